@@ -1,0 +1,8 @@
+namespace Vantrel.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

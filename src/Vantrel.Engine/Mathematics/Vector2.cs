@@ -1,0 +1,13 @@
+namespace Vantrel.Engine.Mathematics;
+
+public partial struct Vector2
+{
+    public float x;
+    public float y;
+
+    public Vector2(float x, float y)
+    {
+        this.x = x;
+        this.y = y;
+    }
+}

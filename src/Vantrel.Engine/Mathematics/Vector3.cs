@@ -1,0 +1,15 @@
+namespace Vantrel.Engine.Mathematics;
+
+public partial struct Vector3
+{
+    public float x;
+    public float y;
+    public float z;
+
+    public Vector3(float x, float y, float z)
+    {
+        this.x = x;
+        this.y = y;
+        this.z = z;
+    }
+}
