@@ -1,3 +1,5 @@
+using Vantrel.Engine.Storage;
+
 namespace Vantrel.Engine.Platform;
 
 /// <summary>
@@ -15,8 +17,35 @@ public static class Application
         set => s_persistentDataPath = Path.GetFullPath(value).TrimEnd('/', '\\');
     }
 
+    private static string s_packagePath = "";
+    private static IPackageReader? s_packageReader;
+
     /// <summary>The folder (or zip file) of the installed package; its "data/" holds the packaged store.</summary>
-    public static string packagePath { get; set; } = "";
+    public static string packagePath
+    {
+        get => s_packagePath;
+        set
+        {
+            s_packagePath = value ?? "";
+            Volatile.Write(ref s_packageReader, null);
+        }
+    }
+
+    /// <summary>
+    /// Reads files of the installed package (paths relative to <see cref="packagePath"/>, such as
+    /// "data/lua/main.lua"); made on first use and made again when the package path changes.
+    /// </summary>
+    public static IPackageReader packageReader
+    {
+        get
+        {
+            var reader = Volatile.Read(ref s_packageReader);
+            if (reader != null) return reader;
+            reader = PackageReader.Open(s_packagePath);
+            return Interlocked.CompareExchange(ref s_packageReader, reader, null) ?? reader;
+        }
+        set => Volatile.Write(ref s_packageReader, value);
+    }
 
     /// <summary>The folder the program runs from.</summary>
     public static string dataPath => AppContext.BaseDirectory.TrimEnd('/', '\\');
@@ -34,8 +63,28 @@ public static class Application
 
     internal static bool quitRequested { get; set; }
 
-    /// <summary>Asks the loop to end after the current frame.</summary>
-    public static void Quit() => quitRequested = true;
+    /// <summary>The process exit code the run ends with: 0 clean, 1 an error stopped the run.</summary>
+    public static int exitCode { get; internal set; }
+
+    /// <summary>Raised once when the run ends, after the quit hooks and before objects are destroyed.</summary>
+    public static event Action? quitting;
+
+    /// <summary>Asks the loop to end after the current frame. A non-zero code is kept over a later clean quit.</summary>
+    public static void Quit(int code = 0)
+    {
+        quitRequested = true;
+        if (code != 0 && exitCode == 0) exitCode = code;
+    }
+
+    internal static void RaiseQuitting() => quitting?.Invoke();
+
+    internal static void ResetRun()
+    {
+        quitRequested = false;
+        exitCode = 0;
+        isFocused = true;
+        isPaused = false;
+    }
 
     private static string DefaultPersistentDataPath()
     {

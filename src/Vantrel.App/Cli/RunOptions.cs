@@ -1,0 +1,45 @@
+namespace Vantrel.App.Cli;
+
+/// <summary>What `vantrel run` was asked to do.</summary>
+public sealed class RunOptions
+{
+    public string? package;
+    public string? dataDir;
+    public bool headless;
+    public int frames;
+    public string? screenshot;
+    public int width = 960;
+    public int height = 540;
+    public bool noUpdate;
+    public bool fullscreen;
+
+    /// <summary>Leaves the log as it is unless asked (0: errors only, 1: off).</summary>
+    public int logOutput = 2;
+
+    public static RunOptions Parse(IReadOnlyList<string> args, int start)
+    {
+        var o = new RunOptions();
+        var r = new ArgReader(args, start);
+        while (r.More)
+        {
+            var a = r.Next();
+            switch (a)
+            {
+                case "--data-dir": o.dataDir = r.Value(a); break;
+                case "--headless": o.headless = true; break;
+                case "--frames": o.frames = r.PositiveInt(a); break;
+                case "--screenshot": o.screenshot = r.Value(a); break;
+                case "--size": (o.width, o.height) = r.Size(a); break;
+                case "--no-update": o.noUpdate = true; break;
+                case "--log-output": o.logOutput = r.Int(a); break;
+                case "--fullscreen": o.fullscreen = true; break;
+                default:
+                    if (a.StartsWith('-')) throw new UsageException($"unknown option {a} for run");
+                    if (o.package != null) throw new UsageException($"more than one package given ('{o.package}' and '{a}')");
+                    o.package = a;
+                    break;
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,19 @@
+using Vantrel.Core;
+using Vantrel.Engine.Scene;
+
+namespace Vantrel.App;
+
+/// <summary>The first scene: the object "GameManager" that will carry the managers, and the entry component.</summary>
+public static class FirstScene
+{
+    public static Main Build(Scene scene, bool updateVersion, int logOutput)
+    {
+        AppFacade.ResetAll();
+        _ = new SceneObject("GameManager", scene);
+        var entry = new SceneObject("Main", scene);
+        var main = entry.AddComponent<Main>();
+        main.updateVersion = updateVersion;
+        main.logOutput = logOutput;
+        return main;
+    }
+}

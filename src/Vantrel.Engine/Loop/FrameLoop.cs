@@ -1,0 +1,217 @@
+using Vantrel.Engine.Logging;
+using Vantrel.Engine.Platform;
+using Vantrel.Engine.Rendering;
+
+namespace Vantrel.Engine.Loop;
+
+/// <summary>
+/// Runs the frames of one scene. Every frame, in this order:
+/// 1. time: the clock is read, frame and game time advance;
+/// 2. input: window events (focus, minimise, close) and input state;
+/// 3. starts of behaviours enabled since the last frame;
+/// 4. fixed steps (as many as game time calls for), each followed by its routines;
+/// 5. per-frame hooks, in execution order (host managers first, then scene components);
+/// 6. frame routines;
+/// 7. late-frame hooks;
+/// 8. render;
+/// 9. end-of-frame routines, the screenshot if one is due, then the frame is presented;
+/// 10. deferred destroys.
+/// The same loop runs headless with a null window and renderer; tests drive it with <see cref="RunFrame"/>.
+/// </summary>
+public sealed class FrameLoop : IDisposable
+{
+    private readonly IClock _clock;
+    private double _lastClock;
+    private bool _started;
+    private bool _shutDown;
+    private bool _wasFocused = true;
+    private bool _wasMinimized;
+    private float _smooth;
+
+    public FrameLoop(Scene.Scene scene, IClock clock, IWindow window, IRenderer renderer)
+    {
+        this.scene = scene;
+        _clock = clock;
+        this.window = window;
+        this.renderer = renderer;
+        Time.Reset();
+        Application.ResetRun();
+        Application.isPlaying = true;
+        Screen.window = window;
+        scene.MakeCurrent();
+        current = this;
+    }
+
+    /// <summary>A loop with no window, a null renderer and a clock that advances 1/60 s per frame.</summary>
+    public static FrameLoop CreateHeadless(Scene.Scene? scene = null, IClock? clock = null, int width = 960, int height = 540) =>
+        new(scene ?? new Scene.Scene(), clock ?? new SteppedClock(), new NullWindow(width, height), new NullRenderer());
+
+    public static FrameLoop? current { get; private set; }
+
+    public Scene.Scene scene { get; }
+
+    public IWindow window { get; }
+
+    public IRenderer renderer { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public int frameCount { get; private set; }
+
+    /// <summary>When set, the frame that ends the run is also written to this PNG file.</summary>
+    public string? screenshotPath { get; set; }
+
+    /// <summary>The run ends after this many frames (0: no limit).</summary>
+    public int frameLimit { get; set; }
+
+    public bool quitRequested => Application.quitRequested || window.closeRequested;
+
+    /// <summary>Raised in the input phase, after window events, before any hook; input sources advance here.</summary>
+    public event Action? inputPhase;
+
+    /// <summary>Runs one frame. Returns false once the run should end.</summary>
+    public bool RunFrame()
+    {
+        if (_shutDown) return false;
+        AdvanceTime();
+        PollWindow();
+        inputPhase?.Invoke();
+
+        scene.RunStartPass();
+        RunFixedSteps();
+        scene.RunStartPass();
+        scene.RunUpdate();
+        scene.RunRoutines();
+        scene.RunLateUpdate();
+
+        bool last = quitRequested || (frameLimit > 0 && frameCount + 1 >= frameLimit);
+        window.BeginFrame();
+        try
+        {
+            renderer.Render(scene, window);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        scene.RunEndOfFrameRoutines();
+        if (last && screenshotPath != null) TakeScreenshot(screenshotPath);
+        window.EndFrame();
+
+        scene.RunDeferredDestroys();
+        frameCount++;
+        Time.frameCount = frameCount;
+        return !quitRequested && !(frameLimit > 0 && frameCount >= frameLimit);
+    }
+
+    /// <summary>Runs frames until the run ends, then shuts down. Returns the exit code.</summary>
+    public int Run()
+    {
+        while (RunFrame())
+        {
+        }
+        Shutdown();
+        return Application.exitCode;
+    }
+
+    /// <summary>Ends the run: quit hooks, then every object destroyed, then the window closed.</summary>
+    public void Shutdown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        scene.BroadcastApplicationQuit();
+        try
+        {
+            Application.RaiseQuitting();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        scene.DestroyAll();
+        Application.isPlaying = false;
+        Scene.Scene.ClearCurrent(scene);
+        if (current == this) current = null;
+        window.Dispose();
+        renderer.Dispose();
+    }
+
+    public void Dispose() => Shutdown();
+
+    private void AdvanceTime()
+    {
+        double now = _clock.Now();
+        double raw;
+        if (!_started)
+        {
+            _started = true;
+            _lastClock = now;
+            // The first frame has no previous one; give it one nominal frame so rates never divide by zero.
+            raw = 1.0 / (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
+            Time.unscaledDeltaTime = (float)raw;
+            Time.frameDeltaTime = (float)raw * Time.timeScale;
+            Time.smoothDeltaTime = _smooth = Time.frameDeltaTime;
+            return;
+        }
+        raw = Math.Max(0, now - _lastClock);
+        _lastClock = now;
+        Time.unscaledDeltaTime = (float)raw;
+        Time.unscaledTimeAsDouble += raw;
+        double scaled = Math.Min(raw, Time.maximumDeltaTime) * Time.timeScale;
+        Time.frameDeltaTime = (float)scaled;
+        Time.timeAsDouble += scaled;
+        _smooth += (Time.frameDeltaTime - _smooth) * 0.2f;
+        Time.smoothDeltaTime = _smooth;
+    }
+
+    private void RunFixedSteps()
+    {
+        double step = Time.fixedDeltaTime;
+        // Bounded so a long stall cannot make the fixed phase spin.
+        for (int i = 0; i < 16 && Time.fixedTimeAsDouble + step <= Time.timeAsDouble + 1e-9; i++)
+        {
+            Time.fixedTimeAsDouble += step;
+            Time.inFixedStep = true;
+            try
+            {
+                scene.RunFixedUpdate();
+            }
+            finally
+            {
+                Time.inFixedStep = false;
+            }
+        }
+        if (Time.fixedTimeAsDouble + step <= Time.timeAsDouble) Time.fixedTimeAsDouble = Time.timeAsDouble;
+    }
+
+    private void PollWindow()
+    {
+        window.PollEvents();
+        bool focused = window.isFocused, minimized = window.isMinimized;
+        if (focused != _wasFocused)
+        {
+            _wasFocused = focused;
+            Application.isFocused = focused;
+            scene.BroadcastApplicationFocus(focused);
+        }
+        if (minimized != _wasMinimized)
+        {
+            _wasMinimized = minimized;
+            Application.isPaused = minimized;
+            scene.BroadcastApplicationPause(minimized);
+        }
+    }
+
+    private void TakeScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!window.SaveScreenshot(path)) Log.Warning($"screenshot not written (no window to read back): {path}");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"screenshot failed: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,29 @@
+namespace Vantrel.Engine.Platform;
+
+/// <summary>The screen as the game sees it: the window's size and the display switches.</summary>
+public static class Screen
+{
+    /// <summary>Never let the screen sleep.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary>Leave sleeping to the system's settings.</summary>
+    public const int SystemSetting = -2;
+
+    internal static IWindow? window { get; set; }
+
+    public static int width => window?.width ?? 0;
+
+    public static int height => window?.height ?? 0;
+
+    /// <summary>Dots per inch of the display (the desktop's nominal 96).</summary>
+    public static float dpi => 96f;
+
+    /// <summary>Seconds without input before the screen may sleep, or <see cref="NeverSleep"/>.</summary>
+    public static int sleepTimeout { get; set; } = SystemSetting;
+
+    /// <summary>Whether the game asks for full screen. On the desktop the window follows the command line switch.</summary>
+    public static bool fullScreen { get; set; }
+
+    /// <summary>0: no vertical sync; 1: wait for every vertical blank.</summary>
+    public static int vSyncCount { get; set; }
+}

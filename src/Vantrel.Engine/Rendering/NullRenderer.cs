@@ -1,0 +1,15 @@
+using Vantrel.Engine.Platform;
+
+namespace Vantrel.Engine.Rendering;
+
+/// <summary>Draws nothing; headless runs and tests use it.</summary>
+public sealed class NullRenderer : IRenderer
+{
+    public int framesRendered { get; private set; }
+
+    public void Render(Scene.Scene scene, IWindow window) => framesRendered++;
+
+    public void Dispose()
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace Vantrel.Core;
+
+public class ControllerCommand : ICommand
+{
+    public virtual void Execute(IMessage message)
+    {
+    }
+}

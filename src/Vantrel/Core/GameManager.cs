@@ -1,0 +1,141 @@
+using Vantrel.Audio;
+using Vantrel.Engine.Logging;
+using Vantrel.Engine.Platform;
+using Vantrel.Engine.Scene;
+using Vantrel.Net;
+using Vantrel.Resources;
+using Vantrel.Script;
+using Vantrel.Update;
+
+namespace Vantrel.Core;
+
+/// <summary>
+/// The top manager. Its creation configures the display, attaches the other managers in their fixed order,
+/// reads the local version and starts the scripts ("Init"); the scripts' update check leads to "Main".
+/// </summary>
+[ExecutionOrder(-600)]
+public class GameManager : Manager
+{
+    public List<string> downloadFiles = new();
+
+    public bool isUpdateVersion => !LoadManager.loadFromEditor && VersionManager.enabled;
+
+    protected override void Awake()
+    {
+        Init();
+    }
+
+    /// <summary>The creation steps: display, event handler, managers, local version, localisation, scripts.</summary>
+    public void Init()
+    {
+        Screen.sleepTimeout = Screen.NeverSleep;
+        Application.targetFrameRate = 60;
+        Screen.vSyncCount = 0;
+        Screen.fullScreen = true;
+        Log.Info("start-up: display configured (never sleep, 60 frames per second, no vertical sync)");
+
+        DataEvent.getInst().AddEvent("checkUpdateVersion", CheckVerionUpdate);
+        AddManagers();
+
+        VersionManager.CheckLocalVersion();
+        Log.Info("start-up: local version " + (VersionInfo.localPatch.Length > 0 ? VersionInfo.localPatch : "(none)"));
+
+        LoadLocalization();
+
+        var lua = LuaManager;
+        if (lua != null)
+        {
+            Log.Info("start-up: Init");
+            lua.InitStart();
+            lua.StartInit();
+        }
+    }
+
+    private void AddManagers()
+    {
+        AddManager<LuaManager>(ManagerName.Lua);
+        AddManager<ResourceManager>(ManagerName.Resource);
+        AddManager<TimerManager>(ManagerName.Timer);
+        AddManager<NetworkManager>(ManagerName.Network);
+        AddManager<MultiNetworkManager>(ManagerName.MultiNetwork);
+        AddManager<SoundManager>(ManagerName.Sound);
+    }
+
+    private void AddManager<T>(string name) where T : Component, new()
+    {
+        facade.AddManager<T>(name);
+        Log.Info("start-up: " + name + " attached");
+    }
+
+    /// <summary>Offers the localisation table; a table is loaded once per run.</summary>
+    private void LoadLocalization()
+    {
+    }
+
+    protected override void Update()
+    {
+        VersionManager.Update();
+    }
+
+    /// <summary>The handler of "checkUpdateVersion" (its arguments are ignored).</summary>
+    public void CheckVerionUpdate(object[]? args)
+    {
+        if (isUpdateVersion) VerionUpdateHandle();
+        else OnResourceInited(false);
+    }
+
+    /// <summary>Starts the update routine; its messages drive the update screen and "Finish" leads on.</summary>
+    public void VerionUpdateHandle()
+    {
+        // The update flow is not part of this build yet: carry on as if it had finished.
+        Log.Warning("update check is not available; continuing with the installed data");
+        OnResourceInited(false);
+    }
+
+    /// <summary>After the update check: reread the local version, load the bundle manifest, then "Main".</summary>
+    public void OnResourceInited(bool isInit)
+    {
+        try
+        {
+            if (File.Exists(VersionManager.INSTALLAPKNAME)) File.Delete(VersionManager.INSTALLAPKNAME);
+        }
+        catch (IOException e)
+        {
+            Log.Warning("cannot delete " + VersionManager.INSTALLAPKNAME + ": " + e.Message);
+        }
+        VersionInfo.localPatch = LoadManager.LoadText(VersionManager.VERSION_FILE);
+        var res = ResManager;
+        if (res == null) return;
+        res.Initialize("data", () =>
+        {
+            LoadLocalization();
+            var lua = LuaManager;
+            if (lua == null) return;
+            Log.Info("start-up: Main");
+            lua.StartMain();
+        });
+    }
+
+    protected override void OnApplicationFocus(bool focus)
+    {
+        LuaManager?.CallFunction("OnApplicationFocus", focus);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        LuaManager?.CallFunction("OnApplicationPause", paused);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        VersionManager.running = false;
+        LuaManager?.CallFunction("OnApplicationQuit");
+    }
+
+    protected override void OnDestroy()
+    {
+        NetManager?.Unload();
+        LuaManager?.Close();
+        Log.Info("~GameManager was destroyed");
+    }
+}

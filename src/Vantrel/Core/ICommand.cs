@@ -1,0 +1,6 @@
+namespace Vantrel.Core;
+
+public interface ICommand
+{
+    void Execute(IMessage message);
+}

@@ -1,0 +1,12 @@
+namespace Vantrel.Core;
+
+public interface IMessage
+{
+    string Name { get; }
+
+    object? Body { get; set; }
+
+    string? Type { get; set; }
+
+    string ToString();
+}

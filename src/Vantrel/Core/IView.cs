@@ -1,0 +1,6 @@
+namespace Vantrel.Core;
+
+public interface IView
+{
+    void OnMessage(IMessage message);
+}

@@ -1,0 +1,58 @@
+using Vantrel.Engine.Logging;
+using Vantrel.Engine.Platform;
+using Vantrel.Engine.Scene;
+using Vantrel.Resources;
+using Vantrel.Update;
+
+namespace Vantrel.Core;
+
+/// <summary>
+/// The entry component of the first scene. When first enabled it applies its switches and runs the
+/// start-up command. Its field values are set by whoever builds the scene.
+/// </summary>
+public class Main : Behaviour
+{
+    /// <summary>Read by the script loader: in the desktop editor it leaves scrambled files as stored.</summary>
+    public bool loadFromEditor = true;
+
+    public bool updateVersion = true;
+
+    public bool debug = true;
+
+    /// <summary>0: the engine log shows errors only; 1: the log is off; anything else leaves it unchanged.</summary>
+    public int logOutput;
+
+    public static Main? inst;
+
+    protected override void Start()
+    {
+        inst = this;
+        LoadManager.loadFromEditor = false;
+        VersionManager.enabled = updateVersion;
+        LoadManager.debug = debug;
+        ApplyLogOutput(logOutput);
+        try
+        {
+            AppFacade.Instance.StartUp();
+        }
+        catch (Exception e)
+        {
+            // Start-up cannot go on; the run ends with an error.
+            Log.Exception(e);
+            Application.Quit(1);
+        }
+    }
+
+    public static void ApplyLogOutput(int value)
+    {
+        switch (value)
+        {
+            case 0:
+                Log.filter = LogFilter.ErrorsOnly;
+                break;
+            case 1:
+                Log.filter = LogFilter.Off;
+                break;
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Vantrel.Core;
+
+public class SceneEvent : BaseEvent<SceneEvent>
+{
+    protected override void init()
+    {
+        base.init();
+    }
+}
