@@ -1,6 +1,8 @@
+using Vantrel.Engine.Input;
 using Vantrel.Engine.Logging;
 using Vantrel.Engine.Platform;
 using Vantrel.Engine.Rendering;
+using Vantrel.Engine.Storage;
 
 namespace Vantrel.Engine.Loop;
 
@@ -16,6 +18,7 @@ namespace Vantrel.Engine.Loop;
 /// 8. render;
 /// 9. end-of-frame routines, the screenshot if one is due, then the frame is presented;
 /// 10. deferred destroys.
+/// When the run ends: quit hooks, every object destroyed, preferences saved, the window closed.
 /// The same loop runs headless with a null window and renderer; tests drive it with <see cref="RunFrame"/>.
 /// </summary>
 public sealed class FrameLoop : IDisposable
@@ -35,6 +38,7 @@ public sealed class FrameLoop : IDisposable
         this.window = window;
         this.renderer = renderer;
         Time.Reset();
+        Input.Input.Reset();
         Application.ResetRun();
         Application.isPlaying = true;
         Screen.window = window;
@@ -63,9 +67,12 @@ public sealed class FrameLoop : IDisposable
     /// <summary>The run ends after this many frames (0: no limit).</summary>
     public int frameLimit { get; set; }
 
+    /// <summary>Where the frame's input comes from; none: nothing is ever pressed.</summary>
+    public IInputSource? inputSource { get; set; }
+
     public bool quitRequested => Application.quitRequested || window.closeRequested;
 
-    /// <summary>Raised in the input phase, after window events, before any hook; input sources advance here.</summary>
+    /// <summary>Raised in the input phase, after window events and the input source, before any hook.</summary>
     public event Action? inputPhase;
 
     /// <summary>Runs one frame. Returns false once the run should end.</summary>
@@ -74,6 +81,7 @@ public sealed class FrameLoop : IDisposable
         if (_shutDown) return false;
         AdvanceTime();
         PollWindow();
+        Input.Input.Advance(inputSource);
         inputPhase?.Invoke();
 
         scene.RunStartPass();
@@ -128,6 +136,14 @@ public sealed class FrameLoop : IDisposable
             Log.Exception(e);
         }
         scene.DestroyAll();
+        try
+        {
+            Preferences.Flush();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
         Application.isPlaying = false;
         Scene.Scene.ClearCurrent(scene);
         if (current == this) current = null;

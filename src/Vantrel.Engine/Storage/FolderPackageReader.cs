@@ -1,0 +1,66 @@
+namespace Vantrel.Engine.Storage;
+
+/// <summary>A package laid out as a plain folder.</summary>
+public sealed class FolderPackageReader : IPackageReader
+{
+    private readonly string m_Root;
+
+    public FolderPackageReader(string root)
+    {
+        if (string.IsNullOrEmpty(root)) throw new ArgumentException("The package folder is not named.", nameof(root));
+        m_Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+    }
+
+    /// <summary>The package folder, as a full path.</summary>
+    public string root => m_Root;
+
+    public bool Exists(string path)
+    {
+        using var stream = OpenRead(path);
+        return stream != null;
+    }
+
+    public long GetSize(string path)
+    {
+        if (!SafePath.TryJoin(m_Root, path, out string full)) return 0;
+        try
+        {
+            var info = new FileInfo(full);
+            return info.Exists ? info.Length : 0;
+        }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            return 0;
+        }
+    }
+
+    public byte[]? ReadAllBytes(string path)
+    {
+        if (!SafePath.TryJoin(m_Root, path, out string full)) return null;
+        try
+        {
+            return File.ReadAllBytes(full);
+        }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            return null;
+        }
+    }
+
+    public Stream? OpenRead(string path)
+    {
+        if (!SafePath.TryJoin(m_Root, path, out string full)) return null;
+        try
+        {
+            return new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            return null;
+        }
+    }
+
+    internal static bool IsFileFault(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+            or System.Security.SecurityException;
+}

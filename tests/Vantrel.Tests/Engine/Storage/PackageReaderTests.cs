@@ -1,0 +1,185 @@
+using System.IO.Compression;
+using System.Text;
+using Vantrel.Engine.Storage;
+
+namespace Vantrel.Tests.Engine.Storage;
+
+public sealed class PackageReaderTests : IDisposable
+{
+    private static readonly byte[] s_main = Encoding.UTF8.GetBytes("print('main')");
+    private static readonly byte[] s_large = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7 % 251)).ToArray();
+
+    private readonly TempFolder m_Temp = new();
+    private readonly LogCapture m_Log = new();
+
+    public void Dispose()
+    {
+        m_Log.Dispose();
+        m_Temp.Dispose();
+    }
+
+    /// <summary>The same package as a folder or as a zip; the zip mixes stored and deflated entries.</summary>
+    private IPackageReader MakePackage(string kind)
+    {
+        m_Temp.Write("secret.txt", "outside the package");
+        if (kind == "folder")
+        {
+            m_Temp.Write("pkg/data/lua/main.lua", s_main);
+            m_Temp.Write("pkg/data/big.u3d", s_large);
+            m_Temp.Write("pkg/data/empty", Array.Empty<byte>());
+            Directory.CreateDirectory(Path.Combine(m_Temp.path, "pkg/data/folder"));
+            return PackageReader.Open(Path.Combine(m_Temp.path, "pkg"));
+        }
+
+        string zip = Path.Combine(m_Temp.path, "pkg.zip");
+        using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
+        {
+            AddEntry(archive, "data/lua/main.lua", s_main, CompressionLevel.NoCompression);
+            AddEntry(archive, "data/big.u3d", s_large, CompressionLevel.Optimal);
+            AddEntry(archive, "data/empty", Array.Empty<byte>(), CompressionLevel.Optimal);
+            archive.CreateEntry("data/folder/");
+            AddEntry(archive, "../secret.txt", Encoding.UTF8.GetBytes("smuggled"), CompressionLevel.Optimal);
+        }
+        return PackageReader.Open(zip);
+    }
+
+    private static void AddEntry(ZipArchive archive, string name, byte[] bytes, CompressionLevel level)
+    {
+        using var stream = archive.CreateEntry(name, level).Open();
+        stream.Write(bytes);
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("zip")]
+    public void ReadsFilesByTheirPathInThePackage(string kind)
+    {
+        var reader = MakePackage(kind);
+        Assert.IsType(kind == "zip" ? typeof(ZipPackageReader) : typeof(FolderPackageReader), reader);
+
+        Assert.True(reader.Exists("data/lua/main.lua"));
+        Assert.Equal(s_main.Length, reader.GetSize("data/lua/main.lua"));
+        Assert.Equal(s_main, reader.ReadAllBytes("data/lua/main.lua"));
+        Assert.Equal(s_large, reader.ReadAllBytes("data/big.u3d"));
+        Assert.Equal(s_large.Length, reader.GetSize("data/big.u3d"));
+        Assert.Equal(Array.Empty<byte>(), reader.ReadAllBytes("data/empty"));
+        Assert.True(reader.Exists("data/empty"));
+
+        using (var stream = reader.OpenRead("data/big.u3d"))
+        {
+            Assert.NotNull(stream);
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            Assert.Equal(s_large, copy.ToArray());
+        }
+        Assert.Empty(m_Log.lines);
+    }
+
+    [Theory]
+    [InlineData("folder", "data/lua/missing.lua")]
+    [InlineData("zip", "data/lua/missing.lua")]
+    [InlineData("folder", "data/Lua/Main.lua")]      // matched exactly: the stores are lower case
+    [InlineData("zip", "data/Lua/Main.lua")]
+    [InlineData("folder", "data\\lua\\main.lua")]
+    [InlineData("zip", "data\\lua\\main.lua")]
+    [InlineData("folder", "data/folder")]            // a directory is not a file
+    [InlineData("zip", "data/folder")]
+    [InlineData("zip", "data/folder/")]
+    [InlineData("folder", "../secret.txt")]          // traversal out of the package
+    [InlineData("zip", "../secret.txt")]             // even when the archive holds such an entry
+    [InlineData("folder", "data/../../secret.txt")]
+    [InlineData("folder", "/etc/passwd")]
+    [InlineData("zip", "/data/lua/main.lua")]
+    [InlineData("folder", "")]
+    public void MissingAndRefusedNamesReadAsNothing(string kind, string name)
+    {
+        var reader = MakePackage(kind);
+
+        Assert.False(reader.Exists(name));
+        Assert.Equal(0, reader.GetSize(name));
+        Assert.Null(reader.ReadAllBytes(name));
+        Assert.Null(reader.OpenRead(name));
+    }
+
+    [Fact]
+    public void AStoredZipEntryOpensAsASeekableWindow()
+    {
+        var reader = MakePackage("zip");
+
+        using var stream = reader.OpenRead("data/lua/main.lua")!;
+        Assert.True(stream.CanSeek);
+        Assert.Equal(s_main.Length, stream.Length);
+        stream.Position = 6;
+        var rest = new byte[s_main.Length - 6];
+        stream.ReadExactly(rest);
+        Assert.Equal(s_main[6..], rest);
+        Assert.Equal(0, stream.Read(new byte[4]));
+    }
+
+    [Fact]
+    public void ADamagedZipEntryIsRefusedWithAWarning()
+    {
+        var reader = MakePackage("zip");
+        string zip = Path.Combine(m_Temp.path, "pkg.zip");
+        byte[] bytes = File.ReadAllBytes(zip);
+        int at = bytes.AsSpan().IndexOf(s_main);
+        Assert.True(at > 0);
+        bytes[at] ^= 0x20;   // "print" -> "Print": same length, wrong checksum
+        File.WriteAllBytes(zip, bytes);
+
+        Assert.Null(reader.ReadAllBytes("data/lua/main.lua"));
+        Assert.Contains(m_Log.lines, l => l.StartsWith("[warn] package entry data/lua/main.lua cannot be read"));
+        Assert.Equal(s_large, reader.ReadAllBytes("data/big.u3d"));
+    }
+
+    [Fact]
+    public void ADeflatedEntryReadPastItsStatedEndFails()
+    {
+        var reader = MakePackage("zip");
+        string zip = Path.Combine(m_Temp.path, "pkg.zip");
+        byte[] bytes = File.ReadAllBytes(zip);
+        // Shrink the stated size of data/big.u3d in the central directory by one byte.
+        int central = LastIndexOf(bytes, "PK\u0001\u0002"u8.ToArray(), Encoding.ASCII.GetBytes("data/big.u3d"));
+        int sizeAt = central + 24;
+        uint size = BitConverter.ToUInt32(bytes, sizeAt);
+        BitConverter.GetBytes(size - 1).CopyTo(bytes, sizeAt);
+        File.WriteAllBytes(zip, bytes);
+
+        var fresh = PackageReader.Open(zip);
+        Assert.Equal(s_large.Length - 1, fresh.GetSize("data/big.u3d"));
+        Assert.Null(fresh.ReadAllBytes("data/big.u3d"));
+        Assert.Contains(m_Log.lines, l => l.Contains("longer than its stated size"));
+        Assert.Equal(s_main, reader.ReadAllBytes("data/lua/main.lua"));
+    }
+
+    [Fact]
+    public void AFileThatIsNotAZipReadsAsAnEmptyPackage()
+    {
+        string path = m_Temp.Write("broken.zip", "this is not an archive at all, just text");
+        var reader = PackageReader.Open(path);
+
+        Assert.False(reader.Exists("data/version"));
+        Assert.Null(reader.ReadAllBytes("data/version"));
+        Assert.Null(reader.OpenRead("data/version"));
+        Assert.Single(m_Log.lines, l => l.StartsWith("[warn] package ") && l.Contains("not a readable zip archive"));
+    }
+
+    [Fact]
+    public void NoPackagePathGivesTheEmptyReader()
+    {
+        Assert.Same(EmptyPackageReader.Instance, PackageReader.Open(""));
+        Assert.IsType<FolderPackageReader>(PackageReader.Open(Path.Combine(m_Temp.path, "not-there")));
+        Assert.False(PackageReader.Open(Path.Combine(m_Temp.path, "not-there")).Exists("data/version"));
+    }
+
+    private static int LastIndexOf(byte[] bytes, byte[] signature, byte[] name)
+    {
+        for (int i = bytes.Length - signature.Length; i >= 0; i--)
+        {
+            if (!bytes.AsSpan(i).StartsWith(signature)) continue;
+            int nameLength = BitConverter.ToUInt16(bytes, i + 28);
+            if (bytes.AsSpan(i + 46, nameLength).SequenceEqual(name)) return i;
+        }
+        throw new InvalidOperationException("entry not found");
+    }
+}

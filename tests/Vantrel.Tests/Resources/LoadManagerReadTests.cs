@@ -1,0 +1,212 @@
+using System.IO.Compression;
+using System.Text;
+using Vantrel.Engine.Platform;
+using Vantrel.Resources;
+
+namespace Vantrel.Tests.Resources;
+
+public sealed class LoadManagerReadTests : IDisposable
+{
+    private readonly StoreFixture m_Stores = new();
+
+    public void Dispose() => m_Stores.Dispose();
+
+    [Fact]
+    public void TheDataCopyHidesThePackageUntilItIsDeleted()
+    {
+        string dataCopy = m_Stores.WriteData("lua/main.lua", "data");
+        m_Stores.WritePackage("lua/main.lua", "package");
+
+        Assert.Equal("data"u8.ToArray(), LoadManager.LoadData("Lua/Main.lua", LoadSource.Auto));
+        Assert.Equal("data", LoadManager.LoadText("Lua/Main.lua"));
+        Assert.Equal("package", LoadManager.LoadText("Lua/Main.lua", LoadSource.Package));
+
+        File.Delete(dataCopy);
+
+        Assert.Equal("package"u8.ToArray(), LoadManager.LoadData("Lua/Main.lua", LoadSource.Auto));
+        Assert.True(LoadManager.FileExists("Lua/Main.lua", LoadSource.Auto));
+        Assert.False(LoadManager.FileExists("Lua/Main.lua", LoadSource.Data));
+        Assert.Null(LoadManager.LoadData("Lua/Main.lua", LoadSource.Data));
+        Assert.Empty(m_Stores.log.lines);
+    }
+
+    [Theory]
+    [InlineData(LoadSource.Auto)]
+    [InlineData(LoadSource.Data)]
+    [InlineData(LoadSource.Package)]
+    public void PathsAreNormalisedBeforeEveryStoreLookup(LoadSource source)
+    {
+        if (source != LoadSource.Package) m_Stores.WriteData("view/ui/panel.lua", "p");
+        if (source != LoadSource.Data) m_Stores.WritePackage("view/ui/panel.lua", "p");
+
+        const string asked = "View\\UI\\Panel.LUA";
+        Assert.True(LoadManager.FileExists(asked, source));
+        Assert.Equal(1, LoadManager.GetFileSize(asked, source));
+        Assert.Equal("p", LoadManager.LoadText(asked, source));
+    }
+
+    [Fact]
+    public void MissingFilesAnswerQuietly()
+    {
+        foreach (var source in new[] { LoadSource.Auto, LoadSource.Data, LoadSource.Package })
+        {
+            Assert.False(LoadManager.FileExists("nothing.lua", source));
+            Assert.Equal(0, LoadManager.GetFileSize("nothing.lua", source));
+            Assert.Null(LoadManager.LoadData("nothing.lua", source));
+            Assert.Equal("", LoadManager.LoadText("nothing.lua", source));
+        }
+        Assert.Empty(m_Stores.log.lines);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF }, "")]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, 0x31, 0x2E, 0x30 }, "1.0")]
+    [InlineData(new byte[] { 0x31, 0x2E, 0x30 }, "1.0")]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, 0xEF, 0xBB, 0xBF }, "\uFEFF")]   // only one mark is taken off
+    [InlineData(new byte[] { 0xE4, 0xB8, 0xAD }, "中")]
+    [InlineData(new byte[] { }, "")]
+    public void TextLosesOneLeadingByteOrderMark(byte[] bytes, string expected)
+    {
+        m_Stores.WriteData("version", bytes);
+
+        Assert.Equal(expected, LoadManager.LoadText("version"));
+    }
+
+    [Fact]
+    public void TextCanBeDecodedWithAnotherEncoding()
+    {
+        m_Stores.WriteData("latin.txt", new byte[] { 0xEF, 0xBB, 0xBF, 0x63, 0x61, 0x66, 0xE9 });
+
+        Assert.Equal("café", LoadManager.LoadText("latin.txt", LoadSource.Auto, Encoding.Latin1));
+    }
+
+    [Fact]
+    public void AnEmptyDataFileYieldsThePackageSize()
+    {
+        m_Stores.WriteData("a.u3d", Array.Empty<byte>());
+        m_Stores.WritePackage("a.u3d", new byte[123]);
+        m_Stores.WriteData("b.u3d", new byte[7]);
+        m_Stores.WritePackage("b.u3d", new byte[123]);
+
+        Assert.Equal(123, LoadManager.GetFileSize("a.u3d", LoadSource.Auto));
+        Assert.Equal(0, LoadManager.GetFileSize("a.u3d", LoadSource.Data));
+        Assert.Equal(7, LoadManager.GetFileSize("b.u3d", LoadSource.Auto));
+        Assert.Equal(123, LoadManager.GetFileSize("b.u3d", LoadSource.Package));
+        // Existence still follows the data copy: an empty file is a file.
+        Assert.Equal(Array.Empty<byte>(), LoadManager.LoadData("a.u3d", LoadSource.Auto));
+    }
+
+    public static TheoryData<string, Func<object?>, object?> ServerRefusals => new()
+    {
+        { "can't check file exists from server!", () => LoadManager.FileExists("version", LoadSource.Server), false },
+        { "can't get file size from server!", () => LoadManager.GetFileSize("version", LoadSource.Server), 0L },
+        { "can't load file from server!", () => LoadManager.LoadData("version", LoadSource.Server), null },
+        { "can't load file from server!", () => LoadManager.LoadText("version", LoadSource.Server), "" },
+        { "can't load bundle from server!", () => LoadManager.LoadBundle("a.u3d", LoadSource.Server), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServerRefusals))]
+    public void SynchronousReadsFromTheServerAreRefused(string line, Func<object?> read, object? expected)
+    {
+        m_Stores.WriteData("version", "1.0");
+        m_Stores.WriteData("a.u3d", "bundle");
+        string? opened = null;
+        LoadManager.bundleOpener = path => opened = path;
+
+        Assert.Equal(expected, read());
+
+        Assert.Equal(new[] { "[error] " + line }, m_Stores.log.lines);
+        Assert.Null(opened);
+    }
+
+    [Fact]
+    public void EditorModeReadsTheDataDirectoryAsNamedAndNeverThePackage()
+    {
+        m_Stores.WriteData("Lua/Main.lua", "editor");
+        m_Stores.WritePackage("lua/only.lua", "package");
+        LoadManager.loadFromEditor = true;
+
+        Assert.Equal("editor", LoadManager.LoadText("Lua/Main.lua"));
+        Assert.Equal(6, LoadManager.GetFileSize("Lua/Main.lua", LoadSource.Auto));
+        Assert.True(LoadManager.FileExists("Lua/Main.lua", LoadSource.Auto));
+        Assert.False(LoadManager.FileExists("lua/only.lua", LoadSource.Auto));
+        Assert.Equal(0, LoadManager.GetFileSize("lua/only.lua", LoadSource.Auto));
+        Assert.Equal("", LoadManager.LoadText("lua/only.lua"));
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+            Assert.False(LoadManager.FileExists("lua/main.lua", LoadSource.Auto));   // not normalised
+
+        LoadManager.loadFromEditor = false;
+        Assert.Equal("package", LoadManager.LoadText("Lua/Only.lua"));
+    }
+
+    [Fact]
+    public void BundlesAreOpenedFromTheNormalisedPathOfTheStoreThatHasThem()
+    {
+        string dataBundle = m_Stores.WriteData("bundles/ui.u3d", "d");
+        string packageBundle = m_Stores.WritePackage("bundles/ui.u3d", "p");
+        var opened = new List<string>();
+        LoadManager.bundleOpener = path =>
+        {
+            opened.Add(path);
+            return File.Exists(path) ? File.ReadAllText(path) : null;
+        };
+
+        Assert.Equal("d", LoadManager.LoadBundle("Bundles\\UI.u3d", LoadSource.Auto));
+        File.Delete(dataBundle);
+        Assert.Equal("p", LoadManager.LoadBundle("Bundles/UI.u3d", LoadSource.Auto));
+        Assert.Null(LoadManager.LoadBundle("bundles/none.u3d", LoadSource.Auto));
+
+        Assert.Equal(new[]
+        {
+            LoadManager.dataPath + "/bundles/ui.u3d",
+            LoadManager.packagePath + "/bundles/ui.u3d",
+            LoadManager.packagePath + "/bundles/none.u3d",
+        }, opened);
+        Assert.Equal(Path.GetFullPath(packageBundle), Path.GetFullPath(opened[1]));
+    }
+
+    [Fact]
+    public void EditorModeOpensBundlesAsNamed()
+    {
+        m_Stores.WriteData("Bundles/UI.u3d", "d");
+        string? opened = null;
+        LoadManager.bundleOpener = path => opened = path;
+        LoadManager.loadFromEditor = true;
+
+        Assert.NotNull(LoadManager.LoadBundle("Bundles/UI.u3d", LoadSource.Auto));
+        Assert.Equal(LoadManager.dataPath + "/Bundles/UI.u3d", opened);
+    }
+
+    [Fact]
+    public void WithoutABundleOpenerNoBundleIsOpened()
+    {
+        m_Stores.WriteData("a.u3d", "d");
+        LoadManager.bundleOpener = null;
+
+        Assert.Null(LoadManager.LoadBundle("a.u3d", LoadSource.Auto));
+        Assert.Null(LoadManager.LoadBundleTask("a.u3d", LoadSource.Auto));
+    }
+
+    [Fact]
+    public void APackageGivenAsAZipIsReadThroughThePackageReader()
+    {
+        string zip = Path.Combine(m_Stores.root, "game.zip");
+        using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
+        {
+            using var entry = archive.CreateEntry("data/lua/main.lua").Open();
+            entry.Write("zipped"u8);
+        }
+        Application.packagePath = zip;
+        LoadManager.ResetForTests();
+
+        Assert.True(AndroidAssets.FileExists("data/lua/main.lua"));
+        Assert.Equal(6, AndroidAssets.GetFileSize("data/lua/main.lua"));
+        Assert.Equal("zipped", LoadManager.LoadText("Lua/Main.lua"));
+        Assert.Equal(6, LoadManager.GetFileSize("LUA/MAIN.LUA", LoadSource.Package));
+        using (var stream = AndroidAssets.GetStream("data/lua/main.lua"))
+            Assert.NotNull(stream);
+        Assert.Null(AndroidAssets.GetStream("data/../data/lua/main.lua"));
+        Assert.Null(AndroidAssets.ReadAllBytes("lua/main.lua"));
+    }
+}
