@@ -1,4 +1,5 @@
 using System.Reflection;
+using Vantrel.Engine.Input;
 using Vantrel.Engine.Logging;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Platform;
@@ -32,8 +33,8 @@ public static class RunCommand
         }
         else
         {
-            window = null!; //RAYLIB-PENDING new RaylibWindow(o.width, o.height, "Vantrel", o.fullscreen);
-            renderer = null!; //RAYLIB-PENDING new RaylibRenderer();
+            window = new RaylibWindow(o.width, o.height, "Vantrel", o.fullscreen);
+            renderer = new RaylibRenderer();
             clock = new SystemClock();
         }
 
@@ -42,6 +43,7 @@ public static class RunCommand
         {
             frameLimit = o.frames,
             screenshotPath = o.screenshot,
+            inputSource = o.headless ? null : new RaylibInputSource(window),
         };
         FirstScene.Build(scene, updateVersion: !o.noUpdate, logOutput: o.logOutput);
         int code = loop.Run();
