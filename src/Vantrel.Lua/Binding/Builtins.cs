@@ -1,0 +1,140 @@
+using Vantrel.Engine.Logging;
+using Vantrel.Engine.Scene;
+using Vantrel.Lua.Marshalling;
+using static Vantrel.Lua.Native.LuaApi;
+
+namespace Vantrel.Lua.Binding;
+
+/// <summary>The binding's own script functions: print's sink, the file searcher, metamethods of host objects.</summary>
+internal static class Builtins
+{
+    internal static readonly BoundMember log = BoundMember.Create("print", Log);
+    internal static readonly BoundMember isDestroyed = BoundMember.Create("isdestroyed", IsDestroyed);
+    internal static readonly BoundMember searcher = BoundMember.Create("require", Searcher);
+    internal static readonly BoundMember lazy = BoundMember.Create("lazy", Lazy);
+    internal static readonly BoundMember gc = BoundMember.Create("__gc", Gc);
+    internal static readonly BoundMember eq = BoundMember.Create("__eq", Eq);
+    internal static readonly BoundMember toString = BoundMember.Create("ToString", ToText);
+    internal static readonly BoundMember type = BoundMember.Create("typeof", TypeOf);
+    internal static readonly BoundMember equals = BoundMember.Create("Equals", EqualsMethod);
+    internal static readonly BoundMember getType = BoundMember.Create("GetType", GetTypeMethod);
+    internal static readonly BoundMember nilGetter = BoundMember.Create("get", (_, L) =>
+    {
+        lua_pushnil(L);
+        return 1;
+    });
+
+    /// <summary>A host object scripts must treat as gone: its slot was freed, or the engine destroyed it.</summary>
+    internal static bool IsDead(object? o) => o is null || o is EngineObject e && !EngineObject.IsAlive(e);
+
+    private static int Log(LuaState s, IntPtr L)
+    {
+        Engine.Logging.Log.Info(LuaMarshal.CheckString(L, 1) ?? "");
+        return 0;
+    }
+
+    private static int IsDestroyed(LuaState s, IntPtr L)
+    {
+        lua_pushboolean(L, s.TryGetObject(L, 1, out var o) && IsDead(o) ? 1 : 0);
+        return 1;
+    }
+
+    // package.loaders entry: module "a.b" is the script file "a/b" through the state's loader.
+    private static int Searcher(LuaState s, IntPtr L)
+    {
+        var module = LuaMarshal.CheckString(L, 1) ?? "";
+        var loader = s.fileLoader;
+        if (loader is null)
+        {
+            LuaMarshal.PushString(L, "\n\tno file loader");
+            return 1;
+        }
+        var name = module.Replace('.', '/');
+        var bytes = loader.ReadFile(name);
+        if (bytes is null)
+        {
+            var text = new System.Text.StringBuilder();
+            foreach (var candidate in loader.Candidates(name)) text.Append("\n\tno file '").Append(candidate).Append('\'');
+            LuaMarshal.PushString(L, text.ToString());
+            return 1;
+        }
+        var path = loader.FindFile(name);
+        if (path.Length == 0) path = name;
+        try
+        {
+            s.LoadChunk(L, bytes, "@" + path);
+        }
+        catch (LuaException e)
+        {
+            throw new LuaException("error loading module '" + module + "' from file '" + path + "':\n\t" + e.Message);
+        }
+        return 1;
+    }
+
+    private static int Lazy(LuaState s, IntPtr L)
+    {
+        var name = LuaMarshal.CheckString(L, 2) ?? "";
+        s.BuildLazy(L, 1, name);
+        return 0;
+    }
+
+    private static int Gc(LuaState s, IntPtr L)
+    {
+        s.FreeUserdata(L, 1);
+        return 0;
+    }
+
+    private static int Eq(LuaState s, IntPtr L)
+    {
+        bool equal = false;
+        if (s.TryGetObject(L, 1, out var a) && s.TryGetObject(L, 2, out var b))
+        {
+            bool deadA = IsDead(a), deadB = IsDead(b);
+            equal = deadA || deadB ? deadA && deadB : ReferenceEquals(a, b) || a!.Equals(b);
+        }
+        lua_pushboolean(L, equal ? 1 : 0);
+        return 1;
+    }
+
+    private static int ToText(LuaState s, IntPtr L)
+    {
+        if (!s.TryGetObject(L, 1, out var o))
+        {
+            LuaMarshal.PushString(L, LuaMarshal.TypeNameAt(s, L, 1));
+            return 1;
+        }
+        LuaMarshal.PushString(L, IsDead(o) ? "null" : o!.ToString() ?? s.ScriptNameOf(o.GetType()));
+        return 1;
+    }
+
+    private static int TypeOf(LuaState s, IntPtr L)
+    {
+        s.PushObject(L, s.TypeById((int)LuaMarshal.CheckNumber(L, 1)));
+        return 1;
+    }
+
+    // obj:Equals(other): a destroyed object equals nil and other destroyed objects.
+    private static int EqualsMethod(LuaState s, IntPtr L)
+    {
+        s.TryGetObject(L, 1, out var self);
+        bool deadSelf = IsDead(self);
+        bool equal;
+        int t = lua_type(L, 2);
+        if (t is LUA_TNIL or LUA_TNONE) equal = deadSelf;
+        else if (s.TryGetObject(L, 2, out var other))
+        {
+            bool deadOther = IsDead(other);
+            equal = deadSelf || deadOther ? deadSelf && deadOther : ReferenceEquals(self, other) || self!.Equals(other);
+        }
+        else equal = !deadSelf && self!.Equals(LuaMarshal.ToAny(s, L, 2));
+        lua_pushboolean(L, equal ? 1 : 0);
+        return 1;
+    }
+
+    private static int GetTypeMethod(LuaState s, IntPtr L)
+    {
+        if (s.TryGetObject(L, 1, out var o) && o is not null) s.PushObject(L, o.GetType());
+        else lua_pushnil(L);
+        return 1;
+    }
+}

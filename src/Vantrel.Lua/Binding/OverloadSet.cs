@@ -1,0 +1,189 @@
+using System.Reflection;
+using Vantrel.Engine.Mathematics;
+using Vantrel.Lua.Marshalling;
+using static Vantrel.Lua.Native.LuaApi;
+
+namespace Vantrel.Lua.Binding;
+
+/// <summary>
+/// The overloads of one method name (or the constructors of a class): each call scores every
+/// overload against the Lua types of the arguments and runs the best one's thunk. Only
+/// members that really are overloaded pay for this.
+/// </summary>
+internal sealed class OverloadSet
+{
+    private readonly Candidate[] m_candidates;
+    private readonly string m_name;
+
+    private OverloadSet(string name, Candidate[] candidates)
+    {
+        m_name = name;
+        m_candidates = candidates;
+    }
+
+    internal static LuaThunk ForMethods(string name, IReadOnlyList<MethodInfo> methods, Type receiver)
+    {
+        var candidates = methods
+            .OrderBy(m => m.GetParameters().Length)
+            .Select(m => new Candidate(m, m.IsStatic ? null : receiver, () => ThunkCompiler.Method(m, receiver)))
+            .ToArray();
+        return new OverloadSet(name, candidates).Dispatch;
+    }
+
+    internal static LuaThunk ForConstructors(string name, IReadOnlyList<ConstructorInfo> ctors, Type type)
+    {
+        var candidates = ctors
+            .OrderBy(c => c.GetParameters().Length)
+            .Select(c => new Candidate(c, null, () => ThunkCompiler.Constructor(c, type)))
+            .ToArray();
+        return new OverloadSet(name, candidates).Dispatch;
+    }
+
+    private int Dispatch(LuaState s, IntPtr L)
+    {
+        int top = lua_gettop(L);
+        Candidate? best = null;
+        int bestScore = -1;
+        foreach (var c in m_candidates)
+        {
+            int score = c.Score(s, L, top);
+            if (score > bestScore)
+            {
+                best = c;
+                bestScore = score;
+            }
+        }
+        if (best is null) throw new LuaScriptError(NoMatch(s, L, top));
+        return best.thunk(s, L);
+    }
+
+    private string NoMatch(LuaState s, IntPtr L, int top)
+    {
+        var types = new List<string>();
+        for (int i = 1; i <= top; i++) types.Add(LuaMarshal.TypeNameAt(s, L, i));
+        return "no overload of '" + m_name + "' takes (" + string.Join(", ", types) + ")";
+    }
+
+    private sealed class Candidate
+    {
+        private readonly Type? m_receiver;
+        private readonly Type[] m_types;
+        private readonly bool m_params;
+        private readonly int m_required;
+        private readonly Func<LuaThunk> m_compile;
+        private LuaThunk? m_thunk;
+
+        public Candidate(MethodBase method, Type? receiver, Func<LuaThunk> compile)
+        {
+            m_receiver = receiver;
+            m_compile = compile;
+            var ps = method.GetParameters().Where(p => !(p.ParameterType.IsByRef && p.IsOut)).ToArray();
+            m_types = ps.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
+            m_params = ps.Length > 0 && ThunkCompiler.IsParams(ps[^1]);
+            m_required = ps.Count(p => !p.IsOptional && !ThunkCompiler.IsParams(p));
+        }
+
+        public LuaThunk thunk => m_thunk ??= m_compile();
+
+        public int Score(LuaState s, IntPtr L, int top)
+        {
+            int first = 1;
+            if (m_receiver is not null)
+            {
+                if (!s.TryGetObject(L, 1, out var self) || self is null || !m_receiver.IsInstanceOfType(self)) return -1;
+                first = 2;
+            }
+            int given = top - first + 1;
+            if (given < m_required) return -1;
+            if (!m_params && given > m_types.Length) return -1;
+            int score = 1;
+            for (int i = 0; i < m_types.Length; i++)
+            {
+                int idx = first + i;
+                if (m_params && i == m_types.Length - 1)
+                {
+                    var element = m_types[i].GetElementType()!;
+                    for (int j = idx; j <= top; j++)
+                    {
+                        int e = Match(element, s, L, j);
+                        if (e < 0) return -1;
+                        score += e;
+                    }
+                    break;
+                }
+                if (idx > top) break;
+                int m = Match(m_types[i], s, L, idx);
+                if (m < 0) return -1;
+                score += m;
+            }
+            return score;
+        }
+    }
+
+    private static int ValueKindOf(Type t) =>
+        t == typeof(Vector2) ? 1 : t == typeof(Vector3) ? 2 : t == typeof(Vector4) ? 3 :
+        t == typeof(Quaternion) ? 4 : t == typeof(Color) ? 5 : t == typeof(Rect) ? 6 : 0;
+
+    /// <summary>How well the argument at <paramref name="idx"/> fits a parameter of type <paramref name="t"/>: -1 not at all, higher is better.</summary>
+    internal static int Match(Type t, LuaState s, IntPtr L, int idx)
+    {
+        var nullable = Nullable.GetUnderlyingType(t);
+        var core = nullable ?? t;
+        switch (lua_type(L, idx))
+        {
+            case LUA_TNIL:
+            case LUA_TNONE:
+                return !t.IsValueType || nullable is not null ? 2 : -1;
+            case LUA_TBOOLEAN:
+                return core == typeof(bool) ? 4 : t == typeof(object) ? 1 : -1;
+            case LUA_TNUMBER:
+                {
+                    if (core == typeof(double) || core == typeof(float))
+                    {
+                        double d = lua_tonumber(L, idx);
+                        return d == Math.Floor(d) ? 3 : 4;
+                    }
+                    if (ThunkCompiler.IsNumeric(core) || core.IsEnum)
+                    {
+                        double d = lua_tonumber(L, idx);
+                        return d == Math.Floor(d) ? 4 : 1;
+                    }
+                    if (core == typeof(char) || core == typeof(decimal)) return 2;
+                    if (t == typeof(object)) return 1;
+                    if (t == typeof(string)) return 0;
+                    return -1;
+                }
+            case LUA_TSTRING:
+                if (t == typeof(string)) return 4;
+                if (t == typeof(byte[])) return 3;
+                if (core == typeof(char)) return 2;
+                return t == typeof(object) ? 1 : -1;
+            case LUA_TTABLE:
+                {
+                    int wanted = ValueKindOf(core);
+                    int kind = vantrel_valuekind(L, idx, s.valueKeys);
+                    if (wanted != 0) return kind == wanted ? 4 : 1;
+                    if (t == typeof(LuaTable)) return kind == 0 ? 4 : 1;
+                    if (t.IsArray) return 2;
+                    return t == typeof(object) ? 1 : -1;
+                }
+            case LUA_TFUNCTION:
+                if (t == typeof(LuaFunction)) return 4;
+                if (typeof(Delegate).IsAssignableFrom(t)) return 3;
+                return t == typeof(object) ? 1 : -1;
+            case LUA_TUSERDATA:
+                if (s.TryGetObject(L, idx, out var o))
+                {
+                    if (o is null) return t.IsValueType ? -1 : 1;
+                    if (t == typeof(object)) return 1;
+                    if (t.IsInstanceOfType(o)) return o.GetType() == t ? 4 : 3;
+                    return -1;
+                }
+                return t == typeof(object) ? 1 : -1;
+            case LUA_TLIGHTUSERDATA:
+                return t == typeof(IntPtr) ? 4 : t == typeof(object) ? 1 : -1;
+            default:
+                return t == typeof(object) ? 1 : -1;
+        }
+    }
+}

@@ -1,0 +1,201 @@
+-- The binding layer's core: error traces, print, the script file searcher, the class tables
+-- of host types, destroyed-object helpers. Run first, with the managed built-ins; returns the
+-- table the managed side keeps.
+local host = ...
+
+local type, rawget, rawset, setmetatable, getmetatable, error, tostring, select, pairs =
+    type, rawget, rawset, setmetatable, getmetatable, error, tostring, select, pairs
+local format, concat, traceback = string.format, table.concat, debug.traceback
+
+local core = {}
+
+-- Host objects already pushed, by object slot; weak values so the userdata can be collected.
+core.objects = setmetatable({}, { __mode = "v" })
+
+-- Metatables of the value tables (Vector3 ...), by kind; filled by the math libraries.
+core.values = {}
+
+function core.traceback(msg)
+    if type(msg) ~= "string" then
+        local mt = getmetatable(msg)
+        if mt and mt.__tostring then msg = tostring(msg) else msg = tostring(msg) end
+    end
+    return traceback(msg, 2)
+end
+
+local log = host.log
+function print(...)
+    local n = select("#", ...)
+    local parts = {}
+    for i = 1, n do parts[i] = tostring((select(i, ...))) end
+    log(concat(parts, "\t"))
+end
+
+-- Script files come through the host's loader, before the standard searchers.
+do
+    local loaders = package.loaders
+    table.insert(loaders, 2, host.searcher)
+end
+
+local isdestroyed = host.isdestroyed
+
+-- A destroyed engine object is still a userdata for Lua (userdata == nil never asks __eq),
+-- so scripts test it with IsNil(obj), obj:Equals(nil) or Vantrel.IsNull(obj).
+function IsNil(x)
+    return x == nil or (type(x) == "userdata" and isdestroyed(x))
+end
+isnil = IsNil
+
+local Vantrel = rawget(_G, "Vantrel")
+if type(Vantrel) ~= "table" then
+    Vantrel = {}
+    rawset(_G, "Vantrel", Vantrel)
+end
+Vantrel.IsNull = IsNil
+
+local Engine = rawget(_G, "Engine")
+if type(Engine) ~= "table" then
+    Engine = {}
+    rawset(_G, "Engine", Engine)
+end
+
+-- Class tables -------------------------------------------------------------------------------
+
+-- Members every host object has.
+local rootMethods = host.rootmethods
+local root = { M = rootMethods, G = {}, S = {}, C = nil, SG = {}, SS = {} }
+core.root = root
+
+local function missing(self, k, name)
+    if isdestroyed(self) then
+        error(format("the %s object has been destroyed", name), 3)
+    end
+    error(format("field or property '%s' does not exist on %s", tostring(k), name), 3)
+end
+
+local function chain(t, base)
+    if base then setmetatable(t, { __index = base }) end
+    return t
+end
+
+local function copyinto(dst, src)
+    for k, v in pairs(src) do
+        if rawget(dst, k) == nil then rawset(dst, k, v) end
+    end
+end
+
+-- Builds the tables of one host class from the description the managed side pushes:
+-- d.name, d.C (the class table, filled with methods and constants), d.M (instance methods),
+-- d.G / d.S (instance getters / setters; false marks write-only / read-only), d.SG / d.SS
+-- (static getters / setters), d.ctor, d.base (the record of the base class), d.indexer,
+-- d.newindexer. Returns the record; record.MT is the instance metatable.
+function core.defineclass(d)
+    local name = d.name
+    local base = d.base or root
+    local C, M, G, S, SG, SS = d.C, d.M, d.G, d.S, d.SG, d.SS
+    -- The base chain is flattened into each class (bases are built first and never change
+    -- afterwards), so a member lookup is one table probe.
+    copyinto(M, base.M)
+    copyinto(G, base.G)
+    copyinto(S, base.S)
+    chain(SG, base.SG)
+    chain(SS, base.SS)
+    local indexer, newindexer = d.indexer or base.indexer, d.newindexer or base.newindexer
+
+    local MT = {}
+    MT.__name = name
+    MT.__index = function(self, k)
+        local v = M[k]
+        if v ~= nil then return v end
+        local g = G[k]
+        if g then return g(self) end
+        if indexer and type(k) == "number" then return indexer(self, k) end
+        if g == false then error(format("property '%s' of %s is write-only", tostring(k), name), 2) end
+        return missing(self, k, name)
+    end
+    MT.__newindex = function(self, k, v)
+        local s = S[k]
+        if s then return s(self, v) end
+        if newindexer and type(k) == "number" then return newindexer(self, k, v) end
+        if s == false then error(format("property '%s' of %s is read-only", tostring(k), name), 2) end
+        return missing(self, k, name)
+    end
+    MT.__gc = host.gc
+    MT.__eq = host.eq
+    MT.__tostring = host.tostring
+
+    local baseC = base.C
+    local CM = {}
+    CM.__index = function(t, k)
+        local g = SG[k]
+        if g then return g() end
+        if baseC then return baseC[k] end
+        return nil
+    end
+    CM.__newindex = function(t, k, v)
+        local s = SS[k]
+        if s then return s(v) end
+        if s == false then error(format("property '%s' of %s is read-only", tostring(k), name), 2) end
+        rawset(t, k, v)
+    end
+    local ctor = d.ctor
+    if ctor then
+        rawset(C, "New", ctor)
+        CM.__call = function(_, ...) return ctor(...) end
+    end
+    CM.__tostring = function() return name end
+    rawset(C, "__name", name)
+    setmetatable(C, CM)
+
+    local record = { name = name, C = C, M = M, G = G, S = S, SG = SG, SS = SS, MT = MT,
+                     indexer = indexer, newindexer = newindexer }
+    return record
+end
+
+function core.definedelegate(C, name, ctor)
+    rawset(C, "__name", name)
+    rawset(C, "New", ctor)
+    return setmetatable(C, { __call = function(_, ...) return ctor(...) end, __tostring = function() return name end })
+end
+
+-- Lazily registered names of a module table: the first read of a name builds its class.
+function core.lazy(module, names)
+    local mt = getmetatable(module)
+    if mt == nil then
+        mt = {}
+        setmetatable(module, mt)
+    end
+    local pending = rawget(mt, "__lazy")
+    if pending == nil then
+        pending = {}
+        local loader = host.lazy
+        local previous = rawget(mt, "__index")
+        mt.__lazy = pending
+        mt.__index = function(t, k)
+            if pending[k] then
+                pending[k] = nil
+                loader(t, k)
+                return rawget(t, k)
+            end
+            if previous then
+                if type(previous) == "function" then return previous(t, k) end
+                return previous[k]
+            end
+            return nil
+        end
+    end
+    for i = 1, #names do pending[names[i]] = true end
+end
+
+function core.unlazy(module, name)
+    local mt = getmetatable(module)
+    local pending = mt and rawget(mt, "__lazy")
+    if pending then pending[name] = nil end
+end
+
+function typeof(c)
+    if type(c) == "table" then return rawget(c, "__type") end
+    return nil
+end
+
+return core

@@ -1,0 +1,61 @@
+using Vantrel.Lua.Native;
+
+namespace Vantrel.Lua;
+
+/// <summary>
+/// A host-side holder of one Lua value, kept alive by a registry reference of its own.
+/// Dispose releases the reference at once (on the state's thread; elsewhere it is queued);
+/// a holder collected without Dispose queues its reference, and <see cref="LuaState.Collect"/>
+/// releases it on the main thread.
+/// </summary>
+public abstract class LuaRef : IDisposable
+{
+    private LuaState? m_state;
+    private int m_ref;
+
+    private protected LuaRef(LuaState state, int reference)
+    {
+        m_state = state;
+        m_ref = reference;
+    }
+
+    /// <summary>The state the value lives in; null once disposed.</summary>
+    public LuaState? state => m_state;
+
+    public bool isDisposed => m_state is null;
+
+    internal int reference => m_ref;
+
+    /// <summary>Pushes the value onto <paramref name="L"/> of <paramref name="s"/>; false when it belongs elsewhere or is gone.</summary>
+    internal bool PushTo(LuaState s, IntPtr L)
+    {
+        var owner = m_state;
+        if (owner != s || m_ref <= 0 || s.isClosed) return false;
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_ref);
+        return true;
+    }
+
+    private protected LuaState LiveState()
+    {
+        var s = m_state;
+        if (s is null || m_ref <= 0) throw new ObjectDisposedException(GetType().Name);
+        if (s.isClosed) throw new ObjectDisposedException(nameof(LuaState));
+        return s;
+    }
+
+    public void Dispose()
+    {
+        var s = m_state;
+        int r = m_ref;
+        m_state = null;
+        m_ref = LuaApi.LUA_NOREF;
+        if (s is not null && r > 0) s.ReleaseRef(r);
+        GC.SuppressFinalize(this);
+    }
+
+    ~LuaRef()
+    {
+        var s = m_state;
+        if (s is not null && m_ref > 0) s.EnqueueRelease(m_ref);
+    }
+}

@@ -1,0 +1,386 @@
+using Vantrel.Lua.Marshalling;
+using static Vantrel.Lua.Native.LuaApi;
+
+namespace Vantrel.Lua;
+
+// Calling global script functions by name. A dotted name ("Network.ONRPC") is resolved table by
+// table with raw reads, so a lookup neither runs metamethods nor takes a registry reference.
+public sealed partial class LuaState
+{
+    private readonly Dictionary<string, byte[][]> m_names = new();
+
+    private byte[][] NameParts(string name)
+    {
+        if (m_names.TryGetValue(name, out var parts)) return parts;
+        if (m_names.Count >= 1024) m_names.Clear();
+        var split = name.Split('.');
+        parts = new byte[split.Length][];
+        for (int i = 0; i < split.Length; i++) parts[i] = System.Text.Encoding.UTF8.GetBytes(split[i]);
+        m_names[name] = parts;
+        return parts;
+    }
+
+    /// <summary>Pushes the value at a dotted global name; false (nothing pushed) when a step is missing or the value is not of <paramref name="type"/>.</summary>
+    internal bool PushNamed(IntPtr L, string name, int type)
+    {
+        var parts = NameParts(name);
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (lua_type(L, -1) != LUA_TTABLE)
+            {
+                lua_pop(L, 1);
+                return false;
+            }
+            LuaMarshal.PushBytes(L, parts[i]);
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
+        }
+        if (type != LUA_TNONE && lua_type(L, -1) != type)
+        {
+            lua_pop(L, 1);
+            return false;
+        }
+        return true;
+    }
+
+    private void PushGlobalField(IntPtr L, string name)
+    {
+        LuaMarshal.PushString(L, name);
+        lua_rawget(L, LUA_GLOBALSINDEX);
+    }
+
+    /// <summary>The function at a dotted global name, as a holder (dispose it), or null.</summary>
+    public LuaFunction? GetFunction(string name)
+    {
+        CheckThread();
+        var L = m_current;
+        if (!PushNamed(L, name, LUA_TFUNCTION)) return null;
+        var f = new LuaFunction(this, RefValue(L, -1));
+        lua_pop(L, 1);
+        return f;
+    }
+
+    /// <summary>The table at a dotted global name, as a holder (dispose it), or null.</summary>
+    public LuaTable? GetTable(string name)
+    {
+        CheckThread();
+        var L = m_current;
+        if (!PushNamed(L, name, LUA_TTABLE)) return null;
+        var t = new LuaTable(this, RefValue(L, -1));
+        lua_pop(L, 1);
+        return t;
+    }
+
+    /// <summary>A global by dotted name (raw); setting needs every table but the last to exist.</summary>
+    public object? this[string name]
+    {
+        get
+        {
+            CheckThread();
+            var L = m_current;
+            if (!PushNamed(L, name, LUA_TNONE)) return null;
+            var value = LuaMarshal.ToAny(this, L, -1);
+            lua_pop(L, 1);
+            return value;
+        }
+        set
+        {
+            CheckThread();
+            var L = m_current;
+            int top = lua_gettop(L);
+            try
+            {
+                int dot = name.LastIndexOf('.');
+                if (dot < 0) lua_pushvalue(L, LUA_GLOBALSINDEX);
+                else if (!PushNamed(L, name[..dot], LUA_TTABLE)) throw new InvalidOperationException("no table " + name[..dot]);
+                LuaMarshal.PushString(L, dot < 0 ? name : name[(dot + 1)..]);
+                LuaMarshal.PushAny(this, L, value);
+                lua_rawset(L, -3);
+            }
+            finally
+            {
+                lua_settop(L, top);
+            }
+        }
+    }
+
+    /// <summary>A new empty script table.</summary>
+    public LuaTable NewTable()
+    {
+        CheckThread();
+        var L = m_current;
+        lua_newtable(L);
+        var t = new LuaTable(this, RefValue(L, -1));
+        lua_pop(L, 1);
+        return t;
+    }
+
+    /// <summary>
+    /// Calls the global function <paramref name="name"/> with any arguments (null passes nil) and
+    /// returns every result; null when the function does not exist.
+    /// </summary>
+    public object?[]? CallFunction(string name, params object?[]? args)
+    {
+        CheckThread();
+        var L = m_current;
+        int top = BeginCall(L);
+        try
+        {
+            if (!PushNamed(L, name, LUA_TFUNCTION)) return null;
+            int n = PushArguments(L, args);
+            EndCall(L, top, n, LUA_MULTRET);
+            return CollectResults(L, top + 2);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Calls the global function <paramref name="name"/>; false when it does not exist.</summary>
+    public bool Call(string name)
+    {
+        CheckThread();
+        var L = m_current;
+        int top = BeginCall(L);
+        try
+        {
+            if (!PushNamed(L, name, LUA_TFUNCTION)) return false;
+            EndCall(L, top, 0, 0);
+            return true;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Calls the global function <paramref name="name"/>; false when it does not exist.</summary>
+    public bool Call<T1>(string name, T1 a1)
+    {
+        CheckThread();
+        var L = m_current;
+        int top = BeginCall(L);
+        try
+        {
+            if (!PushNamed(L, name, LUA_TFUNCTION)) return false;
+            LuaMarshal.Push(this, L, a1);
+            EndCall(L, top, 1, 0);
+            return true;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Calls the global function <paramref name="name"/>; false when it does not exist.</summary>
+    public bool Call<T1, T2>(string name, T1 a1, T2 a2)
+    {
+        CheckThread();
+        var L = m_current;
+        int top = BeginCall(L);
+        try
+        {
+            if (!PushNamed(L, name, LUA_TFUNCTION)) return false;
+            LuaMarshal.Push(this, L, a1);
+            LuaMarshal.Push(this, L, a2);
+            EndCall(L, top, 2, 0);
+            return true;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Calls the global function <paramref name="name"/>; false when it does not exist.</summary>
+    public bool Call<T1, T2, T3>(string name, T1 a1, T2 a2, T3 a3)
+    {
+        CheckThread();
+        var L = m_current;
+        int top = BeginCall(L);
+        try
+        {
+            if (!PushNamed(L, name, LUA_TFUNCTION)) return false;
+            LuaMarshal.Push(this, L, a1);
+            LuaMarshal.Push(this, L, a2);
+            LuaMarshal.Push(this, L, a3);
+            EndCall(L, top, 3, 0);
+            return true;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Calls the global function <paramref name="name"/>; false when it does not exist.</summary>
+    public bool Call<T1, T2, T3, T4>(string name, T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        CheckThread();
+        var L = m_current;
+        int top = BeginCall(L);
+        try
+        {
+            if (!PushNamed(L, name, LUA_TFUNCTION)) return false;
+            LuaMarshal.Push(this, L, a1);
+            LuaMarshal.Push(this, L, a2);
+            LuaMarshal.Push(this, L, a3);
+            LuaMarshal.Push(this, L, a4);
+            EndCall(L, top, 4, 0);
+            return true;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Calls the global function <paramref name="name"/>; false when it does not exist.</summary>
+    public bool Call<T1, T2, T3, T4, T5>(string name, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        CheckThread();
+        var L = m_current;
+        int top = BeginCall(L);
+        try
+        {
+            if (!PushNamed(L, name, LUA_TFUNCTION)) return false;
+            LuaMarshal.Push(this, L, a1);
+            LuaMarshal.Push(this, L, a2);
+            LuaMarshal.Push(this, L, a3);
+            LuaMarshal.Push(this, L, a4);
+            LuaMarshal.Push(this, L, a5);
+            EndCall(L, top, 5, 0);
+            return true;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Calls the global function <paramref name="name"/> and returns its first result; default when it does not exist.</summary>
+    public TResult? Invoke<TResult>(string name)
+    {
+        CheckThread();
+        var L = m_current;
+        int top = BeginCall(L);
+        try
+        {
+            if (!PushNamed(L, name, LUA_TFUNCTION)) return default;
+            EndCall(L, top, 0, 1);
+            return LuaMarshal.To<TResult>(this, L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Calls the global function <paramref name="name"/> and returns its first result; default when it does not exist.</summary>
+    public TResult? Invoke<T1, TResult>(string name, T1 a1)
+    {
+        CheckThread();
+        var L = m_current;
+        int top = BeginCall(L);
+        try
+        {
+            if (!PushNamed(L, name, LUA_TFUNCTION)) return default;
+            LuaMarshal.Push(this, L, a1);
+            EndCall(L, top, 1, 1);
+            return LuaMarshal.To<TResult>(this, L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Calls the global function <paramref name="name"/> and returns its first result; default when it does not exist.</summary>
+    public TResult? Invoke<T1, T2, TResult>(string name, T1 a1, T2 a2)
+    {
+        CheckThread();
+        var L = m_current;
+        int top = BeginCall(L);
+        try
+        {
+            if (!PushNamed(L, name, LUA_TFUNCTION)) return default;
+            LuaMarshal.Push(this, L, a1);
+            LuaMarshal.Push(this, L, a2);
+            EndCall(L, top, 2, 1);
+            return LuaMarshal.To<TResult>(this, L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Calls the global function <paramref name="name"/> and returns its first result; default when it does not exist.</summary>
+    public TResult? Invoke<T1, T2, T3, TResult>(string name, T1 a1, T2 a2, T3 a3)
+    {
+        CheckThread();
+        var L = m_current;
+        int top = BeginCall(L);
+        try
+        {
+            if (!PushNamed(L, name, LUA_TFUNCTION)) return default;
+            LuaMarshal.Push(this, L, a1);
+            LuaMarshal.Push(this, L, a2);
+            LuaMarshal.Push(this, L, a3);
+            EndCall(L, top, 3, 1);
+            return LuaMarshal.To<TResult>(this, L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Calls the global function <paramref name="name"/> and returns its first result; default when it does not exist.</summary>
+    public TResult? Invoke<T1, T2, T3, T4, TResult>(string name, T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        CheckThread();
+        var L = m_current;
+        int top = BeginCall(L);
+        try
+        {
+            if (!PushNamed(L, name, LUA_TFUNCTION)) return default;
+            LuaMarshal.Push(this, L, a1);
+            LuaMarshal.Push(this, L, a2);
+            LuaMarshal.Push(this, L, a3);
+            LuaMarshal.Push(this, L, a4);
+            EndCall(L, top, 4, 1);
+            return LuaMarshal.To<TResult>(this, L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Calls the global function <paramref name="name"/> and returns its first result; default when it does not exist.</summary>
+    public TResult? Invoke<T1, T2, T3, T4, T5, TResult>(string name, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        CheckThread();
+        var L = m_current;
+        int top = BeginCall(L);
+        try
+        {
+            if (!PushNamed(L, name, LUA_TFUNCTION)) return default;
+            LuaMarshal.Push(this, L, a1);
+            LuaMarshal.Push(this, L, a2);
+            LuaMarshal.Push(this, L, a3);
+            LuaMarshal.Push(this, L, a4);
+            LuaMarshal.Push(this, L, a5);
+            EndCall(L, top, 5, 1);
+            return LuaMarshal.To<TResult>(this, L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+}

@@ -1,0 +1,143 @@
+/*
+ * The C side of the managed Lua binding.
+ *
+ * LuaJIT raises errors by unwinding the native stack; a managed frame in the way ends the
+ * process. So every Lua error that host code wants to raise is raised here, from a C frame,
+ * after the managed function has returned. The helpers below also do small bursts of stack
+ * work in one native call (value tables) so the hot paths cross the managed boundary once.
+ */
+#include <stddef.h>
+
+typedef struct lua_State lua_State;
+typedef double lua_Number;
+typedef ptrdiff_t lua_Integer;
+typedef int (*lua_CFunction)(lua_State *L);
+
+#define LUA_REGISTRYINDEX (-10000)
+#define LUA_GLOBALSINDEX (-10002)
+#define lua_upvalueindex(i) (LUA_GLOBALSINDEX - (i))
+#define LUA_TSTRING 4
+#define LUA_TTABLE 5
+
+extern void *lua_touserdata(lua_State *L, int idx);
+extern lua_Integer lua_tointeger(lua_State *L, int idx);
+extern lua_Number lua_tonumber(lua_State *L, int idx);
+extern int lua_error(lua_State *L);
+extern void luaL_where(lua_State *L, int lvl);
+extern void lua_insert(lua_State *L, int idx);
+extern void lua_concat(lua_State *L, int n);
+extern int lua_type(lua_State *L, int idx);
+extern int lua_gettop(lua_State *L);
+extern void lua_settop(lua_State *L, int idx);
+extern void lua_createtable(lua_State *L, int narr, int nrec);
+extern void lua_pushnumber(lua_State *L, lua_Number n);
+extern void lua_pushinteger(lua_State *L, lua_Integer n);
+extern void lua_pushlightuserdata(lua_State *L, void *p);
+extern void lua_pushcclosure(lua_State *L, lua_CFunction fn, int n);
+extern void lua_rawget(lua_State *L, int idx);
+extern void lua_rawset(lua_State *L, int idx);
+extern void lua_rawgeti(lua_State *L, int idx, int n);
+extern int lua_getmetatable(lua_State *L, int idx);
+extern int lua_setmetatable(lua_State *L, int idx);
+
+/* A managed entry: returns the number of results, -1 to raise the message on top with the
+   caller's position in front, -2 to raise the value on top as it is. */
+typedef int (*vantrel_entry)(lua_State *L, lua_Integer id);
+
+static int vantrel_trampoline(lua_State *L)
+{
+    vantrel_entry entry = (vantrel_entry)lua_touserdata(L, lua_upvalueindex(1));
+    int n = entry(L, lua_tointeger(L, lua_upvalueindex(2)));
+    if (n >= 0)
+        return n;
+    if (n == -1 && lua_type(L, -1) == LUA_TSTRING) {
+        luaL_where(L, 1);
+        lua_insert(L, -2);
+        lua_concat(L, 2);
+    }
+    return lua_error(L);
+}
+
+/* Pushes a C closure that calls entry(L, id). */
+void vantrel_pushentry(lua_State *L, vantrel_entry entry, lua_Integer id)
+{
+    lua_pushlightuserdata(L, (void *)entry);
+    lua_pushinteger(L, id);
+    lua_pushcclosure(L, vantrel_trampoline, 2);
+}
+
+/* The field names of the value tables live in a per-state table (a registry reference passed
+   in as `keys`) at these indices, so reading and writing fields allocates nothing:
+   1 "x", 2 "y", 3 "z", 4 "w", 5 "r", 6 "g", 7 "b", 8 "a", 9 "width", 10 "height", 11 "__vtype".
+   Kinds: 0 Vector2, 1 Vector3, 2 Vector4, 3 Quaternion, 4 Color, 5 Rect. */
+static const int value_keys[6][4] = {
+    {1, 2, 0, 0},
+    {1, 2, 3, 0},
+    {1, 2, 3, 4},
+    {1, 2, 3, 4},
+    {5, 6, 7, 8},
+    {1, 2, 9, 10},
+};
+static const int value_counts[6] = {2, 3, 4, 4, 4, 4};
+#define VTYPE_KEY 11
+
+/* Pushes a new value table of the given kind with its metatable (a registry reference). */
+void vantrel_pushvalue(lua_State *L, int kind, int metatable, int keys, const double *v)
+{
+    int i, n = value_counts[kind];
+    lua_createtable(L, 0, n);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, keys);
+    for (i = 0; i < n; i++) {
+        lua_rawgeti(L, -1, value_keys[kind][i]);
+        lua_pushnumber(L, v[i]);
+        lua_rawset(L, -4);
+    }
+    lua_settop(L, -2);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, metatable);
+    lua_setmetatable(L, -2);
+}
+
+/* Reads the fields of a value table with raw access; missing or non-numeric fields read as 0.
+   Returns 0 when the value is not a table. Allocates nothing and runs no Lua code. */
+int vantrel_tovalue(lua_State *L, int idx, int kind, int keys, double *out)
+{
+    int i, n = value_counts[kind];
+    if (lua_type(L, idx) != LUA_TTABLE)
+        return 0;
+    if (idx < 0 && idx > LUA_REGISTRYINDEX)
+        idx = lua_gettop(L) + idx + 1;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, keys);
+    for (i = 0; i < n; i++) {
+        lua_rawgeti(L, -1, value_keys[kind][i]);
+        lua_rawget(L, idx);
+        out[i] = lua_tonumber(L, -1);
+        lua_settop(L, -2);
+    }
+    lua_settop(L, -2);
+    return 1;
+}
+
+/* The value kind of a table, read from its metatable's __vtype (1-based), or 0. Allocates nothing. */
+int vantrel_valuekind(lua_State *L, int idx, int keys)
+{
+    int kind;
+    if (lua_type(L, idx) != LUA_TTABLE)
+        return 0;
+    if (idx < 0 && idx > LUA_REGISTRYINDEX)
+        idx = lua_gettop(L) + idx + 1;
+    if (!lua_getmetatable(L, idx))
+        return 0;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, keys);
+    lua_rawgeti(L, -1, VTYPE_KEY);
+    lua_rawget(L, -3);
+    kind = (int)lua_tointeger(L, -1);
+    lua_settop(L, -4);
+    return kind;
+}
+
+/* A plain C function (the sum of two numbers): the reference point for call overhead. */
+int vantrel_sum(lua_State *L)
+{
+    lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
+    return 1;
+}
