@@ -11,7 +11,7 @@ namespace Vantrel.Engine.Loop;
 /// 1. time: the clock is read, frame and game time advance;
 /// 2. input: window events (focus, minimise, close) and input state;
 /// 3. starts of behaviours enabled since the last frame;
-/// 4. fixed steps (as many as game time calls for), each followed by its routines;
+/// 4. fixed steps (as many as game time calls for): fixed hooks, 2D contacts, then the routines waiting for the step;
 /// 5. per-frame hooks, in execution order (host managers first, then scene components);
 /// 6. frame routines;
 /// 7. late-frame hooks;
@@ -190,6 +190,7 @@ public sealed class FrameLoop : IDisposable
             try
             {
                 scene.RunFixedUpdate();
+                scene.RunFixedPhysicsAndRoutines();
             }
             finally
             {

@@ -83,6 +83,24 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>A 2D trigger contact began with <paramref name="other"/> (on this object's collider).</summary>
+    protected virtual void OnTriggerEnter2D(Physics2D.Collider2D other)
+    {
+    }
+
+    protected virtual void OnTriggerExit2D(Physics2D.Collider2D other)
+    {
+    }
+
+    /// <summary>A solid 2D contact began; <paramref name="collision"/> describes the other side.</summary>
+    protected virtual void OnCollisionEnter2D(Physics2D.Collision2D collision)
+    {
+    }
+
+    protected virtual void OnCollisionExit2D(Physics2D.Collision2D collision)
+    {
+    }
+
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
     internal void CallOnDisable() => OnDisable();
@@ -94,6 +112,18 @@ public abstract class Behaviour : Component
     internal void CallOnApplicationFocus(bool focus) => OnApplicationFocus(focus);
     internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
     internal void CallOnApplicationQuit() => OnApplicationQuit();
+
+    internal void CallTrigger2D(Physics2D.Collider2D other, bool begin)
+    {
+        if (begin) OnTriggerEnter2D(other);
+        else OnTriggerExit2D(other);
+    }
+
+    internal void CallCollision2D(Physics2D.Collision2D collision, bool begin)
+    {
+        if (begin) OnCollisionEnter2D(collision);
+        else OnCollisionExit2D(collision);
+    }
 
     /// <summary>
     /// Starts a frame routine owned by this behaviour. It runs at once up to its first wait; it stops when the

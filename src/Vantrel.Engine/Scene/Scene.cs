@@ -36,6 +36,9 @@ public sealed class Scene
 
     internal RoutineRunner routines { get; }
 
+    /// <summary>The 2D contacts of this scene, stepped with every fixed step.</summary>
+    public Physics2D.Physics2DWorld physics2D { get; } = new();
+
     /// <summary>How many hook calls threw (each was logged and the frame went on).</summary>
     public int hookErrors { get; internal set; }
 
@@ -215,6 +218,19 @@ public sealed class Scene
             {
                 Report(e);
             }
+        }
+    }
+
+    /// <summary>The 2D contacts of the fixed step (after the fixed hooks), then the routines waiting for it.</summary>
+    public void RunFixedPhysicsAndRoutines()
+    {
+        try
+        {
+            physics2D.Step(Time.fixedDeltaTime, Physics2D.Physics2D.gravity);
+        }
+        catch (Exception e)
+        {
+            Report(e);
         }
         routines.RunFixedPhase();
     }
