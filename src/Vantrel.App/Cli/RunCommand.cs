@@ -34,7 +34,9 @@ public static class RunCommand
         else
         {
             window = new RaylibWindow(o.width, o.height, "Vantrel", o.fullscreen);
-            renderer = new RaylibRenderer();
+            var raylib = new RaylibRenderer();
+            raylib.drawCallbacks.Add(DebugDraw.Paint);
+            renderer = raylib;
             clock = new SystemClock();
         }
 

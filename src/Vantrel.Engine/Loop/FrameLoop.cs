@@ -79,6 +79,7 @@ public sealed class FrameLoop : IDisposable
     public bool RunFrame()
     {
         if (_shutDown) return false;
+        scene.frameIndex = frameCount;
         AdvanceTime();
         PollWindow();
         Input.Input.Advance(inputSource);

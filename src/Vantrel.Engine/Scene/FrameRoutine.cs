@@ -21,6 +21,7 @@ public sealed class FrameRoutine : YieldInstruction
 
     internal RoutineWait wait;
     internal double resumeAt;
+    internal long waitFrame;
     internal object? waitingOn;
 
     public void Stop()
@@ -32,7 +33,7 @@ public sealed class FrameRoutine : YieldInstruction
     internal bool OwnerGone => owner.destroyed;
 
     /// <summary>Runs the routine up to its next wait. Returns false when it has ended.</summary>
-    internal bool Step(double gameTime, double realTime)
+    internal bool Step(double gameTime, double realTime, long frame)
     {
         while (!isDone)
         {
@@ -69,6 +70,7 @@ public sealed class FrameRoutine : YieldInstruction
             {
                 case null:
                     wait = RoutineWait.NextFrame;
+                    waitFrame = frame;
                     return true;
                 case WaitForSeconds w:
                     wait = RoutineWait.GameTime;
@@ -98,6 +100,7 @@ public sealed class FrameRoutine : YieldInstruction
                     continue;
                 default:
                     wait = RoutineWait.NextFrame;
+                    waitFrame = frame;
                     return true;
             }
         }
@@ -105,10 +108,12 @@ public sealed class FrameRoutine : YieldInstruction
     }
 
     /// <summary>Whether a routine waiting in the frame phase may resume now.</summary>
-    internal bool Ready(double gameTime, double realTime)
+    internal bool Ready(double gameTime, double realTime, long frame)
     {
         switch (wait)
         {
+            case RoutineWait.NextFrame:
+                return frame > waitFrame;
             // A small tolerance: clock steps summed in floating point may fall a hair short of the target.
             case RoutineWait.GameTime:
                 return gameTime >= resumeAt - 1e-7;

@@ -9,18 +9,20 @@ internal sealed class RoutineRunner
     private List<FrameRoutine> _spare = new();
     private readonly Func<double> _gameTime;
     private readonly Func<double> _realTime;
+    private readonly Func<long> _frameIndex;
 
-    public RoutineRunner(Func<double> gameTime, Func<double> realTime)
+    public RoutineRunner(Func<double> gameTime, Func<double> realTime, Func<long> frame)
     {
         _gameTime = gameTime;
         _realTime = realTime;
+        _frameIndex = frame;
     }
 
     public int waitingCount => _frame.Count + _fixed.Count + _endOfFrame.Count;
 
     public void Begin(FrameRoutine r)
     {
-        if (r.Step(_gameTime(), _realTime())) Queue(r);
+        if (r.Step(_gameTime(), _realTime(), _frameIndex())) Queue(r);
     }
 
     public void RunFramePhase() => Run(ref _frame);
@@ -59,6 +61,7 @@ internal sealed class RoutineRunner
         var current = list;
         list = _spare;
         double game = _gameTime(), real = _realTime();
+        long frame = _frameIndex();
         for (int i = 0; i < current.Count; i++)
         {
             var r = current[i];
@@ -68,12 +71,12 @@ internal sealed class RoutineRunner
                 r.Stop();
                 continue;
             }
-            if (!r.Ready(game, real))
+            if (!r.Ready(game, real, frame))
             {
                 if (!r.isDone) list.Add(r);
                 continue;
             }
-            if (r.Step(game, real)) Queue(r);
+            if (r.Step(game, real, frame)) Queue(r);
         }
         current.Clear();
         _spare = current;

@@ -25,7 +25,7 @@ public sealed class Scene
     public Scene(string name = "Main")
     {
         this.name = name;
-        routines = new RoutineRunner(() => Time.timeAsDouble, () => Time.unscaledTimeAsDouble);
+        routines = new RoutineRunner(() => Time.timeAsDouble, () => Time.unscaledTimeAsDouble, () => frameIndex);
         current = this;
     }
 
@@ -38,6 +38,10 @@ public sealed class Scene
 
     /// <summary>The 2D contacts of this scene, stepped with every fixed step.</summary>
     public Physics2D.Physics2DWorld physics2D { get; } = new();
+
+    /// <summary>The index of the frame being run (-1 before the first); a routine waiting for the next frame
+    /// resumes in a later one than it waited in.</summary>
+    public long frameIndex { get; set; } = -1;
 
     /// <summary>How many hook calls threw (each was logged and the frame went on).</summary>
     public int hookErrors { get; internal set; }
@@ -77,6 +81,30 @@ public sealed class Scene
             for (int i = 0; i < children.Count; i++)
             {
                 var found = FindIn(children[i].sceneObject, n);
+                if (found != null) return found;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The first active object with the tag, searched depth first from the roots.</summary>
+    public SceneObject? FindWithTag(string objectTag)
+    {
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var found = FindIn(_roots[i], objectTag);
+            if (found != null) return found;
+        }
+        return null;
+
+        static SceneObject? FindIn(SceneObject o, string t)
+        {
+            if (o.destroyed || !o.activeInHierarchy) return null;
+            if (o.tag == t) return o;
+            var children = o.transform.children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var found = FindIn(children[i].sceneObject, t);
                 if (found != null) return found;
             }
             return null;

@@ -59,6 +59,8 @@ public sealed class SceneObject : EngineObject
 
     public static SceneObject? Find(string name) => Scene.current?.Find(name);
 
+    public static SceneObject? FindWithTag(string tag) => Scene.current?.FindWithTag(tag);
+
     public void SetActive(bool value)
     {
         if (destroyed || _activeSelf == value) return;
@@ -230,6 +232,7 @@ public sealed class SceneObject : EngineObject
         }
         c.OnRemoved();
         c.destroyed = true;
-        _components.Remove(c);
+        // While the whole object is being destroyed its list is being walked; it goes away as a whole.
+        if (!destroyPending) _components.Remove(c);
     }
 }

@@ -1,37 +1,117 @@
 using Vantrel.Core;
+using Vantrel.Engine.Logging;
+using Vantrel.Engine.Platform;
 using Vantrel.Engine.Scene;
+using Vantrel.Lua;
+using Vantrel.Lua.Runtime;
 
 namespace Vantrel.Script;
 
-/// <summary>Owner of the one Lua state of the program and of every call into the scripts.</summary>
+/// <summary>
+/// Owner of the one Lua state of the program: it creates the state with its native libraries and the binding
+/// surface, runs "Main.lua" and the scripts' "Init" and "Main", and lets the host call script functions by name.
+/// </summary>
 [ExecutionOrder(-500)]
 public class LuaManager : Manager
 {
-    /// <summary>Sets up the script search path, starts the state and its per-frame pump.</summary>
+    /// <summary>The script search pattern, relative to the stores.</summary>
+    public const string SearchPattern = "Lua/?.lua";
+
+    public LuaState? lua;
+    public LuaLoader? loader;
+    public LuaLooper? loop;
+
+    protected override void Awake()
+    {
+        loader = new LuaLoader();
+        lua = new LuaState(loader);
+        LuaBinding.Register(lua);
+        LuaCoroutines.Register(lua, this);
+    }
+
+    /// <summary>Sets up the search path and starts the per-frame pump.</summary>
     public virtual void InitStart()
     {
+        InitLuaPath();
+        StartLooper();
+    }
+
+    private void InitLuaPath() => loader?.AddSearchPath(SearchPattern);
+
+    /// <summary>Attaches the per-frame pump to this manager's object.</summary>
+    public void StartLooper()
+    {
+        if (lua == null) return;
+        if (EngineObject.IsAlive(loop)) return;
+        loop = sceneObject.AddComponent<LuaLooper>();
+        loop.luaState = lua;
+        // A failed beat stops the pump; the run cannot go on meaningfully without its scripts' updates.
+        loop.failed += _ => Application.Quit(1);
     }
 
     /// <summary>Runs "Main.lua" and calls the scripts' "Init".</summary>
     public virtual void StartInit()
     {
+        DoFile("Main.lua");
+        CallGlobal("Init");
     }
 
     /// <summary>Runs "Main.lua" again and calls the scripts' "Main".</summary>
     public virtual void StartMain()
     {
+        DoFile("Main.lua");
+        CallGlobal("Main");
     }
 
-    /// <summary>Calls a global script function by (dotted) name; nothing when it does not exist.</summary>
+    private void CallGlobal(string name)
+    {
+        if (lua == null) return;
+        using var f = lua.GetFunction(name);
+        if (f == null)
+        {
+            Log.Warning("Lua function " + name + " not exists");
+            return;
+        }
+        f.Call();
+    }
+
+    /// <summary>Runs a script file through the loader; the values its chunk returned.</summary>
+    public object?[]? DoFile(string filename) => lua?.DoFile(filename);
+
+    /// <summary>
+    /// Calls a global script function by its (dotted) name with the first five argument slots, skipping the
+    /// absent ones. Nothing when the function does not exist; a script error reaches the caller.
+    /// </summary>
     public virtual object?[]? CallFunction(string funcName, object? args1 = null, object? args2 = null, object? args3 = null,
         object? args4 = null, object? args5 = null, object? args6 = null, object? args7 = null, object? args8 = null,
-        object? args9 = null, object? args10 = null, object? args11 = null) => null;
-
-    public virtual void LuaGC()
+        object? args9 = null, object? args10 = null, object? args11 = null)
     {
+        var state = lua;
+        if (state == null) return null;
+        int count = (args1 != null ? 1 : 0) + (args2 != null ? 1 : 0) + (args3 != null ? 1 : 0) + (args4 != null ? 1 : 0) + (args5 != null ? 1 : 0);
+        var args = count == 0 ? Array.Empty<object?>() : new object?[count];
+        int i = 0;
+        if (args1 != null) args[i++] = args1;
+        if (args2 != null) args[i++] = args2;
+        if (args3 != null) args[i++] = args3;
+        if (args4 != null) args[i++] = args4;
+        if (args5 != null) args[i] = args5;
+        var result = state.CallFunction(funcName, args);
+        if (result == null) Log.Warning("Lua function " + funcName + " not exists");
+        return result;
     }
 
-    public virtual void Close()
+    /// <summary>A full garbage collection of the Lua state.</summary>
+    public void LuaGC() => lua?.LuaGC();
+
+    public void Close()
     {
+        if (EngineObject.IsAlive(loop)) EngineObject.DestroyImmediate(loop);
+        loop = null;
+        lua?.Dispose();
+        lua = null;
+        loader = null;
     }
+
+    protected override void OnDestroy() => Close();
 }

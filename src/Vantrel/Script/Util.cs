@@ -1,28 +1,143 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.NetworkInformation;
+using System.Security.Cryptography;
+using System.Text;
 using Vantrel.Core;
+using Vantrel.Engine.Platform;
+using Vantrel.Engine.Scene;
+using EngineLog = Vantrel.Engine.Logging.Log;
 
 namespace Vantrel.Script;
 
 /// <summary>Small helpers for the host and the scripts.</summary>
 public static class Util
 {
+    private static readonly Stopwatch s_recordTime = new();
+
+    public static int Int(object? o) => o == null ? 0 : Convert.ToInt32(o, CultureInfo.InvariantCulture);
+
+    /// <summary>The value as a float kept to two decimals (nearest, ties to even).</summary>
+    public static float Float(object? o) => o == null ? 0f : (float)Math.Round(Convert.ToSingle(o, CultureInfo.InvariantCulture), 2, MidpointRounding.ToEven);
+
+    public static long Long(object? o) => o == null ? 0L : Convert.ToInt64(o, CultureInfo.InvariantCulture);
+
+    /// <summary>A random integer from <paramref name="min"/> (inclusive) to <paramref name="max"/> (exclusive).</summary>
+    public static int Random(int min, int max) => max <= min ? min : System.Random.Shared.Next(min, max);
+
+    /// <summary>A random float between the bounds.</summary>
+    public static float Random(float min, float max) => min + (float)System.Random.Shared.NextDouble() * (max - min);
+
+    /// <summary>The part of the text after its last "_" (the whole text when it has none).</summary>
+    public static string Uid(string uid)
+    {
+        int i = uid.LastIndexOf('_');
+        return i < 0 ? uid : uid[(i + 1)..];
+    }
+
+    /// <summary>Milliseconds since 1970-01-01 00:00 UTC.</summary>
+    public static long GetTime() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    public static SceneObject? Child(SceneObject go, string subnode) => go.transform.Find(subnode)?.sceneObject;
+
+    public static SceneObject? Peer(SceneObject go, string subnode) => go.transform.parent?.Find(subnode)?.sceneObject;
+
+    public static void ClearChild(SceneObject go)
+    {
+        var t = go.transform;
+        for (int i = t.childCount - 1; i >= 0; i--) EngineObject.Destroy(t.GetChild(i).sceneObject);
+    }
+
+    public static string md5(string source) => Hex(MD5.HashData(Encoding.UTF8.GetBytes(source)));
+
+    public static string md5file(string file)
+    {
+        try
+        {
+            using var stream = File.OpenRead(file);
+            return Hex(MD5.HashData(stream));
+        }
+        catch (Exception e)
+        {
+            throw new IOException("md5file() fail, error:" + e.Message, e);
+        }
+    }
+
+    public static string GetFileText(string path) => File.ReadAllText(path);
+
+    /// <summary>Whether any network interface is up (the loopback does not count).</summary>
+    public static bool NetAvailable => Interfaces().Any();
+
+    /// <summary>Whether a local-area (not carrier) network is up; on the desktop every wired or wireless one is.</summary>
+    public static bool IsWifi => Interfaces().Any(n => n.NetworkInterfaceType is NetworkInterfaceType.Wireless80211
+        or NetworkInterfaceType.Ethernet or NetworkInterfaceType.GigabitEthernet or NetworkInterfaceType.FastEthernetT);
+
+    /// <summary>The framework folder: next to the application's data, named after the framework in lower case.</summary>
+    public static string DataPath => Application.persistentDataPath + "/" + AppConst.AppName.ToLowerInvariant() + "/";
+
+    public static string GetRelativePath() => "file:///" + Application.dataPath + "/";
+
+    public static string AppContentPath() => Application.dataPath + "/" + AppConst.AssetDir + "/";
+
+    public static void Log(string str) => EngineLog.Info(str);
+
+    public static void LogWarning(string str) => EngineLog.Warning(str);
+
+    public static void LogError(string str) => EngineLog.Error(str);
+
+    public static void StartRecordTime() => s_recordTime.Restart();
+
+    public static void EndRecordTime()
+    {
+        s_recordTime.Stop();
+        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "total: {0} ms", s_recordTime.ElapsedMilliseconds));
+    }
+
+    /// <summary>Scripts are read through the stores; there is no separate runtime folder to check.</summary>
+    public static int CheckRuntimeFile() => 0;
+
     public static bool CheckEnvironment() => true;
+
+    /// <summary>Managed memory, then unreferenced engine assets, then the Lua state.</summary>
+    public static void ClearMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        AssetsUnloader?.Invoke();
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
+    }
+
+    /// <summary>Unloads engine assets nothing refers to any more; set by the asset cache.</summary>
+    public static Action? AssetsUnloader { get; set; }
 
     /// <summary>Calls module.func in the scripts; nothing when there is no Lua manager.</summary>
     public static object?[]? CallMethod(string module, string func, object? args1 = null, object? args2 = null, object? args3 = null,
         object? args4 = null, object? args5 = null, object? args6 = null, object? args7 = null, object? args8 = null,
-        object? args9 = null, object? args10 = null, object? args11 = null)
-    {
-        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
-        if (lua == null || lua.destroyed) return null;
-        return lua.CallFunction(module + "." + func, args1, args2, args3, args4, args5, args6, args7, args8, args9, args10, args11);
-    }
+        object? args9 = null, object? args10 = null, object? args11 = null) =>
+        CallFunction(module + "." + func, args1, args2, args3, args4, args5, args6, args7, args8, args9, args10, args11);
 
     public static object?[]? CallFunction(string funcName, object? args1 = null, object? args2 = null, object? args3 = null,
         object? args4 = null, object? args5 = null, object? args6 = null, object? args7 = null, object? args8 = null,
         object? args9 = null, object? args10 = null, object? args11 = null)
     {
         var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
-        if (lua == null || lua.destroyed) return null;
-        return lua.CallFunction(funcName, args1, args2, args3, args4, args5, args6, args7, args8, args9, args10, args11);
+        if (!EngineObject.IsAlive(lua)) return null;
+        return lua!.CallFunction(funcName, args1, args2, args3, args4, args5, args6, args7, args8, args9, args10, args11);
+    }
+
+    private static string Hex(byte[] hash) => Convert.ToHexStringLower(hash);
+
+    private static IEnumerable<NetworkInterface> Interfaces()
+    {
+        NetworkInterface[] all;
+        try
+        {
+            all = NetworkInterface.GetAllNetworkInterfaces();
+        }
+        catch (NetworkInformationException)
+        {
+            return [];
+        }
+        return all.Where(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
     }
 }

@@ -20,6 +20,7 @@ public class StartUpTests : IDisposable
     public StartUpTests()
     {
         _dir.Write("package/data/version", "1.0.0.3");
+        _dir.Write("package/data/lua/main.lua", LuaLoader.Scramble(System.Text.Encoding.UTF8.GetBytes("function Init() end function Main() end")));
         Application.packagePath = Path.Combine(_dir.Path, "package");
         Application.persistentDataPath = Path.Combine(_dir.Path, "persist");
         LoadManager.ResetForTests();
@@ -66,7 +67,7 @@ public class StartUpTests : IDisposable
         }, steps);
 
         var host = SceneObject.Find("GameManager")!;
-        Assert.Equal(8, host.componentCount); // transform + game manager + six managers
+        Assert.Equal(9, host.componentCount); // transform, game manager, six managers, the script pump
         var f = AppFacade.Instance;
         Assert.Same(host.GetComponent<GameManager>(), f.GetManager<GameManager>("GameManager"));
         Assert.NotNull(f.GetManager<TimerManager>("TimeManager"));

@@ -1,0 +1,65 @@
+using Vantrel.Script;
+
+namespace Vantrel.App.Tools.Pack;
+
+/// <summary>
+/// Turns an asset source folder into a package: OUT/data is the package store. Scripts under "Lua/" become
+/// "lua/..." with lower-case names (the scrambled ones stored complemented); plain data files (the version
+/// record, tables, text) are copied under their lower-case relative path. The store is rebuilt from nothing
+/// each time, so the output depends only on the sources.
+/// </summary>
+public sealed class PackageBuilder(string source, string output, TextWriter progress)
+{
+    /// <summary>Marks a folder as a package this tool wrote, so rebuilding may clear it.</summary>
+    public const string Marker = ".vantrel-package";
+
+    private static readonly HashSet<string> s_plainExtensions = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "", ".txt", ".csv", ".json", ".bytes", ".xml",
+    };
+
+    public sealed record Report(int files);
+
+    public Report Build()
+    {
+        var store = Path.Combine(output, "data");
+        PrepareOutput(store);
+        int files = 0;
+        var written = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var relative = Path.GetRelativePath(source, file).Replace('\\', '/');
+            if (relative.Split('/').Any(p => p.StartsWith('.'))) continue;
+            bool script = relative.StartsWith("Lua/", StringComparison.OrdinalIgnoreCase) && relative.EndsWith(".lua", StringComparison.OrdinalIgnoreCase);
+            if (!script && !s_plainExtensions.Contains(Path.GetExtension(relative))) continue;
+            var storeName = relative.ToLowerInvariant();
+            if (written.TryGetValue(storeName, out var first))
+                throw new InvalidOperationException($"'{relative}' and '{first}' have the same lower-case name");
+            written[storeName] = relative;
+            var bytes = File.ReadAllBytes(file);
+            // The scrambling rule looks at the path as the loader sees it ("Lua/...", ending ".lua").
+            if (script && LuaLoader.IsScrambled("Lua/" + storeName[4..])) bytes = LuaLoader.Scramble(bytes);
+            var target = Path.Combine(store, storeName);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, bytes);
+            files++;
+        }
+        progress.WriteLine($"pack: {files} script and data files");
+        return new Report(files);
+    }
+
+    private void PrepareOutput(string store)
+    {
+        Directory.CreateDirectory(output);
+        var marker = Path.Combine(output, Marker);
+        bool ours = File.Exists(marker);
+        if (Directory.Exists(store))
+        {
+            if (!ours && Directory.EnumerateFileSystemEntries(store).Any())
+                throw new InvalidOperationException($"{store} holds files this tool did not write; choose an empty output folder");
+            Directory.Delete(store, recursive: true);
+        }
+        Directory.CreateDirectory(store);
+        File.WriteAllText(marker, "written by vantrel pack\n");
+    }
+}

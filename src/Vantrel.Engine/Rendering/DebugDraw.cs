@@ -1,0 +1,82 @@
+using Raylib_cs;
+using Vantrel.Engine.Loop;
+using Vantrel.Engine.Mathematics;
+using EngineColor = Vantrel.Engine.Mathematics.Color;
+
+namespace Vantrel.Engine.Rendering;
+
+/// <summary>
+/// Immediate screen-space drawing for development and quick scripts: shapes and text asked for during a frame
+/// are drawn over that frame's scene and forgotten afterwards. Positions are pixels with the origin at the
+/// bottom left, like every screen position the game sees.
+/// </summary>
+public static class DebugDraw
+{
+    private enum Kind
+    {
+        Rect,
+        RectLines,
+        Circle,
+        Line,
+        Text,
+    }
+
+    private readonly record struct Command(Kind kind, float x, float y, float w, float h, EngineColor color, string? text);
+
+    private static readonly List<Command> s_commands = new();
+    private static int s_frame = -1;
+
+    /// <summary>The shapes asked for in the current frame.</summary>
+    public static int count => s_frame == Time.frameCount ? s_commands.Count : 0;
+
+    public static void Rect(float x, float y, float width, float height, EngineColor color) => Add(new(Kind.Rect, x, y, width, height, color, null));
+
+    public static void RectLines(float x, float y, float width, float height, EngineColor color) => Add(new(Kind.RectLines, x, y, width, height, color, null));
+
+    public static void Circle(float x, float y, float radius, EngineColor color) => Add(new(Kind.Circle, x, y, radius, 0, color, null));
+
+    public static void Line(float x1, float y1, float x2, float y2, EngineColor color) => Add(new(Kind.Line, x1, y1, x2, y2, color, null));
+
+    /// <summary>A line of text whose bottom-left corner is at (x, y), <paramref name="size"/> pixels high.</summary>
+    public static void Text(string text, float x, float y, float size, EngineColor color) => Add(new(Kind.Text, x, y, size, 0, color, text ?? ""));
+
+    private static void Add(Command c)
+    {
+        if (s_frame != Time.frameCount)
+        {
+            s_commands.Clear();
+            s_frame = Time.frameCount;
+        }
+        if (s_commands.Count < 100_000) s_commands.Add(c);
+    }
+
+    /// <summary>Draws this frame's shapes into the open window (a renderer draw callback).</summary>
+    public static void Paint()
+    {
+        if (s_frame != Time.frameCount || s_commands.Count == 0 || !Raylib.IsWindowReady()) return;
+        int h = Raylib.GetRenderHeight();
+        foreach (var c in s_commands)
+        {
+            var col = RaylibRenderer.ToRaylib(c.color);
+            switch (c.kind)
+            {
+                case Kind.Rect:
+                    Raylib.DrawRectangleV(new(c.x, h - c.y - c.h), new(c.w, c.h), col);
+                    break;
+                case Kind.RectLines:
+                    Raylib.DrawRectangleLinesEx(new Rectangle(c.x, h - c.y - c.h, c.w, c.h), 1f, col);
+                    break;
+                case Kind.Circle:
+                    Raylib.DrawCircleV(new(c.x, h - c.y), c.w, col);
+                    break;
+                case Kind.Line:
+                    Raylib.DrawLineV(new(c.x, h - c.y), new(c.w, h - c.h), col);
+                    break;
+                case Kind.Text:
+                    int size = Math.Max(1, (int)c.w);
+                    Raylib.DrawText(c.text!, (int)c.x, (int)(h - c.y - size), size, col);
+                    break;
+            }
+        }
+    }
+}

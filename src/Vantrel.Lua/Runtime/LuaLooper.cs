@@ -1,0 +1,62 @@
+using Vantrel.Engine.Logging;
+using Vantrel.Engine.Loop;
+using Vantrel.Engine.Scene;
+
+namespace Vantrel.Lua.Runtime;
+
+/// <summary>
+/// The per-frame pump: drives the scripts' "UpdateBeat", "LateUpdateBeat" and "FixedUpdateBeat" with the
+/// frame's time steps, and after every frame step releases the references of discarded holders. A script
+/// error in any beat stops the pump; <see cref="failed"/> tells the owner.
+/// </summary>
+[ExecutionOrder(-550)]
+public sealed class LuaLooper : Behaviour
+{
+    public LuaState? luaState { get; set; }
+
+    /// <summary>Raised once when a beat failed and the pump stopped.</summary>
+    public event Action<Exception>? failed;
+
+    protected override void Update()
+    {
+        var state = luaState;
+        if (state == null || state.isClosed) return;
+        if (Run(() => state.Update(Time.deltaTime, Time.unscaledDeltaTime))) state.Collect();
+    }
+
+    protected override void LateUpdate()
+    {
+        var state = luaState;
+        if (state == null || state.isClosed) return;
+        Run(state.LateUpdate);
+    }
+
+    protected override void FixedUpdate()
+    {
+        var state = luaState;
+        if (state == null || state.isClosed) return;
+        Run(() => state.FixedUpdate(Time.fixedDeltaTime));
+    }
+
+    private bool Run(Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception e)
+        {
+            enabled = false;
+            Log.Error(e is LuaException le ? le.ToString() : e.ToString());
+            failed?.Invoke(e);
+            return false;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        luaState = null;
+        failed = null;
+    }
+}

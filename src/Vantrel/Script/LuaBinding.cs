@@ -1,0 +1,159 @@
+using Vantrel.Collections;
+using Vantrel.Core;
+using Vantrel.Engine.Input;
+using Vantrel.Engine.Loop;
+using Vantrel.Engine.Physics2D;
+using Vantrel.Engine.Platform;
+using Vantrel.Engine.Rendering;
+using Vantrel.Engine.Scene;
+using Vantrel.Engine.Storage;
+using Vantrel.Lua;
+using Vantrel.Lua.Binding;
+using Vantrel.Resources;
+using Vantrel.Update;
+using static Vantrel.Lua.Binding.MemberAccess;
+using EngineLog = Vantrel.Engine.Logging.Log;
+
+namespace Vantrel.Script;
+
+/// <summary>
+/// What the scripts see of the host: the one list the binding layer builds the script tables from, in its
+/// fixed order — the root game classes, the engine's classes in "Engine", then the framework's classes in
+/// "Vantrel", then the callback types.
+/// </summary>
+public static class LuaBinding
+{
+    public static void Register(LuaState state) => state.Register(Declare);
+
+    private static void Declare(LuaBinder b)
+    {
+        DeclareRoot(b.Module(null));
+        DeclareEngine(b.Module("Engine"));
+        DeclareVantrel(b.Module("Vantrel"));
+        DeclareCallbacks(b.Module(null));
+    }
+
+    // Root-module game classes, in the surface's order.
+    private static void DeclareRoot(LuaModuleBuilder root)
+    {
+        root.Class(typeof(VersionManager))
+            .Constructors()
+            .Methods("GetPatchFile", "GetFullFile", "Update", "CheckVerionUpdate", "CheckLocalVersion")
+            .Members(ReadWrite, "enabled", "WEB_URL", "APK_URL", "INSTALLAPKNAME", "running")
+            .Members(Read, "VERSION_FILE", "VERSION_INFO_FILE", "FILELIST_FILE");
+        root.Enum<LoadSource>();
+        root.Enum<LoadPriority>();
+        root.Class(typeof(LoadManager))
+            .Methods("StandardizePath", "PathEquals", "GetFullPath", "FileExists", "GetFileSize", "LoadData", "LoadText",
+                "LoadBundle", "LoadBundleTask", "GetUrl")
+            .Members(ReadWrite, "maxRetryCount", "maxLoadingTaskes", "loadFromEditor", "debug", "serverUrl")
+            .Members(Read, "rootPath", "DATA", "outputPath", "packagePath", "platformName", "dataPath", "dataUrl", "packageUrl");
+        root.Class<VersionInfo>()
+            .Constructors()
+            .Members(ReadWrite, "serverPlatform", "ver", "downloadurl", "_localPatch", "onlinePatch", "onlineVersion", "localPatch")
+            .Members(Read, "version", "versionNative");
+        root.Class<View>().Methods("OnMessage");
+        root.Class<Base>();
+        root.Class<Manager>();
+        root.Lazy<BitOpUtil>(c => c.Constructors().Methods("lshift", "rshift", "bor", "band", "bxor", "bnot", "band32", "bnot32"));
+    }
+
+    // The engine's classes; their members are the engine's own.
+    private static void DeclareEngine(LuaModuleBuilder engine)
+    {
+        engine.Class<EngineObject>()
+            .Methods("GetInstanceID", "Destroy", "DestroyImmediate", "IsAlive")
+            .Members(ReadWrite, "name");
+        engine.Class<SceneObject>()
+            .Constructors()
+            .Methods("SetActive", "AddComponent", "GetComponent", "CompareTag", "Find")
+            .Members(ReadWrite, "tag", "layer")
+            .Members(Read, "transform", "activeSelf", "activeInHierarchy", "componentCount");
+        engine.Class<Component>()
+            .Methods("GetComponent", "CompareTag")
+            .Members(ReadWrite, "tag")
+            .Members(Read, "sceneObject", "transform");
+        engine.Class<Transform>()
+            .Methods("SetParent", "GetChild", "Find", "IsChildOf", "GetSiblingIndex", "SetSiblingIndex", "SetAsFirstSibling",
+                "SetAsLastSibling", "DetachChildren", "TransformPoint", "InverseTransformPoint", "TransformDirection",
+                "InverseTransformDirection", "TransformVector", "InverseTransformVector", "Translate", "Rotate", "RotateAround",
+                "LookAt", "SetPositionAndRotation")
+            .Members(ReadWrite, "parent", "localPosition", "localRotation", "localScale", "localEulerAngles", "position",
+                "rotation", "eulerAngles", "right", "up", "forward")
+            .Members(Read, "root", "childCount", "lossyScale");
+        engine.Class<Behaviour>()
+            .Methods("StopAllRoutines")
+            .Members(ReadWrite, "enabled")
+            .Members(Read, "isActiveAndEnabled");
+        engine.Enum<Space>();
+        engine.Class(typeof(Time))
+            .Members(ReadWrite, "timeScale", "fixedDeltaTime", "maximumDeltaTime")
+            .Members(Read, "deltaTime", "unscaledDeltaTime", "smoothDeltaTime", "time", "unscaledTime", "fixedTime",
+                "realtimeSinceStartup", "frameCount");
+        engine.Class(typeof(Application))
+            .Methods("Quit")
+            .Members(ReadWrite, "targetFrameRate")
+            .Members(Read, "persistentDataPath", "dataPath", "isFocused", "isPaused", "isPlaying", "platform");
+        engine.Class(typeof(Screen))
+            .Members(ReadWrite, "sleepTimeout", "fullScreen", "vSyncCount")
+            .Members(Read, "width", "height", "dpi");
+        engine.Enum<KeyCode>();
+        engine.Class(typeof(Input))
+            .Methods("GetKey", "GetKeyDown", "GetKeyUp", "GetMouseButton", "GetMouseButtonDown", "GetMouseButtonUp", "GetTouch", "GetAxis")
+            .Members(ReadWrite, "multiTouchEnabled")
+            .Members(Read, "anyKey", "anyKeyDown", "mousePosition", "mouseScrollDelta", "touchCount", "inputString");
+        engine.Class(typeof(Preferences), "PlayerPrefs")
+            .Methods("GetString", "SetString", "GetInt", "SetInt", "GetFloat", "SetFloat", "HasKey", "DeleteKey", "DeleteAll", "Save");
+        engine.Class(typeof(EngineLog), "Debug").Methods("Info", "Warning", "Error");
+        engine.Class(typeof(DebugDraw)).Methods("Rect", "RectLines", "Circle", "Line", "Text");
+        engine.Class<Collider2D>()
+            .Methods("OverlapPoint")
+            .Members(ReadWrite, "isTrigger", "offset")
+            .Members(Read, "attachedRigidbody", "worldBounds");
+        engine.Class<BoxCollider2D>().Constructors().Members(ReadWrite, "size");
+        engine.Class<CircleCollider2D>().Constructors().Members(ReadWrite, "radius");
+        engine.Enum<RigidbodyType2D>();
+        engine.Class<Rigidbody2D>()
+            .Constructors()
+            .Methods("MovePosition", "AddForce")
+            .Members(ReadWrite, "bodyType", "isKinematic", "simulated", "velocity", "gravityScale")
+            .Members(Read, "position");
+        engine.Class<Collision2D>().Members(Read, "collider", "otherCollider", "sceneObject", "transform", "rigidbody", "normal", "relativeVelocity");
+    }
+
+    // The framework's classes, in the surface's order.
+    private static void DeclareVantrel(LuaModuleBuilder vantrel)
+    {
+        vantrel.Class(typeof(Util))
+            .Methods("Int", "Float", "Long", "Random", "Uid", "GetTime", "Child", "Peer", "md5", "md5file", "ClearChild",
+                "ClearMemory", "GetRelativePath", "GetFileText", "AppContentPath", "Log", "LogWarning", "LogError",
+                "StartRecordTime", "EndRecordTime", "CheckRuntimeFile", "CallMethod", "CheckEnvironment", "CallFunction")
+            .Members(Read, "DataPath", "NetAvailable", "IsWifi");
+        vantrel.Class<AppConst>()
+            .Constructors()
+            .Members(ReadWrite, "UserId", "SocketPort", "SocketAddress")
+            .Members(Read, "AppName", "LuaTempDir", "AppPrefix", "ExtName", "AssetDir", "WebUrl", "FrameworkRoot");
+        vantrel.Class<ByteBuffer>()
+            .Constructors()
+            .Methods("Close", "WriteByte", "WriteInt", "WriteShort", "WriteLong", "WriteFloat", "WriteDouble", "WriteString",
+                "WriteBytes", "WriteBuffer", "WriteBufferlength", "ReadByte", "ReadInt", "ReadShort", "ReadLong", "ReadFloat",
+                "ReadDouble", "ReadString", "ReadBytes", "ReadBuffer", "ToBytes", "Flush");
+        vantrel.Class<GameManager>()
+            .Methods("Init", "CheckVerionUpdate", "OnResourceInited")
+            .Members(Read, "isUpdateVersion");
+        vantrel.Class<LuaManager>().Methods("InitStart", "StartInit", "StartMain", "DoFile", "CallFunction", "LuaGC", "Close");
+        vantrel.Class<ThreadManager>().Methods("AddEvent");
+        vantrel.Class<ResourceManager>().Methods("Initialize");
+    }
+
+    // Callback types scripts may pass functions for.
+    private static void DeclareCallbacks(LuaModuleBuilder root)
+    {
+        root.Delegate<EventHandlerVarParam>();
+        root.Delegate<Action>("Action");
+        root.Delegate<Action<NotiData>>("Action_NotiData");
+        root.Delegate<Action<bool>>("Action_bool");
+        root.Delegate<Action<int>>("Action_int");
+        root.Delegate<Action<object>>("Action_object");
+    }
+}

@@ -1,0 +1,57 @@
+using Vantrel.Core;
+using Vantrel.Lua;
+using Vantrel.Resources;
+
+namespace Vantrel.Script;
+
+/// <summary>
+/// Finds and reads script files through the stores (data directory first, then the package), matching names
+/// without regard to case. A few files are stored scrambled (every byte complemented) and are decoded on read.
+/// Creating a loader makes it the current one.
+/// </summary>
+public class LuaLoader : LuaFileLoader
+{
+    private static readonly string[] s_scrambledParts = { "commonlib/table", "lua/battle", "main.lua", "serveraddrutil.lua" };
+
+    public LuaLoader()
+    {
+        current = this;
+    }
+
+    /// <summary>The loader scripts are read through.</summary>
+    public static LuaLoader? current { get; private set; }
+
+    /// <summary>Script files are never read from asset bundles.</summary>
+    public bool beZip => false;
+
+    protected override bool FileExists(string path) => LoadManager.FileExists(path, LoadSource.Auto);
+
+    protected override byte[]? ReadBytes(string path) => LoadManager.LoadData(path, LoadSource.Auto);
+
+    public override byte[]? ReadFile(string fileName)
+    {
+        var path = FindFile(fileName);
+        if (path.Length == 0 || !LoadManager.FileExists(path, LoadSource.Auto)) return null;
+        var bytes = LoadManager.LoadData(path, LoadSource.Auto);
+        return bytes != null && IsScrambled(path) ? Scramble(bytes) : bytes;
+    }
+
+    /// <summary>Whether a script path names a file stored with every byte complemented.</summary>
+    public static bool IsScrambled(string path)
+    {
+        if (!path.EndsWith(".lua", StringComparison.Ordinal)) return false;
+        var lower = path.ToLowerInvariant();
+        if (lower.Contains("localetext", StringComparison.Ordinal)) return false;
+        foreach (var part in s_scrambledParts)
+            if (lower.Contains(part, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    /// <summary>Complements every byte: the stored form of a scrambled file, and its decoding.</summary>
+    public static byte[] Scramble(byte[] bytes)
+    {
+        var result = new byte[bytes.Length];
+        for (int i = 0; i < bytes.Length; i++) result[i] = (byte)~bytes[i];
+        return result;
+    }
+}
