@@ -166,4 +166,27 @@ public class LuaManagerTests : IDisposable
         Assert.Null(manager.lua);
         Assert.Equal("[info] ~GameManager was destroyed", _game.log.Lines[^1]);
     }
+
+    [Fact]
+    public void Game_scripts_reach_the_native_libraries_and_the_bit_helpers()
+    {
+        _game.Script("Main.lua", """
+            function Init()
+              local lpeg = require("lpeg")
+              local cjson = require("cjson")
+              local safe = require("cjson.safe")
+              results = {
+                lpeg.match(lpeg.C(lpeg.R("az")^1), "abc1"),
+                cjson.encode({ 1, 2 }),
+                tostring(safe.decode("{")),
+                bit.band(12, 10),
+                BitOpUtil.lshift("1", 63),
+                select(2, pcall(BitOpUtil.lshift, "-1", 1)) ~= nil,
+              }
+            end
+            """);
+        _game.Start();
+        var r = _game.lua!.lua!.GetTable("results")!.ToArray();
+        Assert.Equal(new object[] { "abc", "[1,2]", "nil", 8.0, "9223372036854775808", true }, r);
+    }
 }
