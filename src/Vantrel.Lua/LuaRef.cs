@@ -35,6 +35,31 @@ public abstract class LuaRef : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// True when both holders hold the same Lua value, compared raw (no __eq runs). Two holders made
+    /// for one script function at different times are each other's equal; a released holder equals nothing.
+    /// </summary>
+    public bool RawEquals(LuaRef? other)
+    {
+        var s = m_state;
+        if (other is null || s is null || m_ref <= 0 || s.isClosed) return false;
+        if (ReferenceEquals(this, other)) return true;
+        if (other.m_state != s || other.m_ref <= 0) return false;
+        s.CheckThread();
+        var L = s.currentThread;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            PushTo(s, L);
+            other.PushTo(s, L);
+            return LuaApi.lua_rawequal(L, -1, -2) != 0;
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
     private protected LuaState LiveState()
     {
         var s = m_state;

@@ -43,6 +43,7 @@ public static class LuaBinding
             .Members(Read, "VERSION_FILE", "VERSION_INFO_FILE", "FILELIST_FILE");
         root.Enum<LoadSource>();
         root.Enum<LoadPriority>();
+        root.Class<LuaComponent>().Methods("AddLuaFunction");
         root.Class(typeof(LoadManager))
             .Methods("StandardizePath", "PathEquals", "GetFullPath", "FileExists", "GetFileSize", "LoadData", "LoadText",
                 "LoadBundle", "LoadBundleTask", "GetUrl")
@@ -133,6 +134,9 @@ public static class LuaBinding
             .Constructors()
             .Members(ReadWrite, "UserId", "SocketPort", "SocketAddress")
             .Members(Read, "AppName", "LuaTempDir", "AppPrefix", "ExtName", "AssetDir", "WebUrl", "FrameworkRoot");
+        vantrel.Class(typeof(LuaHelper))
+            .Methods("GetType", "GetResManager", "GetTimerManager", "GetNetManager", "GetMultiNetManager", "GetSoundManager",
+                "OnCallLuaFunc", "OnJsonCallFunc");
         vantrel.Class<ByteBuffer>()
             .Constructors()
             .Methods("Close", "WriteByte", "WriteInt", "WriteShort", "WriteLong", "WriteFloat", "WriteDouble", "WriteString",
@@ -142,8 +146,14 @@ public static class LuaBinding
             .Methods("Init", "CheckVerionUpdate", "OnResourceInited")
             .Members(Read, "isUpdateVersion");
         vantrel.Class<LuaManager>().Methods("InitStart", "StartInit", "StartMain", "DoFile", "CallFunction", "LuaGC", "Close");
+        vantrel.Class<PanelManager>().Methods("CreatePanel", "ClosePanel");
+        vantrel.Class<TimerManager>()
+            .Methods("SetInterval", "CleanInterval", "StartTimer", "StopTimer", "AddTimerEvent", "RemoveTimerEvent",
+                "StopTimerEvent", "ResumeTimerEvent")
+            .Members(ReadWrite, "inst", "Interval");
         vantrel.Class<ThreadManager>().Methods("AddEvent");
         vantrel.Class<ResourceManager>().Methods("Initialize");
+        vantrel.Class<ListBehaviour>().Methods("AddCallBackFunc").Members(ReadWrite, "luafunc");
     }
 
     // Callback types scripts may pass functions for.

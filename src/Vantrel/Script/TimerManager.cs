@@ -1,10 +1,156 @@
 using Vantrel.Core;
+using Vantrel.Engine.Logging;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Scene;
+using Vantrel.Lua;
 
 namespace Vantrel.Script;
 
-/// <summary>Script timers; registered as "TimeManager".</summary>
+/// <summary>
+/// Script timers; registered as "TimeManager". Every frame it drops the timers marked for removal, then fires
+/// each due timer at most once: a timer is due when at least its interval has passed since its creation or its
+/// last firing, measured from the frame in which that happened.
+/// </summary>
 [ExecutionOrder(-400)]
 public class TimerManager : Manager
 {
+    private float interval;
+    private readonly List<TimerInfo> m_objects = new();
+    private bool m_enabledOnce;
+
+    /// <summary>The manager, set when it is first enabled.</summary>
+    public static TimerManager? inst { get; set; }
+
+    public float Interval
+    {
+        get => interval;
+        set => interval = value;
+    }
+
+    /// <summary>The timers in firing order, including those marked for removal but not yet removed.</summary>
+    public IReadOnlyList<TimerInfo> objects => m_objects;
+
+    protected override void OnEnable()
+    {
+        if (m_enabledOnce) return;
+        m_enabledOnce = true;
+        inst = this;
+    }
+
+    /// <summary>Stores the value in <see cref="Interval"/>; timers do not depend on it.</summary>
+    public void StartTimer(float value) => interval = value;
+
+    public void StopTimer()
+    {
+    }
+
+    /// <summary>
+    /// Starts a timer that calls <paramref name="func"/> every <paramref name="interval"/> seconds of game time,
+    /// <paramref name="repeat"/> times (0: without end). The record is the script's handle to the timer.
+    /// </summary>
+    public TimerInfo SetInterval(LuaFunction? func, float interval, int repeat, string? debug)
+    {
+        var info = new TimerInfo(func, interval, repeat, debug, Time.time);
+        AddTimerEvent(info);
+        return info;
+    }
+
+    /// <summary>Marks for removal every timer that calls the same script function as <paramref name="func"/>.</summary>
+    public void CleanInterval(LuaFunction? func)
+    {
+        if (func is null) return;
+        for (int i = 0; i < m_objects.Count; i++)
+        {
+            var t = m_objects[i];
+            if (t.TimerUpdate is { } f && f.RawEquals(func)) t.delete = true;
+        }
+    }
+
+    public void AddTimerEvent(TimerInfo? info)
+    {
+        if (info is null || Contains(info)) return;
+        m_objects.Add(info);
+    }
+
+    public void RemoveTimerEvent(TimerInfo? info)
+    {
+        if (info is not null && Contains(info)) info.delete = true;
+    }
+
+    public void StopTimerEvent(TimerInfo? info)
+    {
+        if (info is not null && Contains(info)) info.stop = true;
+    }
+
+    /// <summary>Keeps a timer that was marked for removal and not yet removed; a paused timer stays paused.</summary>
+    public void ResumeTimerEvent(TimerInfo? info)
+    {
+        if (info is not null && Contains(info)) info.delete = false;
+    }
+
+    protected override void Update() => RunTimers();
+
+    /// <summary>One timer step (the frame's, or a test's).</summary>
+    public void RunTimers()
+    {
+        var list = m_objects;
+        if (list.Count == 0) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var t = list[i];
+            if (!t.delete) continue;
+            list.RemoveAt(i);
+            Release(t);
+        }
+        // The length is read again at every step: timers added by a callback are visited in this walk.
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (t.delete || t.stop) continue;
+            float now = Time.time;
+            if (t.lastTime < now && t.interval <= now - t.lastTime)
+            {
+                // One failing callback must not hold back the timers after it, nor fire again every frame.
+                try
+                {
+                    t.TimerUpdate?.Call();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+                t.lastTime = now;
+                t.tick++;
+            }
+            if (t.repeat != 0 && t.tick == t.repeat) t.delete = true;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        var all = m_objects.ToArray();
+        m_objects.Clear();
+        foreach (var t in all) Release(t);
+        if (inst == this) inst = null;
+    }
+
+    private bool Contains(TimerInfo info)
+    {
+        var list = m_objects;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], info)) return true;
+        return false;
+    }
+
+    // A removed timer gives its function back, so a callback that captures its own timer record cannot keep
+    // itself alive through the registry. A holder still used by a listed timer is left alone.
+    private void Release(TimerInfo t)
+    {
+        var f = t.TimerUpdate;
+        if (f is null) return;
+        t.TimerUpdate = null;
+        for (int i = 0; i < m_objects.Count; i++)
+            if (ReferenceEquals(m_objects[i].TimerUpdate, f)) return;
+        f.Dispose();
+    }
 }

@@ -1,0 +1,85 @@
+using Vantrel.Audio;
+using Vantrel.Core;
+using Vantrel.Engine.Scene;
+using Vantrel.Script;
+using Vantrel.Tests.Support;
+
+namespace Vantrel.Tests.Script;
+
+public sealed class LuaHelperTests : IDisposable
+{
+    private readonly ScriptScene _s = new();
+    private readonly LogCapture _log = new();
+
+    public LuaHelperTests() => AppFacade.ResetAll();
+
+    public void Dispose()
+    {
+        _s.Dispose();
+        AppFacade.ResetAll();
+        _log.Dispose();
+    }
+
+    [Theory]
+    [InlineData("Vantrel.Script.ByteBuffer", typeof(ByteBuffer))]
+    [InlineData("Vantrel.Engine.Scene.SceneObject", typeof(SceneObject))]
+    [InlineData("Vantrel.Lua.LuaFunction", typeof(Vantrel.Lua.LuaFunction))]
+    [InlineData("System.String", typeof(string))]
+    [InlineData("ByteBuffer", null)]
+    [InlineData("Vantrel.Script.ByteBuffer, Vantrel", null)]
+    [InlineData("", null)]
+    public void GetType_finds_host_classes_by_full_name(string name, Type? expected) =>
+        Assert.Equal(expected, LuaHelper.GetType(name));
+
+    [Fact]
+    public void Manager_getters_answer_from_the_registry_and_nothing_for_a_dead_or_missing_manager()
+    {
+        var host = new SceneObject("GameManager");
+        var timers = host.AddComponent<TimerManager>();
+        var sound = host.AddComponent<SoundManager>();
+        AppFacade.Instance.AddManager(ManagerName.Timer, timers);
+        AppFacade.Instance.AddManager(ManagerName.Sound, sound);
+
+        Assert.Same(timers, LuaHelper.GetTimerManager());
+        Assert.Same(sound, LuaHelper.GetSoundManager());
+        Assert.Null(LuaHelper.GetResManager());
+        Assert.Null(LuaHelper.GetNetManager());
+        Assert.Null(LuaHelper.GetMultiNetManager());
+
+        EngineObject.DestroyImmediate(timers);
+        Assert.Null(LuaHelper.GetTimerManager());
+    }
+
+    [Fact]
+    public void OnCallLuaFunc_hands_the_bytes_over_as_a_buffer_then_logs_the_length()
+    {
+        var data = new ByteBuffer();
+        data.WriteInt(258);
+        data.WriteString("ok");
+        var bytes = data.ToBytes();
+
+        LuaHelper.OnCallLuaFunc(bytes, _s.Function("function(buf) print('got ' .. buf:ReadInt() .. ' ' .. buf:ReadString()) end"));
+        LuaHelper.OnCallLuaFunc(bytes, null);
+
+        Assert.Equal(new[]
+        {
+            "[info] got 258 ok",
+            "[warn] OnCallLuaFunc length:>>" + bytes.Length,
+            "[warn] OnCallLuaFunc length:>>" + bytes.Length,
+        }, _log.Lines);
+    }
+
+    [Fact]
+    public void OnJsonCallFunc_logs_the_text_and_its_length_then_calls_with_the_text()
+    {
+        LuaHelper.OnJsonCallFunc("{\"a\":1}", _s.Function("function(text) print('got ' .. text) end"));
+        LuaHelper.OnJsonCallFunc("[]", null);
+
+        Assert.Equal(new[]
+        {
+            "[warn] OnJsonCallback data:>>{\"a\":1} lenght:>>7",
+            "[info] got {\"a\":1}",
+            "[warn] OnJsonCallback data:>>[] lenght:>>2",
+        }, _log.Lines);
+    }
+}
