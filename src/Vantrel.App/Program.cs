@@ -7,6 +7,7 @@ public static class Program
     public const string Usage = """
         usage: vantrel run [PACKAGE] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE]
                            [--size WxH] [--no-update] [--log-output N] [--fullscreen]
+               vantrel pack SRC OUT
         """;
 
     public static int Main(string[] args)
@@ -21,6 +22,7 @@ public static class Program
             return args[0] switch
             {
                 "run" => RunCommand.Execute(RunOptions.Parse(args, 1)),
+                "pack" => Tools.Pack.PackCommand.Execute(args, 1),
                 _ => throw new UsageException($"unknown command '{args[0]}'"),
             };
         }
