@@ -29,7 +29,8 @@ function Sample.Start()
   end)
 end
 
-function Sample:Update(dt)
+function Sample:Update()
+  local dt = Time.deltaTime
   local w, h = Engine.Screen.width, Engine.Screen.height
   self.x = self.x + self.vx * dt
   self.y = self.y + self.vy * dt
