@@ -1,4 +1,5 @@
 using Vantrel.App.Cli;
+using Vantrel.App.Tools.GameServer;
 
 namespace Vantrel.App;
 
@@ -8,6 +9,7 @@ public static class Program
         usage: vantrel run [PACKAGE] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE]
                            [--size WxH] [--no-update] [--log-output N] [--fullscreen]
                vantrel pack SRC OUT
+               vantrel serve-game [--port P] [--push-interval MS] [--echo NAME|*]... [--fault MODE]... [--seconds N]
         """;
 
     public static int Main(string[] args)
@@ -23,6 +25,7 @@ public static class Program
             {
                 "run" => RunCommand.Execute(RunOptions.Parse(args, 1)),
                 "pack" => Tools.Pack.PackCommand.Execute(args, 1),
+                "serve-game" => ServeGameCommand.Execute(args, 1),
                 _ => throw new UsageException($"unknown command '{args[0]}'"),
             };
         }

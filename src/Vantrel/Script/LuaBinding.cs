@@ -9,6 +9,7 @@ using Vantrel.Engine.Scene;
 using Vantrel.Engine.Storage;
 using Vantrel.Lua;
 using Vantrel.Lua.Binding;
+using Vantrel.Net;
 using Vantrel.Resources;
 using Vantrel.Update;
 using static Vantrel.Lua.Binding.MemberAccess;
@@ -152,8 +153,15 @@ public static class LuaBinding
                 "StopTimerEvent", "ResumeTimerEvent")
             .Members(ReadWrite, "inst", "Interval");
         vantrel.Class<ThreadManager>().Methods("AddEvent");
+        vantrel.Class<NetworkManager>()
+            .Methods("OnInit", "Unload", "CallMethod", "AddEvent", "Connect", "Disconnect", "testForLua", "Send")
+            .Members(ReadWrite, "inst");
+        vantrel.Class<MultiNetworkManager>()
+            .Methods("OnInit", "Unload", "CallMethod", "AddEvent", "Connect", "Connectlist", "Disconnect", "testForLua", "Send", "login")
+            .Members(ReadWrite, "inst");
         vantrel.Class<ResourceManager>().Methods("Initialize");
         vantrel.Class<ListBehaviour>().Methods("AddCallBackFunc").Members(ReadWrite, "luafunc");
+        vantrel.Delegate<OnConnectDelegate>();
     }
 
     // Callback types scripts may pass functions for.

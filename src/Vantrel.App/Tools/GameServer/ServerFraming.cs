@@ -1,0 +1,88 @@
+using System.IO.Compression;
+
+namespace Vantrel.App.Tools.GameServer;
+
+/// <summary>
+/// The server's side of the framing: a 4-byte big-endian header (bit 31 = zlib, bits 0-30 = length) in front
+/// of each payload; payloads above 10000 bytes are compressed. Written apart from the host's transport.
+/// </summary>
+public static class ServerFraming
+{
+    public const int CompressAbove = 10000;
+
+    /// <summary>Longest payload the server takes, before and after inflation.</summary>
+    public const int MaxPayload = 16 * 1024 * 1024;
+
+    public static byte[] FrameMessage(object? message)
+    {
+        var payload = ServerAmf.Encode(message);
+        return payload.Length > CompressAbove ? Frame(Deflate(payload), true) : Frame(payload, false);
+    }
+
+    public static byte[] Frame(byte[] payload, bool compressed)
+    {
+        var frame = new byte[payload.Length + 4];
+        uint word = (uint)payload.Length | (compressed ? 0x80000000u : 0u);
+        frame[0] = (byte)(word >> 24);
+        frame[1] = (byte)(word >> 16);
+        frame[2] = (byte)(word >> 8);
+        frame[3] = (byte)word;
+        Buffer.BlockCopy(payload, 0, frame, 4, payload.Length);
+        return frame;
+    }
+
+    /// <summary>
+    /// The next frame, or null when the stream ends cleanly between frames. Zero-length frames are skipped;
+    /// an end inside a frame or an oversized length raises <see cref="IOException"/>.
+    /// </summary>
+    public static (byte[] payload, bool compressed)? Read(Stream stream)
+    {
+        var header = new byte[4];
+        while (true)
+        {
+            int got = Fill(stream, header);
+            if (got == 0) return null;
+            if (got < 4) throw new IOException("stream ended inside a frame header");
+            uint word = (uint)(header[0] << 24 | header[1] << 16 | header[2] << 8 | header[3]);
+            int length = (int)(word & 0x7FFFFFFF);
+            if (length == 0) continue;
+            if (length > MaxPayload) throw new IOException("frame of " + length + " bytes refused");
+            var payload = new byte[length];
+            if (Fill(stream, payload) < length) throw new IOException("stream ended inside a frame");
+            return (payload, (word & 0x80000000) != 0);
+        }
+    }
+
+    private static int Fill(Stream stream, byte[] buffer)
+    {
+        int total = 0;
+        while (total < buffer.Length)
+        {
+            int n = stream.Read(buffer, total, buffer.Length - total);
+            if (n <= 0) break;
+            total += n;
+        }
+        return total;
+    }
+
+    public static byte[] Deflate(byte[] data)
+    {
+        using var output = new MemoryStream();
+        using (var z = new ZLibStream(output, CompressionLevel.Optimal, leaveOpen: true)) z.Write(data, 0, data.Length);
+        return output.ToArray();
+    }
+
+    public static byte[] Inflate(byte[] data)
+    {
+        using var input = new ZLibStream(new MemoryStream(data), CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        var chunk = new byte[16384];
+        int n;
+        while ((n = input.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (output.Length + n > MaxPayload) throw new IOException("inflated payload too large");
+            output.Write(chunk, 0, n);
+        }
+        return output.ToArray();
+    }
+}

@@ -1,0 +1,172 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Net.Sockets;
+using Vantrel.Engine.Logging;
+using Vantrel.Lua;
+using Vantrel.Net.Codec;
+
+namespace Vantrel.Net;
+
+/// <summary>
+/// One game-server connection as the managers use it: frames and sends messages (a sequence whose first element
+/// is its name), throttles repeated names, and decodes received frames into messages for its manager.
+/// </summary>
+public class Net
+{
+    /// <summary>Where decoded messages go: (message, connection id). Runs on the receive thread.</summary>
+    public delegate void AddEventDelegate(object?[] data, string id);
+
+    public AddEventDelegate? AddEventHandler;
+
+    private static Net? _inst;
+
+    private IConnection? _netSocket;
+    private ISerialize? _iSerialize;
+    private ICompress? _iCompress;
+
+    /// <summary>Connection name passed with every message.</summary>
+    public string id = "0";
+
+    /// <summary>Largest frame (header included) that is sent.</summary>
+    public const int DEFAULT_BUF_LEN = 524288;
+
+    private readonly Dictionary<string, DateTime> rpcTimeDic = new();
+
+    /// <summary>Payloads longer than this are compressed.</summary>
+    public const int needCompressSize = 10000;
+
+    /// <summary>The clock of the send throttle (tests step it).</summary>
+    internal static Func<DateTime> utcNow = () => DateTime.UtcNow;
+
+    /// <summary>The process-wide connection of <see cref="NetworkManager"/>.</summary>
+    public static Net getInst() => _inst ??= new Net();
+
+    /// <summary>The current socket (empty before the first connect and after a disconnect).</summary>
+    public IConnection? socket => _netSocket;
+
+    public void SetDelegate(AddEventDelegate handler) => AddEventHandler = handler;
+
+    public void connect(string server, int port, LuaFunction? callBack)
+    {
+        var socket = Prepare();
+        socket.Connect(server, port, callBack);
+    }
+
+    public void connect(string server, int port, OnConnectDelegate onConnect)
+    {
+        var socket = Prepare();
+        socket.SetDelegate(onConnect);
+        socket.Connect(server, port, null);
+    }
+
+    private NetSocket Prepare()
+    {
+        var old = _netSocket;
+        if (old != null)
+        {
+            old.ReceiveDataEvent -= OnSocketDataHandler;
+            old.ConnectionErrorEvent -= OnSocketErrorHandler;
+            old.Close(null);
+        }
+        _iSerialize = AMFSerializer.instance;
+        _iCompress = new ZipCompression();
+        var socket = new NetSocket();
+        _netSocket = socket;
+        socket.ReceiveDataEvent += OnSocketDataHandler;
+        socket.ConnectionErrorEvent += OnSocketErrorHandler;
+        return socket;
+    }
+
+    public void Disconnect()
+    {
+        var socket = _netSocket;
+        if (socket == null) return;
+        Log.Info("6");
+        socket.Close(null);
+        _netSocket = null;
+    }
+
+    /// <summary>
+    /// Sends one message unless the same name was sent less than <paramref name="interval"/> seconds ago or the
+    /// frame would be too long. Returns "" when sent, otherwise the reason.
+    /// </summary>
+    public string Send(object?[] data, float interval)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length == 0) throw new ArgumentException("a message is a non-empty list whose first element is its name", nameof(data));
+        var socket = _netSocket ?? throw new InvalidOperationException("connection " + id + " is not open: call Connect first");
+        string name = Convert.ToString(data[0], CultureInfo.InvariantCulture) ?? "";
+        var now = utcNow();
+        if (rpcTimeDic.TryGetValue(name, out var last))
+        {
+            double elapsed = (now - last).TotalSeconds;
+            if (interval > elapsed) return "diff < interval diff:" + elapsed.ToString(CultureInfo.InvariantCulture);
+        }
+        rpcTimeDic[name] = now;
+        var frame = Assembly(data);
+        if (frame.Length <= DEFAULT_BUF_LEN)
+        {
+            socket.Send(frame);
+            return "";
+        }
+        string error = "Body len: " + frame.Length + ", max support is" + DEFAULT_BUF_LEN + ", rpcName:" + name;
+        Log.Error(error);
+        return error;
+    }
+
+    /// <summary>One frame: the AMF3 payload (zlib above <see cref="needCompressSize"/> bytes) behind its header word.</summary>
+    public byte[] Assembly(object?[] data)
+    {
+        var writer = AMFSerializer.RentWriter();
+        try
+        {
+            writer.Skip(4);
+            writer.WriteValue(data);
+            int plain = writer.length - 4;
+            if (plain > needCompressSize)
+            {
+                var packed = ZipCompression.CompressSpan(writer.written.Slice(4));
+                var frame = new byte[4 + packed.Length];
+                BinaryPrimitives.WriteUInt32BigEndian(frame, 0x80000000u | (uint)packed.Length);
+                packed.CopyTo(frame, 4);
+                return frame;
+            }
+            BinaryPrimitives.WriteInt32BigEndian(writer.Slice(0, 4), plain);
+            return writer.ToArray();
+        }
+        finally
+        {
+            AMFSerializer.ReturnWriter(writer);
+        }
+    }
+
+    public bool isClose() => _netSocket == null || _netSocket.isClose();
+
+    /// <summary>A received frame, on the receive thread: inflate, decode, hand over. Any failure closes the connection.</summary>
+    public void OnSocketDataHandler(byte[] data, bool isCompress)
+    {
+        var compress = _iCompress ?? new ZipCompression();
+        var serialize = _iSerialize ?? AMFSerializer.instance;
+        if (isCompress) data = compress.Decompress(data);
+        var message = serialize.Deserialize<object?[]>(data);
+        if (message == null || message.Length == 0) throw new InvalidDataException("Deserialize error");
+        AddEventHandler?.Invoke(message, id);
+    }
+
+    /// <summary>A socket closed, on the thread that closed it.</summary>
+    public void OnSocketErrorHandler(Exception? e)
+    {
+        var socket = _netSocket;
+        if (socket != null && socket.getCloseFlag() != 0) NetScript.Post("Network", "OnSocketError");
+        if (e == null) return;
+        Log.Warning("OnSocketErrorHandler:" + e.Message);
+        if (e is SocketException se) Log.Warning(se.SocketErrorCode.ToString());
+    }
+
+    internal static void ResetForTests()
+    {
+        _inst?.Disconnect();
+        _inst = null;
+        utcNow = () => DateTime.UtcNow;
+    }
+}

@@ -1,0 +1,114 @@
+using System.IO.Compression;
+using Vantrel.Net.Codec;
+using Vantrel.Tests.Support;
+
+namespace Vantrel.Tests.Net;
+
+public sealed class CodecUtilityTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+
+    public void Dispose()
+    {
+        Encryption.Keys = Encryption.DefaultKeys;
+        Encryption.encryptKey = Encryption.DefaultEncryptKey;
+        ZipCompression.maxDecompressedSize = ZipCompression.DefaultMaxDecompressedSize;
+        _log.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(10001)]
+    [InlineData(1 << 20)]
+    public void Compress_writes_a_level_6_zlib_stream_that_inflates_back(int size)
+    {
+        var data = new byte[size];
+        new Random(size).NextBytes(data.AsSpan(0, size / 2)); // half noise, half zeros
+        var z = new ZipCompression().Compress(data);
+
+        Assert.Equal(0x78, z[0]);
+        Assert.Equal(0x9C, z[1]); // FLEVEL 2: the default level
+        Assert.Equal(0, (z[0] << 8 | z[1]) % 31);
+        uint trailer = (uint)(z[^4] << 24 | z[^3] << 16 | z[^2] << 8 | z[^1]);
+        Assert.Equal(ZipCompression.Adler32(data), trailer);
+        // The deflate data between header and trailer stands on its own.
+        using (var raw = new DeflateStream(new MemoryStream(z, 2, z.Length - 6), CompressionMode.Decompress))
+        {
+            var copy = new MemoryStream();
+            raw.CopyTo(copy);
+            Assert.Equal(data, copy.ToArray());
+        }
+        Assert.Equal(data, new ZipCompression().Decompress(z));
+    }
+
+    [Fact]
+    public void Adler32_matches_the_reference_value()
+    {
+        Assert.Equal(0x11E60398u, ZipCompression.Adler32("Wikipedia"u8));
+        Assert.Equal(1u, ZipCompression.Adler32(ReadOnlySpan<byte>.Empty));
+    }
+
+    [Fact]
+    public void A_zlib_bomb_is_refused_at_the_bound()
+    {
+        var bomb = new ZipCompression().Compress(new byte[ZipCompression.DefaultMaxDecompressedSize + 1]);
+        Assert.True(bomb.Length < 100_000);
+        var e = Assert.Throws<InvalidDataException>(() => new ZipCompression().Decompress(bomb));
+        Assert.Contains("exceeds 16777216 bytes", e.Message);
+        Assert.Equal(ZipCompression.DefaultMaxDecompressedSize, new ZipCompression().Decompress(
+            new ZipCompression().Compress(new byte[ZipCompression.DefaultMaxDecompressedSize])).Length);
+    }
+
+    [Fact]
+    public void Corrupt_and_truncated_streams_fail()
+    {
+        var z = new ZipCompression().Compress(new byte[5000]);
+        Assert.Throws<InvalidDataException>(() => new ZipCompression().Decompress("this is not a zlib stream"u8.ToArray()));
+        Assert.Throws<InvalidDataException>(() => new ZipCompression().Decompress(z.AsSpan(0, z.Length - 3).ToArray()));
+        var flipped = (byte[])z.Clone();
+        flipped[^1] ^= 0xFF;
+        Assert.Throws<InvalidDataException>(() => new ZipCompression().Decompress(flipped));
+        Assert.Throws<InvalidDataException>(() => new ZipCompression().Decompress(new byte[] { 0x78 }));
+    }
+
+    [Fact]
+    public void Complement_scrambling_undoes_itself()
+    {
+        var data = new byte[] { 0, 1, 0x7F, 0x80, 0xFF };
+        Assert.Equal(new byte[] { 0xFF, 0xFE, 0x80, 0x7F, 0 }, Encryption.Encrypt(data));
+        Assert.Equal(data, Encryption.Decrypt(Encryption.Encrypt(data)));
+        Assert.Null(Encryption.Encrypt(null));
+    }
+
+    [Fact]
+    public void Des_round_trips_with_the_configured_vector()
+    {
+        var cipher = Encryption.EncryptDES("hello \u4e16\u754c", "12345678");
+        Assert.NotNull(cipher);
+        Assert.Equal(16, Convert.FromBase64String(cipher!).Length);
+        Assert.Equal("hello \u4e16\u754c", Encryption.DecryptDES(cipher!, "12345678"));
+        // Only the first 8 characters of the key count when encrypting.
+        Assert.Equal(cipher, Encryption.EncryptDES("hello \u4e16\u754c", "12345678-and-more"));
+
+        Encryption.Keys = new byte[] { 8, 7, 6, 5, 4, 3, 2, 1 };
+        Assert.NotEqual(cipher, Encryption.EncryptDES("hello \u4e16\u754c", "12345678"));
+        Assert.Throws<ArgumentException>(() => Encryption.Keys = new byte[7]);
+        Assert.Equal(Encryption.DefaultEncryptKey, Encryption.encryptKey);
+        Assert.Equal(Encryption.DecryptDES(Encryption.EncryptDES("x")!), "x");
+    }
+
+    [Fact]
+    public void A_failed_cipher_returns_nothing_and_logs_instead_of_the_input()
+    {
+        Assert.Null(Encryption.EncryptDES("the secret", "short"));
+        Assert.Contains(_log.Lines, l => l.StartsWith("[error] EncryptDES failed:"));
+        Assert.DoesNotContain(_log.Lines, l => l.Contains("the secret"));
+
+        Assert.Null(Encryption.DecryptDES("not base64 !!", "12345678"));
+        var cipher = Encryption.EncryptDES("x", "12345678-long")!;
+        Assert.Null(Encryption.DecryptDES(cipher, "12345678-long")); // the whole key is used: not 8 bytes
+        Assert.Null(Encryption.DecryptDES(cipher, "87654321")); // wrong key: bad padding
+        Assert.Contains(_log.Lines, l => l.StartsWith("[error] DecryptDES failed:"));
+    }
+}

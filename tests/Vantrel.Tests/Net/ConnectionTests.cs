@@ -1,0 +1,277 @@
+using Vantrel.App.Tools.GameServer;
+using Vantrel.Lua;
+using Vantrel.Net;
+using Vantrel.Net.Codec;
+using static Vantrel.Tests.Net.Tree;
+using NetConnection = Vantrel.Net.Net;
+
+namespace Vantrel.Tests.Net;
+
+/// <summary>The managers and the local game server talking over real sockets.</summary>
+public sealed class ConnectionTests : IDisposable
+{
+    private NetHarness _h;
+
+    public ConnectionTests()
+    {
+        _h = new NetHarness();
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    private void Restart(GameServerOptions options)
+    {
+        _h.Dispose();
+        _h = new NetHarness(options);
+    }
+
+    private string[] Texts(string name = "Network.ONRPC") => _h.CallsTo(name).Select(c => (string)c.args1!).ToArray();
+
+    [Fact]
+    public void Login_and_messages_travel_both_ways()
+    {
+        _h.LoginMain("hero");
+        Assert.Equal(new[] { "hero" }, _h.server!.logins);
+        var login = Texts().Single();
+        Assert.StartsWith("{\"doLogin\", 0, {[\"uid\"] = \"hero\", [\"serverTime\"] = ", login);
+
+        _h.network.SendMessage(new object?[] { "echo", "hi", 1, 2.5, Map(("k", "v")), true, null }, 0);
+        _h.network.SendMessage(new object?[] { "ping", 7 }, 0);
+        Assert.True(_h.Pump(() => Texts().Length == 3));
+        Assert.Equal("{\"echo\", \"hi\", 1, 2.5, {[\"k\"] = \"v\"}, true, nil}", Texts()[1]);
+        Assert.Equal("{\"pong\", 7}", Texts()[2]);
+        // Every script call happened on the test's (main) thread.
+        Assert.All(_h.calls, c => Assert.Equal(Environment.CurrentManagedThreadId, c.thread));
+    }
+
+    [Fact]
+    public void Payloads_above_10000_bytes_are_compressed_in_both_directions()
+    {
+        // ["m", s] takes 10 bytes besides the string (its length needs 3 bytes from 8192 on).
+        var net = NetConnection.getInst();
+        Assert.Equal(10000u, Word(net.Assembly(new object?[] { "m", new string('a', 9990) })));
+        Assert.Equal(0x80000000u, Word(net.Assembly(new object?[] { "m", new string('a', 9991) })) & 0x80000000u);
+
+        _h.LoginMain();
+        var big = string.Concat(Enumerable.Range(0, 6000).Select(i => i.ToString()));
+        _h.network.SendMessage(new object?[] { "echo", big }, 0);
+        Assert.True(_h.Pump(() => Texts().Length == 2));
+        Assert.Equal("{\"echo\", \"" + big + "\"}", Texts()[1]);
+        Assert.Equal(1, _h.server!.compressedReceived);
+    }
+
+    private static uint Word(byte[] frame) => (uint)(frame[0] << 24 | frame[1] << 16 | frame[2] << 8 | frame[3]);
+
+    [Fact]
+    public void A_frame_beyond_524288_bytes_is_refused_with_its_text_but_compressible_large_messages_go()
+    {
+        _h.LoginMain();
+        var random = new Random(3);
+        var noise = string.Create(400_000, random, (span, r) =>
+        {
+            for (int i = 0; i < span.Length; i++) span[i] = (char)r.Next(0x100, 0x7FFF);
+        });
+        _h.network.SendMessage(new object?[] { "big", noise }, 0);
+        var error = Assert.Single(_h.CallsTo("Network.ONError"));
+        var text = (string)error.args1!;
+        Assert.Matches(@"^send error:Body len: \d+, max support is524288, rpcName:big$", text);
+        Assert.Contains("[error] " + text.Substring("send error:".Length), _h.log.Lines);
+
+        // 600000 bytes of AMF3 that compress well are sent.
+        _h.network.SendMessage(new object?[] { "echo", new string('z', 600_000) }, 0);
+        Assert.True(_h.Pump(() => Texts().Length == 2));
+        Assert.Single(_h.CallsTo("Network.ONError"));
+    }
+
+    [Fact]
+    public void Repeated_names_are_throttled_by_their_interval()
+    {
+        var now = new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        NetConnection.utcNow = () => now;
+        _h.LoginMain();
+        _h.network.SendMessage(new object?[] { "ping", 1 }, 1f);
+        now = now.AddSeconds(0.5);
+        _h.network.SendMessage(new object?[] { "ping", 2 }, 1f);
+        Assert.Equal("send error:diff < interval diff:0.5", Assert.Single(_h.CallsTo("Network.ONError")).args1);
+        now = now.AddSeconds(0.5);
+        _h.network.SendMessage(new object?[] { "ping", 3 }, 1f);
+        Assert.True(_h.Pump(() => Texts().Length == 3));
+        Assert.Equal(new[] { "{\"pong\", 1}", "{\"pong\", 3}" }, Texts().Skip(1));
+
+        // On a named connection a throttled send is not reported.
+        _h.multi.Connect("side", "127.0.0.1", _h.port, (LuaFunction?)null);
+        Assert.True(_h.Pump(() => NetHarness.IsConnected(_h.multi.getNet("side"))));
+        _h.multi.SendMessage("side", new object?[] { "ping", 1 }, 1f);
+        _h.multi.SendMessage("side", new object?[] { "ping", 2 }, 1f);
+        Assert.Single(_h.CallsTo("Network.ONError"));
+    }
+
+    [Fact]
+    public void Messages_are_delivered_in_arrival_order_all_in_one_frame()
+    {
+        _h.LoginMain();
+        var client = _h.server!.clients.Single();
+        client.SendBatch(Enumerable.Range(0, 200).Select(i => new object?[] { "n", i }));
+        Assert.True(GameServer.WaitUntil(() => _h.network.queuedCount == 200));
+        _h.ClearCalls();
+        _h.loop.RunFrame();
+        Assert.Equal(Enumerable.Range(0, 200).Select(i => "{\"n\", " + i + "}"), Texts());
+        Assert.Equal(0, _h.network.queuedCount);
+    }
+
+    [Fact]
+    public void Named_connections_deliver_with_their_ids()
+    {
+        _h.multi.Connect("a", "127.0.0.1", _h.port, (LuaFunction?)null);
+        _h.multi.Connect("b", "127.0.0.1", _h.port, (LuaFunction?)null);
+        Assert.True(_h.Pump(() => NetHarness.IsConnected(_h.multi.getNet("a")) && NetHarness.IsConnected(_h.multi.getNet("b"))));
+        _h.multi.SendMessage("a", new object?[] { "echo", "first" }, 0);
+        Assert.True(GameServer.WaitUntil(() => _h.multi.queuedCount == 1));
+        _h.multi.SendMessage("b", new object?[] { "echo", "second" }, 0);
+        Assert.True(GameServer.WaitUntil(() => _h.multi.queuedCount == 2));
+        _h.loop.RunFrame();
+        var calls = _h.CallsTo("MultiNetWork.ONRPC");
+        Assert.Equal(new object?[] { "a", "{\"echo\", \"first\"}", "b", "{\"echo\", \"second\"}" },
+            calls.SelectMany(c => new[] { c.args1, c.args2 }));
+        Assert.Empty(_h.CallsTo("Network.ONRPC"));
+
+        _h.multi.Disconnect("never-used");
+        Assert.Contains("never-used", _h.multi.ids);
+        Assert.True(_h.multi.getNet("never-used").isClose());
+    }
+
+    [Theory]
+    [InlineData(GameServerFault.SplitWrites)]
+    [InlineData(GameServerFault.Coalesce)]
+    [InlineData(GameServerFault.ZeroLengthFrames)]
+    [InlineData(GameServerFault.SplitWrites | GameServerFault.ZeroLengthFrames)]
+    public void Awkward_but_valid_streams_deliver_intact(GameServerFault fault)
+    {
+        Restart(new GameServerOptions { faults = fault, pushIntervalMs = 5 });
+        _h.LoginMain();
+        _h.network.SendMessage(new object?[] { "echo", new string('q', 12_000) }, 0);
+        Assert.True(_h.Pump(() => Texts().Any(t => t.StartsWith("{\"echo\"")) && Texts().Count(t => t.StartsWith("{\"worldEvent\"")) >= 3));
+        Assert.Contains("{\"echo\", \"" + new string('q', 12_000) + "\"}", Texts());
+        Assert.Contains(Texts(), t => t.StartsWith("{\"worldEvent\", ") && t.Contains("[\"kind\"] = \"march\""));
+        Assert.False(_h.network.net.isClose());
+    }
+
+    [Theory]
+    [InlineData(GameServerFault.BadZlib, "")]
+    [InlineData(GameServerFault.TruncatedAmf, "truncated")]
+    [InlineData(GameServerFault.UnknownMarker, "unknown AMF3 marker 0x20")]
+    [InlineData(GameServerFault.CloseMidBody, null)]
+    public void A_bad_frame_closes_the_connection_cleanly(GameServerFault fault, string? reason)
+    {
+        Restart(new GameServerOptions { faults = fault });
+        _h.ConnectMain();
+        _h.network.SendMessage(new object?[] { "doLogin", "x", Map(), 0 }, 0);
+        Assert.True(_h.Pump(() => _h.network.net.isClose()));
+        // The login reply before the bad frame was delivered; nothing came of the bad frame.
+        _h.Pump(() => Texts().Length == 1, 2000);
+        Assert.Single(Texts());
+        if (reason != null) Assert.Contains(_h.log.Lines, l => l.StartsWith("[error] ") && l.Contains(reason));
+        else Assert.Contains("[info] 5", _h.log.Lines);
+        Assert.Equal(0, _h.network.net.socket!.getCloseFlag());
+        Assert.Empty(_h.CallsTo("Network.OnSocketError"));
+
+        _h.network.SendMessage(new object?[] { "echo", 1 }, 0);
+        Assert.Single(_h.CallsTo("Offline"));
+    }
+
+    [Fact]
+    public void Empty_and_non_list_messages_close_the_connection()
+    {
+        _h.LoginMain();
+        var client = _h.server!.clients.Single();
+        client.SendRaw(ServerFraming.Frame(ServerAmf.Encode(new object?[0]), false));
+        Assert.True(_h.Pump(() => _h.network.net.isClose()));
+        Assert.Contains("[error] Deserialize error", _h.log.Lines);
+
+        _h.ConnectMain();
+        _h.server.clients.Last().SendRaw(ServerFraming.Frame(ServerAmf.Encode(Map(("a", 1))), false));
+        Assert.True(_h.Pump(() => _h.network.net.isClose()));
+        Assert.Contains(_h.log.Lines, l => l == "[error] message is a keyed map, not a sequence");
+    }
+
+    [Fact]
+    public void A_message_with_no_text_form_gives_nil_and_a_date_drops_only_its_message()
+    {
+        _h.LoginMain();
+        var client = _h.server!.clients.Single();
+        // ["x", bytes 01] then ["d", date] then ["ok"], as the host reader sees them.
+        client.SendRaw(ServerFraming.Frame(Hex.Bytes("09 05 01 06 03 78 0C 03 01"), false));
+        client.SendRaw(ServerFraming.Frame(Hex.Bytes("09 05 01 06 03 64 08 01 42 78 BC FE 56 80 00 00"), false));
+        client.Send(["ok"]);
+        Assert.True(GameServer.WaitUntil(() => _h.network.queuedCount == 3));
+        _h.ClearCalls();
+        _h.loop.RunFrame();
+        var first = Assert.Single(_h.calls);
+        Assert.Equal("Network.ONRPC", first.name);
+        Assert.Null(first.args1);
+        Assert.Contains(_h.log.Lines, l => l.StartsWith("[error] message dropped: "));
+        Assert.Equal(1, _h.network.queuedCount);
+        _h.loop.RunFrame();
+        Assert.Equal("{\"ok\"}", _h.calls.Last().args1);
+    }
+
+    [Fact]
+    public void A_connect_that_cannot_start_tells_the_scripts()
+    {
+        _h.network.Connect("game.example", 1, null);
+        Assert.Contains("[info] 7", _h.log.Lines);
+        Assert.Single(_h.CallsTo("Network.OnSocketError"));
+        Assert.Contains(_h.log.Lines, l => l.StartsWith("[warn] OnSocketErrorHandler:"));
+    }
+
+    [Fact]
+    public void The_script_connect_callback_runs_on_the_main_thread_before_the_first_message()
+    {
+        using var lua = new LuaState();
+        using var callBack = (LuaFunction)lua.DoString("called = 0 return function() called = called + 1 end")[0]!;
+        _h.server!.Handle("hello", m => ["hello back"]);
+        _h.network.Connect("127.0.0.1", _h.port, callBack);
+        Assert.True(_h.Pump(() => (double)lua["called"]! == 1));
+        _h.network.SendMessage(new object?[] { "hello" }, 0);
+        Assert.True(_h.Pump(() => Texts().Length == 1));
+        Assert.Equal(1.0, lua["called"]);
+    }
+
+    [Fact]
+    public void A_peer_that_never_reads_makes_a_send_fail_instead_of_hanging()
+    {
+        Restart(new GameServerOptions { faults = GameServerFault.NeverRead });
+        NetSocket.sendTimeoutMs = 300;
+        _h.ConnectMain();
+        var random = new Random(9);
+        var noise = string.Create(100_000, random, (span, r) =>
+        {
+            for (int i = 0; i < span.Length; i++) span[i] = (char)r.Next(0x100, 0x7FFF);
+        });
+        Exception? failure = null;
+        for (int i = 0; i < 2000 && failure == null; i++)
+        {
+            try
+            {
+                _h.network.SendMessage(new object?[] { "flood", noise }, 0);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        }
+        Assert.IsType<System.Net.Sockets.SocketException>(failure);
+        Assert.True(_h.network.net.isClose());
+    }
+
+    [Fact]
+    public void CallMethod_passes_the_argument_array_as_one_value()
+    {
+        _h.callResult = new object?[] { "r" };
+        var args = new object?[] { 1, "two" };
+        Assert.Equal(new object?[] { "r" }, _h.network.CallMethod("DoIt", args));
+        Assert.Equal(new object?[] { "r" }, _h.multi.CallMethod("DoIt", args));
+        Assert.Equal(new[] { "Network.DoIt", "MultiNetWork.DoIt" }, _h.calls.Select(c => c.name));
+        Assert.All(_h.calls, c => Assert.Same(args, c.args1));
+    }
+}

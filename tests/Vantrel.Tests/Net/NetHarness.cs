@@ -1,0 +1,150 @@
+using Vantrel.App.Tools.GameServer;
+using Vantrel.Core;
+using Vantrel.Engine.Loop;
+using Vantrel.Engine.Scene;
+using Vantrel.Net;
+using Vantrel.Net.Codec;
+using Vantrel.Script;
+using Vantrel.Tests.Support;
+
+namespace Vantrel.Tests.Net;
+
+/// <summary>A script call the network layer made: "Network.ONRPC", "Offline", ... and its arguments.</summary>
+public sealed record ScriptCall(string name, object? args1, object? args2, int thread);
+
+/// <summary>
+/// A headless frame loop with the two network managers on "GameManager", the script calls recorded instead of
+/// run, and (optionally) the local game server in-process. Resets the static state it touches.
+/// </summary>
+public sealed class NetHarness : IDisposable
+{
+    private readonly List<ScriptCall> _calls = new();
+
+    /// <param name="realScripts">Script calls go to a real <see cref="LuaManager"/> (with the binding) instead of being recorded.</param>
+    public NetHarness(GameServerOptions? serverOptions = null, bool startServer = true, bool realScripts = false)
+    {
+        ResetStatics();
+        log = new LogCapture();
+        if (!realScripts) NetScript.sink = Record;
+        loop = FrameLoop.CreateHeadless();
+        host = new SceneObject("GameManager");
+        if (realScripts)
+        {
+            luaManager = host.AddComponent<LuaManager>();
+            AppFacade.Instance.AddManager(ManagerName.Lua, luaManager);
+        }
+        network = host.AddComponent<NetworkManager>();
+        multi = host.AddComponent<MultiNetworkManager>();
+        if (startServer)
+        {
+            server = new GameServer(serverOptions ?? new GameServerOptions());
+            server.Start();
+        }
+    }
+
+    public LogCapture log { get; }
+
+    public LuaManager? luaManager { get; }
+
+    public FrameLoop loop { get; }
+
+    public SceneObject host { get; }
+
+    public NetworkManager network { get; }
+
+    public MultiNetworkManager multi { get; }
+
+    public GameServer? server { get; }
+
+    public int port => server!.port;
+
+    /// <summary>A value returned by every recorded script call (for CallMethod tests).</summary>
+    public object?[]? callResult { get; set; }
+
+    public ScriptCall[] calls
+    {
+        get
+        {
+            lock (_calls) return _calls.ToArray();
+        }
+    }
+
+    public ScriptCall[] CallsTo(string name) => calls.Where(c => c.name == name).ToArray();
+
+    public void ClearCalls()
+    {
+        lock (_calls) _calls.Clear();
+    }
+
+    private object?[]? Record(string module, string func, object? args1, object? args2)
+    {
+        var name = module.Length == 0 ? func : module + "." + func;
+        lock (_calls) _calls.Add(new ScriptCall(name, args1, args2, Environment.CurrentManagedThreadId));
+        return callResult;
+    }
+
+    /// <summary>Runs frames until the condition holds; false after the (generous) time limit.</summary>
+    public bool Pump(Func<bool> done, int timeoutMs = 10_000)
+    {
+        var end = Environment.TickCount64 + timeoutMs;
+        while (true)
+        {
+            loop.RunFrame();
+            if (done()) return true;
+            if (Environment.TickCount64 > end) return false;
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Connects the main connection to the in-process server and waits until the server has it.</summary>
+    public void ConnectMain()
+    {
+        int before = server!.connectionsAccepted;
+        network.Connect("127.0.0.1", port, null);
+        Assert.True(Pump(() => server.connectionsAccepted > before && IsConnected(network.net)), "no connection");
+    }
+
+    public static bool IsConnected(Vantrel.Net.Net net) => (net.socket as NetSocket)?.isConnected == true;
+
+    public void LoginMain(string session = "hero")
+    {
+        ConnectMain();
+        network.SendMessage(new object?[] { "doLogin", session, new OrderedDictionary<string, object?> { ["pwd"] = "secret" }, 0 }, 0);
+        Assert.True(Pump(() => CallsTo("Network.ONRPC").Any(c => ((string?)c.args1)?.StartsWith("{\"doLogin\"") == true)), "no login reply");
+    }
+
+    private static string Cut(string s) => s.Length > 300 ? s.Substring(0, 300) + "..." : s;
+
+    public static void ResetStatics()
+    {
+        AppFacade.ResetAll();
+        Vantrel.Net.Net.ResetForTests();
+        NetScript.ResetForTests();
+        MainThreadDispatcher.ResetForTests();
+        RobotSettings.Reset();
+        NetSocket.maxFrameLength = NetSocket.DefaultMaxFrameLength;
+        NetSocket.sendTimeoutMs = NetSocket.DefaultSendTimeoutMs;
+        ZipCompression.maxDecompressedSize = ZipCompression.DefaultMaxDecompressedSize;
+        LuaConvert.deep = 0;
+        LuaConvert.isInavlidObj = false;
+    }
+
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("VANTREL_NET_DEBUG") == "1")
+        {
+            foreach (var line in log.Lines) Console.WriteLine("LOG " + Cut(line));
+            foreach (var c in calls) Console.WriteLine("CALL " + Cut(c.ToString()));
+        }
+        try
+        {
+            loop.Shutdown();
+            server?.Stop();
+        }
+        finally
+        {
+            ResetStatics();
+            log.Dispose();
+        }
+    }
+}

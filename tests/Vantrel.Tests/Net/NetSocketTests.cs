@@ -1,0 +1,218 @@
+using Vantrel.Lua;
+using Vantrel.Net;
+using Vantrel.Tests.Support;
+
+namespace Vantrel.Tests.Net;
+
+/// <summary>The framed transport on real sockets, with a hand-driven peer.</summary>
+public sealed class NetSocketTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+    private readonly RawPeer _peer = new();
+    private readonly NetSocket _socket = new();
+    private readonly List<(byte[] data, bool compressed)> _frames = new();
+    private readonly List<Exception?> _closes = new();
+    private readonly List<string> _scriptCalls = new();
+
+    public NetSocketTests()
+    {
+        NetHarness.ResetStatics();
+        MainThreadDispatcher.SetMainThread();
+        NetScript.sink = (m, f, a, b) =>
+        {
+            lock (_scriptCalls) _scriptCalls.Add(m.Length == 0 ? f : m + "." + f);
+            return null;
+        };
+        _socket.ReceiveDataEvent += (data, compressed) =>
+        {
+            lock (_frames) _frames.Add((data, compressed));
+        };
+        _socket.ConnectionErrorEvent += e =>
+        {
+            lock (_closes) _closes.Add(e);
+        };
+    }
+
+    public void Dispose()
+    {
+        _socket.Close(null);
+        _peer.Dispose();
+        NetHarness.ResetStatics();
+        _log.Dispose();
+    }
+
+    private void Open()
+    {
+        _socket.Connect("127.0.0.1", _peer.port, null);
+        _peer.Accept();
+        Assert.True(Wait(() => _log.Contains("[info] On Connect!")));
+    }
+
+    private static bool Wait(Func<bool> done) => Vantrel.App.Tools.GameServer.GameServer.WaitUntil(done);
+
+    private (byte[] data, bool compressed)[] Frames
+    {
+        get
+        {
+            lock (_frames) return _frames.ToArray();
+        }
+    }
+
+    private Exception?[] Closes
+    {
+        get
+        {
+            lock (_closes) return _closes.ToArray();
+        }
+    }
+
+    [Fact]
+    public void A_frame_trickled_byte_by_byte_arrives_once_and_whole()
+    {
+        Open();
+        var payload = Enumerable.Range(0, 40).Select(i => (byte)i).ToArray();
+        _peer.Trickle(RawPeer.Frame(payload));
+        Assert.True(Wait(() => Frames.Length == 1));
+        Assert.Equal(payload, Frames[0].data);
+        Assert.False(Frames[0].compressed);
+    }
+
+    [Fact]
+    public void Several_frames_in_one_write_arrive_in_order_with_their_flags_and_empty_frames_are_skipped()
+    {
+        Open();
+        var big = new byte[200_000];
+        new Random(5).NextBytes(big);
+        _peer.Write([
+            .. RawPeer.Frame([1, 2, 3, 4, 5], compressed: true),
+            .. new byte[] { 0, 0, 0, 0 },
+            .. new byte[] { 0x80, 0, 0, 0 },
+            .. RawPeer.Frame([6, 7, 8, 9, 10]),
+            .. RawPeer.Frame(big),
+            .. RawPeer.Frame([11]),
+        ]);
+        Assert.True(Wait(() => Frames.Length == 4));
+        var frames = Frames;
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, frames[0].data);
+        Assert.True(frames[0].compressed);
+        Assert.Equal(new byte[] { 6, 7, 8, 9, 10 }, frames[1].data);
+        Assert.False(frames[1].compressed);
+        Assert.Equal(big, frames[2].data);
+        Assert.Equal(new byte[] { 11 }, frames[3].data);
+        Assert.Empty(Closes);
+    }
+
+    [Theory]
+    [InlineData(false, "[info] 4")]
+    [InlineData(true, "[info] 5")]
+    public void The_peer_closing_between_frames_or_inside_a_body_closes_without_an_exception(bool insideBody, string line)
+    {
+        Open();
+        _peer.Write(insideBody ? RawPeer.Frame(new byte[100]).AsSpan(0, 50).ToArray() : RawPeer.Frame([1]));
+        if (!insideBody) Assert.True(Wait(() => Frames.Length == 1));
+        _peer.CloseClient();
+        Assert.True(Wait(() => Closes.Length == 1 && _socket.isClose()));
+        Assert.Contains(line, _log.Lines);
+        Assert.Null(Closes[0]);
+        Assert.Equal(0, _socket.getCloseFlag());
+    }
+
+    [Fact]
+    public void A_host_name_is_not_resolved_and_closes_with_code_7()
+    {
+        _socket.Connect("localhost", _peer.port, null);
+        Assert.Contains("[info] 7", _log.Lines);
+        Assert.Equal(7, _socket.getCloseFlag());
+        Assert.IsType<FormatException>(Assert.Single(Closes));
+        Assert.True(_socket.isClose());
+        Thread.Sleep(50);
+        Assert.False(_log.Contains("On Connect!"));
+    }
+
+    [Fact]
+    public void Connecting_where_nothing_listens_still_calls_back_and_ends_with_code_3()
+    {
+        int port = _peer.port;
+        _peer.Dispose();
+        using var lua = new LuaState();
+        using var callBack = (LuaFunction)lua.DoString("called = 0 return function() called = called + 1 end")[0]!;
+        _socket.Connect("127.0.0.1", port, callBack);
+        Assert.True(Wait(() => Closes.Length == 1));
+        Assert.Contains("[info] 3", _log.Lines);
+        Assert.Null(Closes[0]);
+        Assert.Equal(0, _socket.getCloseFlag());
+        // The script callback waits for the main thread.
+        Assert.Equal(0.0, lua["called"]);
+        Assert.True(Wait(() =>
+        {
+            MainThreadDispatcher.Drain();
+            return (double)lua["called"]! == 1.0;
+        }));
+    }
+
+    [Fact]
+    public void An_announced_length_beyond_the_limit_closes_through_the_exception_path()
+    {
+        Open();
+        _peer.Write([0x7F, 0xFF, 0xFF, 0xFF]);
+        Assert.True(Wait(() => Closes.Length == 2));
+        var closes = Closes;
+        Assert.IsType<InvalidDataException>(closes[0]);
+        Assert.Null(closes[1]);
+        Assert.Contains(_log.Lines, l => l == "[error] frame of 2147483647 bytes exceeds the limit of 16777216");
+        Assert.Contains("[info] 3", _log.Lines);
+    }
+
+    [Fact]
+    public void A_subscriber_that_throws_closes_the_connection_and_nothing_escapes_the_thread()
+    {
+        _socket.ReceiveDataEvent += (_, _) => throw new InvalidOperationException("bad frame");
+        Open();
+        _peer.Write(RawPeer.Frame([1]));
+        Assert.True(Wait(() => Closes.Length == 2));
+        Assert.Equal("bad frame", Closes[0]!.Message);
+        Assert.Contains("[error] bad frame", _log.Lines);
+        Assert.Equal(0, _socket.getCloseFlag());
+    }
+
+    [Fact]
+    public void Sending_nothing_or_on_a_closed_socket_says_offline_once_each()
+    {
+        Open();
+        _socket.Send(null);
+        Assert.Equal(new[] { "Offline" }, _scriptCalls);
+        _socket.Send(RawPeer.Frame([9]));
+        Assert.Equal(new byte[] { 0, 0, 0, 1, 9 }, _peer.Read(5));
+        Assert.Single(_scriptCalls);
+        _socket.Close(null);
+        _socket.Send(RawPeer.Frame([9]));
+        Assert.Equal(new[] { "Offline", "Offline" }, _scriptCalls);
+    }
+
+    [Fact]
+    public void Close_racing_on_several_threads_closes_once_and_throws_nowhere()
+    {
+        for (int round = 0; round < 20; round++)
+        {
+            var socket = new NetSocket();
+            int events = 0;
+            socket.ConnectionErrorEvent += _ => Interlocked.Increment(ref events);
+            socket.Connect("127.0.0.1", _peer.port, null);
+            _peer.Accept();
+            Assert.True(Wait(() => !socket.isClose()));
+            using var go = new ManualResetEventSlim();
+            var threads = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+            {
+                go.Wait();
+                socket.Close(null);
+            })).ToArray();
+            foreach (var t in threads) t.Start();
+            go.Set();
+            foreach (var t in threads) Assert.True(t.Join(5000));
+            Assert.True(socket.isClose());
+            // Four closes from here, and the receive thread's own (one, or two when its receive threw).
+            Assert.True(Wait(() => _log.Lines.Count(l => l is "[info] 3" or "[info] 4") > round));
+            Assert.InRange(Volatile.Read(ref events), 5, 6);
+        }
+    }
+}
