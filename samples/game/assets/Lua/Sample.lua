@@ -1,6 +1,8 @@
 -- What the sample shows: beat-driven motion, a script timer and a frame routine, drawn with the
 -- engine's debug drawing (pixels, origin at the bottom left).
 
+local Net = require("Net")
+
 local Sample = {
   ticks = 0,
   x = 80,
@@ -16,6 +18,7 @@ local teal = Color.New(0.2, 0.8, 0.75, 1)
 
 function Sample.Start()
   UpdateBeat:Add(Sample.Update, Sample)
+  Net.Connect()
   local timers = Vantrel.LuaHelper.GetTimerManager()
   timers:SetInterval(function()
     Sample.ticks = Sample.ticks + 1
@@ -42,6 +45,10 @@ function Sample:Update()
   draw.Text(self.label, 24, h - 90, 20, gold)
   draw.Text(string.format("frame %d   game time %.1f s", Engine.Time.frameCount, Engine.Time.time), 24, h - 116, 20, white)
   draw.Circle(self.x, self.y, 18, teal)
+  draw.Text("server: " .. Net.status, 24, 60 + 22 * #Net.marches, 18, teal)
+  for i, line in ipairs(Net.marches) do
+    draw.Text(line, 24, 60 + 22 * (#Net.marches - i), 18, white)
+  end
   if self.blink then draw.Rect(w - 60, h - 60, 36, 36, gold) end
 end
 
