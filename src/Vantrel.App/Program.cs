@@ -8,6 +8,7 @@ public static class Program
     public const string Usage = """
         usage: vantrel run [PACKAGE] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE]
                            [--size WxH] [--no-update] [--log-output N] [--fullscreen]
+                           [--robot-platform P] [--robot-channel C] [--robot-operator O]
                vantrel pack SRC OUT
                vantrel serve-game [--port P] [--push-interval MS] [--echo NAME|*]... [--fault MODE]... [--seconds N]
         """;

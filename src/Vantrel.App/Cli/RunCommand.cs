@@ -5,6 +5,7 @@ using Vantrel.Engine.Loop;
 using Vantrel.Engine.Platform;
 using Vantrel.Engine.Rendering;
 using Vantrel.Engine.Scene;
+using Vantrel.Net;
 
 namespace Vantrel.App.Cli;
 
@@ -19,6 +20,9 @@ public static class RunCommand
             throw new UsageException($"package not found: {package}");
 
         if (o.dataDir != null) Application.persistentDataPath = o.dataDir;
+        if (o.robotPlatform != null) RobotSettings.platform = o.robotPlatform;
+        if (o.robotChannel != null) RobotSettings.channel = o.robotChannel;
+        if (o.robotOperator != null) RobotSettings.operatorLabel = o.robotOperator;
         Application.packagePath = package;
         Directory.CreateDirectory(Application.persistentDataPath);
 

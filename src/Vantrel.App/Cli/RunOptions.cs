@@ -12,6 +12,9 @@ public sealed class RunOptions
     public int height = 540;
     public bool noUpdate;
     public bool fullscreen;
+    public string? robotPlatform;
+    public string? robotChannel;
+    public string? robotOperator;
 
     /// <summary>Leaves the log as it is unless asked (0: errors only, 1: off).</summary>
     public int logOutput = 2;
@@ -33,6 +36,10 @@ public sealed class RunOptions
                 case "--no-update": o.noUpdate = true; break;
                 case "--log-output": o.logOutput = r.Int(a); break;
                 case "--fullscreen": o.fullscreen = true; break;
+                // The robots' password is read from VANTREL_ROBOT_PASSWORD only, so it never shows in process lists.
+                case "--robot-platform": o.robotPlatform = r.Value(a); break;
+                case "--robot-channel": o.robotChannel = r.Value(a); break;
+                case "--robot-operator": o.robotOperator = r.Value(a); break;
                 default:
                     if (a.StartsWith('-')) throw new UsageException($"unknown option {a} for run");
                     if (o.package != null) throw new UsageException($"more than one package given ('{o.package}' and '{a}')");
