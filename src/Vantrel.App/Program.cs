@@ -10,6 +10,7 @@ public static class Program
                            [--size WxH] [--no-update] [--log-output N] [--fullscreen]
                            [--robot-platform P] [--robot-channel C] [--robot-operator O]
                vantrel pack SRC OUT
+               vantrel pack --list OUT
                vantrel serve-game [--port P] [--push-interval MS] [--echo NAME|*]... [--fault MODE]... [--seconds N]
         """;
 

@@ -50,6 +50,8 @@ public static class RunCommand
             frameLimit = o.frames,
             screenshotPath = o.screenshot,
             inputSource = o.headless ? null : new RaylibInputSource(window),
+            // Headless runs wait for local file reads between frames, so "--frames N" always gets as far.
+            settleBackgroundWork = o.headless ? TimeSpan.FromSeconds(5) : TimeSpan.Zero,
         };
         FirstScene.Build(scene, updateVersion: !o.noUpdate, logOutput: o.logOutput);
         int code = loop.Run();

@@ -48,7 +48,10 @@ public sealed class FrameLoop : IDisposable
 
     /// <summary>A loop with no window, a null renderer and a clock that advances 1/60 s per frame.</summary>
     public static FrameLoop CreateHeadless(Scene.Scene? scene = null, IClock? clock = null, int width = 960, int height = 540) =>
-        new(scene ?? new Scene.Scene(), clock ?? new SteppedClock(), new NullWindow(width, height), new NullRenderer());
+        new(scene ?? new Scene.Scene(), clock ?? new SteppedClock(), new NullWindow(width, height), new NullRenderer())
+        {
+            settleBackgroundWork = TimeSpan.FromSeconds(5),
+        };
 
     public static FrameLoop? current { get; private set; }
 
@@ -72,6 +75,12 @@ public sealed class FrameLoop : IDisposable
 
     public bool quitRequested => Application.quitRequested || window.closeRequested;
 
+    /// <summary>
+    /// How long a frame may wait, before it starts, for counted background jobs (<see cref="BackgroundWork"/>);
+    /// zero for none. Headless loops wait, so their runs do not depend on the machine's speed.
+    /// </summary>
+    public TimeSpan settleBackgroundWork { get; set; }
+
     /// <summary>Raised in the input phase, after window events and the input source, before any hook.</summary>
     public event Action? inputPhase;
 
@@ -79,6 +88,7 @@ public sealed class FrameLoop : IDisposable
     public bool RunFrame()
     {
         if (_shutDown) return false;
+        if (settleBackgroundWork > TimeSpan.Zero) BackgroundWork.WaitIdle(settleBackgroundWork);
         scene.frameIndex = frameCount;
         AdvanceTime();
         PollWindow();

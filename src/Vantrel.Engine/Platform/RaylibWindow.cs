@@ -59,6 +59,7 @@ public sealed unsafe class RaylibWindow : IWindow
 
         _open = true;
         s_open = this;
+        Rendering.GpuDevice.OnContextCreated();
         Raylib.SetExitKey(KeyboardKey.Null);
         // Drivers may start with vertical sync on; raylib only turns it off when it was set, so set it, then clear it.
         Raylib.SetWindowState(ConfigFlags.VSyncHint);
@@ -142,6 +143,7 @@ public sealed unsafe class RaylibWindow : IWindow
             Raylib.EndDrawing();
         }
         _open = false;
+        Rendering.GpuDevice.OnContextClosing();
         Raylib.CloseWindow();
         if (s_open == this) s_open = null;
     }

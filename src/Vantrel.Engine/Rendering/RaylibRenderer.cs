@@ -6,8 +6,9 @@ using EngineColor = Vantrel.Engine.Mathematics.Color;
 namespace Vantrel.Engine.Rendering;
 
 /// <summary>
-/// Draws the frame into the open raylib window: the background, then the draw callbacks in the order added,
-/// then the frame-rate display in the top-left corner.
+/// Draws the frame into the open raylib window: the background colour, then the scene's cameras in rising depth
+/// (none: the background stays), then the draw callbacks in the order added, then the frame-rate display in the
+/// top-left corner.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer
 {
@@ -33,6 +34,7 @@ public sealed class RaylibRenderer : IRenderer
         // No window of its own to draw into (headless, or closed): there is nothing to do.
         if (!Raylib.IsWindowReady()) return;
         Raylib.ClearBackground(ToRaylib(clearColor));
+        RenderScene(scene);
         foreach (var draw in drawCallbacks.ToArray())
         {
             try
@@ -51,6 +53,51 @@ public sealed class RaylibRenderer : IRenderer
     public void Dispose()
     {
         drawCallbacks.Clear();
+    }
+
+    /// <summary>Draws the scene's enabled cameras in rising depth, then gives raylib its own drawing state back.</summary>
+    private static void RenderScene(Scene.Scene scene)
+    {
+        if (!GpuDevice.available) return;
+        GpuDevice.FreeGarbage();
+        ScenePass.BeginFrame();
+        var cameras = RenderRegistry.Of(scene).cameras;
+        if (cameras.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        GpuDevice.inScenePass = true;
+        try
+        {
+            var ordered = cameras.ToArray();
+            // Stable: equal depths keep the order the cameras were enabled in.
+            Array.Sort(ordered, static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.registrySequence.CompareTo(b.registrySequence));
+            foreach (var camera in ordered)
+            {
+                try
+                {
+                    ScenePass.RenderCamera(camera, scene);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+        }
+        finally
+        {
+            GpuDevice.inScenePass = false;
+            RestoreRaylibState();
+        }
+    }
+
+    /// <summary>What raylib's own drawing expects: the screen, its viewport, alpha blending, no depth test, its culling.</summary>
+    internal static void RestoreRaylibState()
+    {
+        DrawBatcher.FlushShared();
+        RenderTargets.Reset();
+        Rlgl.DisableFramebuffer();
+        var (w, h) = GpuDevice.screenSize;
+        Rlgl.Viewport(0, 0, w, h);
+        GpuDevice.RestoreDrawState();
     }
 
     /// <summary>Channels 0..1 to bytes, rounded and clamped.</summary>

@@ -1,4 +1,5 @@
 using Vantrel.Audio;
+using Vantrel.Engine.Assets;
 using Vantrel.Engine.Logging;
 using Vantrel.Engine.Platform;
 using Vantrel.Engine.Scene;
@@ -14,8 +15,11 @@ namespace Vantrel.Core;
 /// reads the local version and starts the scripts ("Init"); the scripts' update check leads to "Main".
 /// </summary>
 [ExecutionOrder(-600)]
-public class GameManager : Manager
+public partial class GameManager : Manager
 {
+    /// <summary>The localisation table, a text asset in the bundle of that path.</summary>
+    public const string LocalizationPath = "Res/Localization/Localization.csv";
+
     public List<string> downloadFiles = new();
 
     public bool isUpdateVersion => !LoadManager.loadFromEditor && VersionManager.enabled;
@@ -70,7 +74,15 @@ public class GameManager : Manager
     /// <summary>Offers the localisation table; a table is loaded once per run.</summary>
     private void LoadLocalization()
     {
+        var res = ResManager;
+        if (res == null) return;
+        // Anything but a text asset here is a broken package: the invalid cast stops start-up.
+        var table = (TextAsset?)res.LoadAsset(LocalizationPath, null, typeof(TextAsset), AssetCache.ShortTime, LoadSource.Auto);
+        LoadDictionary(table);
     }
+
+    /// <summary>Hands the localisation table to the localisation service, which keeps the first one it gets.</summary>
+    partial void LoadDictionary(TextAsset? table);
 
     protected override void Update()
     {

@@ -43,11 +43,8 @@ public static partial class LoadManager
     private static string? m_PackagePath;
     private static string? m_PackageUrl;
 
-    /// <summary>
-    /// Opens a bundle file synchronously from its full path; null when it cannot be opened.
-    /// Set by the bundle loader; while unset, <see cref="LoadBundle"/> opens nothing.
-    /// </summary>
-    internal static Func<string, object?>? bundleOpener;
+    /// <summary>Opens a bundle file synchronously from its full path; null when it cannot be opened.</summary>
+    internal static Func<string, object?>? bundleOpener = OpenBundleFile;
 
     public static string platformName => "android";
 
@@ -238,8 +235,12 @@ public static partial class LoadManager
     /// (as it was for the existence check), except in editor mode. An opened bundle also completes a
     /// queued load of the same path.
     /// </summary>
-    public static object? LoadBundle(string path, LoadSource source)
+    public static object? LoadBundle(string path, LoadSource source) => OpenBundle(path, source, out _, out _);
+
+    private static object? OpenBundle(string path, LoadSource source, out LoadSource resolved, out LoadTask? completed)
     {
+        resolved = source;
+        completed = null;
         if (source == LoadSource.Server)
         {
             Log.Error("can't load bundle from server!");
@@ -247,32 +248,21 @@ public static partial class LoadManager
         }
         string file = loadFromEditor ? path : StandardizePath(path);
         if (source == LoadSource.Auto)
-            source = FileExists(path, LoadSource.Data) ? LoadSource.Data : LoadSource.Package;
+            resolved = source = loadFromEditor || FileExists(path, LoadSource.Data) ? LoadSource.Data : LoadSource.Package;
 
         var opener = bundleOpener;
         object? bundle = opener?.Invoke(GetFullPath(file, source));
-        if (bundle != null) CompleteWaitingTask(file, source, bundle, bundle.GetType());
+        if (bundle != null) completed = CompleteWaitingTask(file, source, bundle, bundle.GetType());
         return bundle;
     }
 
     /// <summary>
-    /// <see cref="LoadBundle"/>, handed back as a finished load handle. Until the load queue exists
-    /// there is no handle to give, so the bundle is opened (completing any queued load) and null
-    /// is returned.
-    /// </summary>
-    public static object? LoadBundleTask(string path, LoadSource source)
-    {
-        LoadBundle(path, source);
-        return null;
-    }
-
-    /// <summary>
     /// Where a synchronous read hands its result to a queued load of the same path: the load queue
-    /// implements this with SetTaskDone, so the waiting callbacks run at once.
+    /// implements this with SetTaskDone, so the waiting callbacks run at once. Gives the task it completed.
     /// </summary>
-    static partial void CompleteWaitingTask(string path, LoadSource source, object resource, Type resourceType);
+    private static partial LoadTask? CompleteWaitingTask(string path, LoadSource source, object resource, Type resourceType);
 
-    /// <summary>Forgets cached locations and switches, so a test can point the stores elsewhere.</summary>
+    /// <summary>Forgets cached locations, switches and every load, so a test can point the stores elsewhere.</summary>
     internal static void ResetForTests()
     {
         loadFromEditor = false;
@@ -284,6 +274,10 @@ public static partial class LoadManager
         m_DataUrl = null;
         m_PackagePath = null;
         m_PackageUrl = null;
+        // The whole loader stack, so no test inherits another's bundles, assets or queued loads.
+        AssetManager.ResetForTests();
+        BundleManager.ResetForTests();
+        ResetQueueForTests();
     }
 
     private static LoadSource EditorSource(LoadSource source) => source == LoadSource.Auto ? LoadSource.Data : source;

@@ -1,5 +1,6 @@
 using Vantrel.Collections;
 using Vantrel.Core;
+using Vantrel.Engine.Assets;
 using Vantrel.Engine.Input;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Physics2D;
@@ -32,6 +33,7 @@ public static class LuaBinding
         DeclareEngine(b.Module("Engine"));
         DeclareVantrel(b.Module("Vantrel"));
         DeclareCallbacks(b.Module(null));
+        b.Module("Vantrel").Delegate<OnConnectDelegate>();
     }
 
     // Root-module game classes, in the surface's order.
@@ -42,14 +44,25 @@ public static class LuaBinding
             .Methods("GetPatchFile", "GetFullFile", "Update", "CheckVerionUpdate", "CheckLocalVersion")
             .Members(ReadWrite, "enabled", "WEB_URL", "APK_URL", "INSTALLAPKNAME", "running")
             .Members(Read, "VERSION_FILE", "VERSION_INFO_FILE", "FILELIST_FILE");
+        root.Enum<AssetCache>();
         root.Enum<LoadSource>();
         root.Enum<LoadPriority>();
+        root.Class(typeof(BundleManager))
+            .Methods("Init", "Update", "UpdateCache", "FindCache", "Unload", "Load", "LoadTask", "LoadAsync", "FindLoadTask", "FindTask")
+            .Members(ReadWrite, "manifest")
+            .Members(Read, "cacheCount", "taskCount");
+        root.Class<LoadTaskR>()
+            .Constructors()
+            .Methods("SetCurrent", "Unload", "MoveNext", "Reset")
+            .Members(ReadWrite, "task")
+            .Members(Read, "current", "Current", "path", "source", "progress", "error", "isDone", "resource");
         root.Class<LuaComponent>().Methods("AddLuaFunction");
         root.Class(typeof(LoadManager))
             .Methods("StandardizePath", "PathEquals", "GetFullPath", "FileExists", "GetFileSize", "LoadData", "LoadText",
-                "LoadBundle", "LoadBundleTask", "GetUrl")
+                "LoadBundle", "LoadBundleTask", "GetUrl", "LoadAsync", "Unload", "FindLoadTask", "FindLoadingTask", "FindTask", "Update")
             .Members(ReadWrite, "maxRetryCount", "maxLoadingTaskes", "loadFromEditor", "debug", "serverUrl")
-            .Members(Read, "rootPath", "DATA", "outputPath", "packagePath", "platformName", "dataPath", "dataUrl", "packageUrl");
+            .Members(Read, "rootPath", "DATA", "outputPath", "packagePath", "platformName", "dataPath", "dataUrl", "packageUrl",
+                "loadTaskCount", "loadingTaskCount");
         root.Class<VersionInfo>()
             .Constructors()
             .Members(ReadWrite, "serverPlatform", "ver", "downloadurl", "_localPatch", "onlinePatch", "onlineVersion", "localPatch")
@@ -159,9 +172,14 @@ public static class LuaBinding
         vantrel.Class<MultiNetworkManager>()
             .Methods("OnInit", "Unload", "CallMethod", "AddEvent", "Connect", "Connectlist", "Disconnect", "testForLua", "Send", "login")
             .Members(ReadWrite, "inst");
-        vantrel.Class<ResourceManager>().Methods("Initialize");
+        vantrel.Class<ResourceManager>()
+            .Methods("Initialize", "ShowResourceView", "IsShowResourceView", "LoadAsset", "LoadAssetAsync", "UnloadAsset", "LoadBundle",
+                "LoadBundleAsync", "UnloadBundle", "LoadDataAsync", "FileExists", "GetFileSize", "LoadData", "LoadText", "LoadResource",
+                "LoadSprite", "LoadSpriteSynch", "LoadMaterialAsync", "LoadMaterialSynch", "LoadPrefabAsync", "LoadPrefabSynch",
+                "PrepareEffect", "LoadTexture", "LoadTexture2D", "LoadFromCacheDirect")
+            .Members(Read, "mono");
         vantrel.Class<ListBehaviour>().Methods("AddCallBackFunc").Members(ReadWrite, "luafunc");
-        vantrel.Delegate<OnConnectDelegate>();
+        vantrel.Class<LoadSpriteHelper>().Constructors().Methods("GetSprite", "InitSpriteHelper");
     }
 
     // Callback types scripts may pass functions for.
@@ -173,5 +191,7 @@ public static class LuaBinding
         root.Delegate<Action<bool>>("Action_bool");
         root.Delegate<Action<int>>("Action_int");
         root.Delegate<Action<object>>("Action_object");
+        root.Delegate<Action<EngineObject>>("Action_EngineObject");
+        root.Delegate<Action<AssetBundle>>("Action_AssetBundle");
     }
 }

@@ -88,6 +88,13 @@ public class StartUpTests : IDisposable
         _dir.Write("persist/data/version", "\uFEFF1.0.0.9");
         VersionManager.CheckVerionUpdate();
         Assert.Equal("1.0.0.9", VersionInfo.localPatch);
+        // "Main" follows once the bundle manifest has been looked for, which takes frames.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!_log.Contains("start-up: Main") && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            _loop.RunFrame();
+            Thread.Sleep(1);
+        }
         Assert.Equal("[info] start-up: Main", _log.Lines.Last(l => l.Contains("start-up: ")));
     }
 

@@ -26,6 +26,8 @@ public class LuaManagerTests : IDisposable
         Assert.Equal(new object[] { "file", "Init" }, lua.GetTable("calls")!.ToArray());
 
         lua.DoString("VersionManager.CheckVerionUpdate()");
+        // "Main" follows once the bundle manifest has been looked for, which takes frames.
+        _game.FramesUntil(() => _game.Printed.Contains("Main ran"));
         Assert.Equal(new object[] { "file", "Init", "file", "Main" }, lua.GetTable("calls")!.ToArray());
         Assert.Contains("Init ran", _game.Printed);
         Assert.Contains("Main ran", _game.Printed);

@@ -1,0 +1,160 @@
+using System.Buffers.Binary;
+using Raylib_cs;
+using Vantrel.Engine.Mathematics;
+using Vantrel.Engine.Platform;
+
+namespace Vantrel.Engine.Assets;
+
+/// <summary>
+/// PNG and JPEG to pixels and pixels to PNG, on the CPU (no window needed). Pixels are RGBA, rows bottom first
+/// (row 0 is the bottom of the picture, as textures address them). The header is read and its size checked
+/// before the native decoder sees the bytes, so a crafted file cannot ask for an unbounded allocation.
+/// </summary>
+public static unsafe class ImageCodec
+{
+    /// <summary>Largest width or height accepted.</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>Largest pixel count accepted (256 MiB of RGBA).</summary>
+    public const long MaxPixels = 64L * 1024 * 1024;
+
+    public enum ImageKind
+    {
+        Unknown,
+        Png,
+        Jpeg,
+    }
+
+    /// <summary>The kind of image by its signature.</summary>
+    public static ImageKind Sniff(ReadOnlySpan<byte> data)
+    {
+        if (data.Length >= 8 && data[..8].SequenceEqual(PngSignature)) return ImageKind.Png;
+        if (data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF) return ImageKind.Jpeg;
+        return ImageKind.Unknown;
+    }
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>Reads width and height from the header without decoding; false when the header is not sound.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)
+    {
+        width = height = 0;
+        switch (Sniff(data))
+        {
+            case ImageKind.Png:
+                // The first chunk must be IHDR: length 13, then width and height big-endian.
+                if (data.Length < 33) return false;
+                if (BinaryPrimitives.ReadUInt32BigEndian(data[8..]) != 13 || !data.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+                uint w = BinaryPrimitives.ReadUInt32BigEndian(data[16..]), h = BinaryPrimitives.ReadUInt32BigEndian(data[20..]);
+                if (w == 0 || h == 0 || w > MaxSide || h > MaxSide) return false;
+                width = (int)w;
+                height = (int)h;
+                return true;
+            case ImageKind.Jpeg:
+                return TryReadJpegSize(data, out width, out height);
+            default:
+                return false;
+        }
+    }
+
+    private static bool TryReadJpegSize(ReadOnlySpan<byte> data, out int width, out int height)
+    {
+        width = height = 0;
+        int i = 2;
+        while (i + 4 <= data.Length)
+        {
+            if (data[i] != 0xFF) return false;
+            byte marker = data[i + 1];
+            if (marker == 0xFF)
+            {
+                i++; // fill byte
+                continue;
+            }
+            if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7))
+            {
+                i += 2; // markers without a length
+                continue;
+            }
+            if (marker is 0xD9 or 0xDA) return false; // end of image or scan data before any frame header
+            int length = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 2)..]);
+            if (length < 2 || i + 2 + length > data.Length) return false;
+            // Start-of-frame markers: C0..CF except DHT (C4), JPG (C8) and DAC (CC).
+            if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
+            {
+                if (length < 7) return false;
+                int h = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 5)..]);
+                int w = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 7)..]);
+                if (w == 0 || h == 0 || w > MaxSide || h > MaxSide) return false;
+                width = w;
+                height = h;
+                return true;
+            }
+            i += 2 + length;
+        }
+        return false;
+    }
+
+    /// <summary>Decodes a PNG or JPEG into RGBA pixels, rows bottom first. Null when the data is not a sound image.</summary>
+    public static Color32[]? Decode(ReadOnlySpan<byte> data, out int width, out int height)
+    {
+        width = height = 0;
+        var kind = Sniff(data);
+        if (kind == ImageKind.Unknown || !TryReadSize(data, out int w, out int h)) return null;
+        if ((long)w * h > MaxPixels) return null;
+        ReadOnlySpan<byte> type = kind == ImageKind.Png ? ".png\0"u8 : ".jpg\0"u8;
+        // The native layer's chatter would break the one-line log.
+        RaylibLog.Install();
+        Image image;
+        fixed (byte* p = data)
+        fixed (byte* t = type)
+        {
+            image = Raylib.LoadImageFromMemory((sbyte*)t, p, data.Length);
+        }
+        if (image.Data == null) return null;
+        try
+        {
+            // The decoder must agree with the header it was checked against.
+            if (image.Width != w || image.Height != h) return null;
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
+            var pixels = new Color32[w * h];
+            var src = new ReadOnlySpan<Color32>(image.Data, w * h);
+            for (int row = 0; row < h; row++)
+                src.Slice((h - 1 - row) * w, w).CopyTo(pixels.AsSpan(row * w, w));
+            width = w;
+            height = h;
+            return pixels;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Encodes RGBA pixels (rows bottom first) as PNG.</summary>
+    public static byte[] EncodePng(ReadOnlySpan<Color32> pixels, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || pixels.Length < width * height)
+            throw new ArgumentException($"{pixels.Length} pixels cannot make a {width}x{height} image");
+        RaylibLog.Install();
+        var topFirst = new Color32[width * height];
+        for (int row = 0; row < height; row++)
+            pixels.Slice(row * width, width).CopyTo(topFirst.AsSpan((height - 1 - row) * width, width));
+        fixed (Color32* p = topFirst)
+        fixed (byte* t = ".png\0"u8)
+        {
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            int size = 0;
+            byte* encoded = Raylib.ExportImageToMemory(image, (sbyte*)t, &size);
+            if (encoded == null || size <= 0) throw new IOException("the image could not be encoded as PNG");
+            try
+            {
+                return new ReadOnlySpan<byte>(encoded, size).ToArray();
+            }
+            finally
+            {
+                Raylib.MemFree(encoded);
+            }
+        }
+    }
+}

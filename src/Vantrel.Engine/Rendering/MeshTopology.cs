@@ -1,0 +1,6 @@
+namespace Vantrel.Engine.Rendering;
+
+public enum MeshTopology
+{
+    Triangles = 0,
+}

@@ -1,0 +1,196 @@
+using Vantrel.Engine.Logging;
+using Vantrel.Engine.Mathematics;
+using Vantrel.Engine.Scene;
+
+namespace Vantrel.Engine.Rendering;
+
+/// <summary>
+/// A shader of the host's GLSL library, found by name. The engine ships its own set ("Unlit/Texture",
+/// "Unlit/Color", "Unlit/Transparent", "Sprites/Default", "UI/Default", "Vantrel/UnitBody", "Particles/Additive",
+/// "Particles/Alpha Blended", "Hidden/Blit"); the host adds its own with <see cref="Register"/>. The GPU program
+/// is compiled the first time something is drawn with it (one per set of enabled keywords).
+/// </summary>
+public sealed class Shader : EngineObject
+{
+    private static readonly object s_idLock = new();
+    private static readonly Dictionary<string, int> s_ids = new(StringComparer.Ordinal);
+    private static readonly List<string> s_names = [""];
+    private static readonly Dictionary<string, Shader> s_library = new(StringComparer.Ordinal);
+    private static bool s_builtInsLoaded;
+    private static readonly PropertySheet s_globals = new();
+
+    private readonly Dictionary<string, ShaderProgram> _variants = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _failedVariants = new(StringComparer.Ordinal);
+    private int _failedGeneration;
+    private bool _failed;
+
+    private Shader(ShaderDefinition definition)
+    {
+        this.definition = definition;
+        name = definition.name;
+    }
+
+    internal ShaderDefinition definition { get; }
+
+    /// <summary>The queue materials of this shader draw in unless they set their own.</summary>
+    public int renderQueue => definition.queue;
+
+    /// <summary>False once the GPU refused to compile it (materials then draw with the error shader).</summary>
+    public bool isSupported => !_failed;
+
+    /// <summary>How materials of this shader blend unless they set their own.</summary>
+    public BlendMode blendMode => definition.blend;
+
+    internal static PropertySheet globals => s_globals;
+
+    /// <summary>The shader of that name, or null (logged) when the library has none.</summary>
+    public static Shader? Find(string name)
+    {
+        EnsureBuiltIns();
+        lock (s_library)
+        {
+            if (s_library.TryGetValue(name, out var s)) return s;
+        }
+        return null;
+    }
+
+    /// <summary>Adds a shader source (the library's format) to the library, replacing one of the same name.</summary>
+    /// <exception cref="FormatException">The source's header or sections are not sound (the message names the line).</exception>
+    public static Shader Register(string source)
+    {
+        EnsureBuiltIns();
+        return Add(source);
+    }
+
+    /// <summary>The names of every shader in the library.</summary>
+    public static string[] GetAllNames()
+    {
+        EnsureBuiltIns();
+        lock (s_library) return s_library.Keys.Order(StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>Compiles every shader's plain variant now (when a context is live), so the first draw does not stall.</summary>
+    public static void WarmupAllShaders()
+    {
+        EnsureBuiltIns();
+        if (!GpuDevice.available) return;
+        Shader[] all;
+        lock (s_library) all = s_library.Values.ToArray();
+        foreach (var s in all) s.GetProgram([]);
+    }
+
+    /// <summary>A stable number for a property name, for the id overloads of materials and property blocks.</summary>
+    public static int PropertyToID(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (s_idLock)
+        {
+            if (s_ids.TryGetValue(name, out int id)) return id;
+            id = s_names.Count;
+            s_names.Add(name);
+            s_ids[name] = id;
+            return id;
+        }
+    }
+
+    internal static string IdToName(int id)
+    {
+        lock (s_idLock) return (uint)id < (uint)s_names.Count ? s_names[id] : "";
+    }
+
+    public bool HasProperty(string propertyName) => definition.Find(PropertyToID(propertyName)) != null;
+
+    public bool HasProperty(int nameID) => definition.Find(nameID) != null;
+
+    // ---- global values: reach every shader uniform that the shader's header does not declare ----
+
+    public static void SetGlobalFloat(string name, float value) => SetGlobalFloat(PropertyToID(name), value);
+    public static void SetGlobalFloat(int nameID, float value) => s_globals.Set(nameID, PropertyValue.Float(value));
+    public static void SetGlobalInt(string name, int value) => s_globals.Set(PropertyToID(name), PropertyValue.Int(value));
+    public static void SetGlobalInt(int nameID, int value) => s_globals.Set(nameID, PropertyValue.Int(value));
+    public static void SetGlobalColor(string name, Color value) => SetGlobalColor(PropertyToID(name), value);
+    public static void SetGlobalColor(int nameID, Color value) => s_globals.Set(nameID, PropertyValue.Color(value));
+    public static void SetGlobalVector(string name, Vector4 value) => SetGlobalVector(PropertyToID(name), value);
+    public static void SetGlobalVector(int nameID, Vector4 value) => s_globals.Set(nameID, PropertyValue.Vector(value));
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => SetGlobalMatrix(PropertyToID(name), value);
+    public static void SetGlobalMatrix(int nameID, Matrix4x4 value) => s_globals.Set(nameID, PropertyValue.Matrix(value));
+    public static void SetGlobalTexture(string name, Texture? value) => SetGlobalTexture(PropertyToID(name), value);
+    public static void SetGlobalTexture(int nameID, Texture? value) => s_globals.Set(nameID, PropertyValue.Texture(value));
+    public static void SetGlobalFloatArray(string name, float[] values) => SetGlobalFloatArray(PropertyToID(name), values);
+    public static void SetGlobalFloatArray(int nameID, float[] values) => s_globals.Set(nameID, PropertyValue.FloatArray((float[])values.Clone()));
+
+    public static float GetGlobalFloat(string name) => s_globals.TryGet(PropertyToID(name), out var v) ? v.asFloat : 0f;
+    public static int GetGlobalInt(string name) => (int)GetGlobalFloat(name);
+    public static Color GetGlobalColor(string name) => s_globals.TryGet(PropertyToID(name), out var v) ? (Color)v.vector : default;
+    public static Vector4 GetGlobalVector(string name) => s_globals.TryGet(PropertyToID(name), out var v) ? v.vector : default;
+    public static Matrix4x4 GetGlobalMatrix(string name) => s_globals.TryGet(PropertyToID(name), out var v) ? v.asMatrix : Matrix4x4.identity;
+    public static Texture? GetGlobalTexture(string name) => s_globals.TryGet(PropertyToID(name), out var v) ? v.reference as Texture : null;
+
+    /// <summary>Forgets every global value (tests; a new run).</summary>
+    internal static void ClearGlobals() => s_globals.Clear();
+
+    /// <summary>The GPU program for a set of enabled keywords (only the shader's own keywords count); null without a context or when it does not compile.</summary>
+    internal ShaderProgram? GetProgram(IReadOnlyCollection<string> materialKeywords)
+    {
+        if (!GpuDevice.available) return null;
+        var enabled = new List<string>();
+        foreach (var k in definition.keywords)
+            if (materialKeywords.Contains(k)) enabled.Add(k);
+        string key = string.Join(' ', enabled);
+        if (_variants.TryGetValue(key, out var program) && program.isLive) return program;
+        if (_failedGeneration != GpuDevice.generation)
+        {
+            _failedVariants.Clear();
+            _failedGeneration = GpuDevice.generation;
+        }
+        if (_failedVariants.Contains(key)) return null;
+        program = ShaderProgram.Compile(this, enabled);
+        if (program == null)
+        {
+            if (!_failed) Log.Error($"shader {name} does not compile; its materials draw with the error shader");
+            _failed = true;
+            _failedVariants.Add(key);
+            return null;
+        }
+        _variants[key] = program;
+        return program;
+    }
+
+    internal override void DestroyNow()
+    {
+        // Library shaders live for the whole run.
+    }
+
+    private static Shader Add(string source)
+    {
+        var def = ShaderDefinition.Parse(source);
+        var shader = new Shader(def);
+        lock (s_library) s_library[def.name] = shader;
+        return shader;
+    }
+
+    private static void EnsureBuiltIns()
+    {
+        if (s_builtInsLoaded) return;
+        lock (s_library)
+        {
+            if (s_builtInsLoaded) return;
+            s_builtInsLoaded = true;
+        }
+        var asm = typeof(Shader).Assembly;
+        foreach (var resource in asm.GetManifestResourceNames().Order(StringComparer.Ordinal))
+        {
+            if (!resource.EndsWith(".shader", StringComparison.Ordinal)) continue;
+            using var stream = asm.GetManifestResourceStream(resource)!;
+            using var reader = new StreamReader(stream);
+            try
+            {
+                Add(reader.ReadToEnd());
+            }
+            catch (FormatException e)
+            {
+                Log.Error($"built-in shader {resource}: {e.Message}");
+            }
+        }
+    }
+}

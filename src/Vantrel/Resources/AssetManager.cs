@@ -1,0 +1,299 @@
+using Vantrel.Engine.Assets;
+using Vantrel.Engine.Logging;
+using Vantrel.Engine.Loop;
+using Vantrel.Engine.Scene;
+using Vantrel.Lua;
+
+namespace Vantrel.Resources;
+
+/// <summary>
+/// Loads named assets out of bundles, holding each bundle open for as long as one of its assets is cached
+/// or in use. An asset nobody holds stays cached for its lifetime (<see cref="AssetCache"/>), so screens
+/// opened again soon do not reload their art. Assets are told apart by bundle, name and type: a texture
+/// and the sprites cut from it share names. Main thread only.
+/// </summary>
+public static class AssetManager
+{
+    public const float SHORT_CACHE_TIME = 60.0f;
+    public const float LONG_CACHE_TIME = 600.0f;
+    public const float UPDATE_CACHE_INTERVAL = 1.0f;
+
+    private static readonly List<AssetTask> m_Cache = new();
+    private static float m_LastUpdateCache = Time.time;
+    private static int m_DestroyCount;
+    public static int maxDestroyCount = int.MaxValue;
+    private static readonly List<AssetTask> m_Taskes = new();
+
+    public static List<AssetTask> cache => m_Cache;
+
+    public static int cacheCount => m_Cache.Count;
+
+    public static List<AssetTask> taskes => m_Taskes;
+
+    public static int taskCount => m_Taskes.Count;
+
+    /// <summary>Bundle paths end in ".u3d"; the manifest bundle "data" has no extension.</summary>
+    public static string CheckPathExtension(string path) =>
+        path == LoadManager.DATA || path.EndsWith(".u3d", StringComparison.Ordinal) ? path : path + ".u3d";
+
+    /// <summary>The asset, loaded synchronously; its reference stays taken until <see cref="Unload"/>.</summary>
+    public static EngineObject? Load(string path, string? name, Type? assetType, AssetCache cache = AssetCache.ShortTime,
+        LoadSource source = LoadSource.Auto) =>
+        LoadTask(path, name, assetType, cache, source)?.resource as EngineObject;
+
+    public static T? Load<T>(string path, string? name, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto)
+        where T : EngineObject =>
+        Load(path, name, typeof(T), cache, source) as T;
+
+    /// <summary>Loads synchronously; a held handle without callback, or null when the bundle or the asset is missing.</summary>
+    public static LoadTaskR? LoadTask(string path, string? name, Type? assetType, AssetCache cache = AssetCache.ShortTime,
+        LoadSource source = LoadSource.Auto)
+    {
+        var type = assetType ?? typeof(EngineObject);
+        path = CheckPathExtension(path);
+        name ??= "";
+        var task = FindCache(path, name, source, type) ?? FinishedLoad(path, name, source, type);
+        if (task == null)
+        {
+            var bundleHandle = BundleManager.LoadTask(path, source);
+            if (bundleHandle == null) return null;
+            var bundle = bundleHandle.resource as AssetBundle;
+            string assetName = name.Length > 0 ? name : bundle != null ? AssetTask.FirstAssetName(bundle) : "";
+            var asset = bundle?.LoadAsset(assetName, type);
+            if (asset == null)
+            {
+                bundleHandle.Unload();
+                return null;
+            }
+            task = FindLoading(path, name, source, type);
+            if (task != null)
+            {
+                // Take the asynchronous load over; the bundle handle it held is replaced and given back.
+                m_Taskes.Remove(task);
+                if (task.request != null)
+                {
+                    task.request = null;
+                    AssetTask.requestCount--;
+                }
+            }
+            else
+            {
+                task = new AssetTask(name, null, type, path, bundleHandle.source, cache);
+            }
+            task.SetBundleTask(bundleHandle);
+            task.ResolveName(bundle!);
+            task.SetDone(asset);
+            if (!m_Cache.Contains(task)) m_Cache.Add(task);
+        }
+        task.RaiseCache(cache);
+        task.Touch();
+        return new LoadTaskR(task, null, true);
+    }
+
+    /// <summary>
+    /// Loads without blocking. A cached asset calls back before this returns (subject to the delay). Null, and
+    /// a callback with nothing, when its bundle cannot be asked for.
+    /// </summary>
+    public static LoadTaskR? LoadAsync(string path, string? name, Type? assetType, FunctionWrapper? onFinish,
+        AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal)
+    {
+        var type = assetType ?? typeof(EngineObject);
+        path = CheckPathExtension(path);
+        name ??= "";
+        var cached = FindCache(path, name, source, type) ?? FinishedLoad(path, name, source, type);
+        if (cached != null)
+        {
+            cached.RaiseCache(cache);
+            cached.Touch();
+            var handle = new LoadTaskR(cached, onFinish, true);
+            cached.CallFunish();
+            return handle;
+        }
+        var task = FindLoading(path, name, source, type);
+        if (task != null)
+        {
+            task.SetPriority((int)priority);
+            task.RaiseCache(cache);
+            // Kept as it always was: an asset asked for again while loading keeps one extra reference.
+            task.Retain();
+        }
+        else
+        {
+            var bundleHandle = BundleManager.LoadAsync(path, (FunctionWrapper?)null, source, priority);
+            if (bundleHandle == null)
+            {
+                onFinish?.Call(null);
+                return null;
+            }
+            task = new AssetTask(name, bundleHandle, type, path, bundleHandle.source, cache);
+            m_Taskes.Add(task);
+        }
+        return new LoadTaskR(task, onFinish, true);
+    }
+
+    public static LoadTaskR? LoadAsync(string path, string? name, Type? assetType, Action<EngineObject?>? onFinish, float delay,
+        AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
+        LoadAsync(path, name, assetType, FunctionWrapper.CreateT(onFinish, delay), cache, source, priority);
+
+    public static LoadTaskR? LoadAsync(string path, string? name, Type? assetType, LuaFunction? onFinish, float delay = 0f,
+        AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
+        LoadAsync(path, name, assetType, FunctionWrapper.Create(onFinish, delay), cache, source, priority);
+
+    public static LoadTaskR? LoadAsync<T>(string path, string? name, Action<T?>? onFinish, float delay = 0f,
+        AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal)
+        where T : EngineObject =>
+        LoadAsync(path, name, typeof(T), FunctionWrapper.CreateT(onFinish, delay), cache, source, priority);
+
+    public static AssetTask? FindCache(string path, string? name, LoadSource source, Type? assetType = null) =>
+        Find(m_Cache, path, name, source, assetType);
+
+    public static AssetTask? FindLoadTask(string path, string? name, LoadSource source, Type? assetType = null) =>
+        Find(m_Taskes, path, name, source, assetType);
+
+    public static AssetTask? FindTask(string path, string? name, LoadSource source, Type? assetType = null) =>
+        FindCache(path, name, source, assetType) ?? FindLoadTask(path, name, source, assetType);
+
+    private static AssetTask? Find(List<AssetTask> list, string path, string? name, LoadSource source, Type? assetType)
+    {
+        path = CheckPathExtension(path);
+        foreach (var t in list)
+            if (t.PathEquals(path, name, source, assetType)) return t;
+        return null;
+    }
+
+    // Finished without error but still in the loading list (its callbacks are running in this frame's walk):
+    // as good as cached.
+    private static AssetTask? FinishedLoad(string path, string name, LoadSource source, Type type)
+    {
+        foreach (var t in m_Taskes)
+            if (t.isDone && t.error.Length == 0 && t.PathEquals(path, name, source, type)) return t;
+        return null;
+    }
+
+    private static AssetTask? FindLoading(string path, string name, LoadSource source, Type type)
+    {
+        foreach (var t in m_Taskes)
+            if (!t.isDone && t.PathEquals(path, name, source, type)) return t;
+        return null;
+    }
+
+    /// <summary>Gives back one reference of the asset; false when it is neither cached nor loading.</summary>
+    public static bool Unload(string path, string? name, LoadSource source, Type? assetType = null)
+    {
+        var task = FindTask(path, name, source, assetType);
+        if (task == null) return false;
+        task.Release();
+        return true;
+    }
+
+    /// <summary>The sweep, then the loads. Once per frame, by the resource service.</summary>
+    public static void Update()
+    {
+        UpdateCache(false);
+        UpdateTaskes();
+    }
+
+    private static void UpdateTaskes()
+    {
+        if (m_Taskes.Count == 0) return;
+        // Callbacks run inside Update and may load assets, which changes the list.
+        var walk = m_Taskes.ToArray();
+        for (int i = walk.Length - 1; i >= 0; i--)
+        {
+            var task = walk[i];
+            if (!m_Taskes.Contains(task)) continue;
+            if (task.refCount <= 1)
+            {
+                // Also a task given back too often: it must not be stepped again every frame.
+                m_Taskes.Remove(task);
+                task.Release();
+                task.m_Error = "cancelled";
+                continue;
+            }
+            task.Update();
+            if (!task.isDone) continue;
+            if (!m_Taskes.Remove(task)) continue; // taken over by a synchronous load meanwhile
+            if (task.error.Length == 0)
+            {
+                Log.Info("Load " + task.path + " done " + Time.time);
+                if (!m_Cache.Contains(task)) m_Cache.Add(task);
+            }
+            else if (task.refCount > 0)
+            {
+                // A failed load is no longer the manager's; its bundle goes back now.
+                task.ReleaseBundle();
+                task.Release();
+            }
+        }
+    }
+
+    /// <summary>Drops cached assets nobody holds whose lifetime is over; unless forced, at most once a second.</summary>
+    public static void UpdateCache(bool force)
+    {
+        float now = Time.time;
+        if (!force && now - m_LastUpdateCache < UPDATE_CACHE_INTERVAL) return;
+        m_LastUpdateCache = now;
+        for (int i = m_Cache.Count - 1; i >= 0; i--)
+        {
+            if (i >= m_Cache.Count) continue;
+            var task = m_Cache[i];
+            if (task.refCount == 1)
+            {
+                if (!force && !Expired(task, now)) continue;
+                m_Cache.RemoveAt(i);
+                task.Release();
+                m_DestroyCount++;
+            }
+            else if (task.refCount <= 0)
+            {
+                task.Release();
+                m_Cache.RemoveAt(i);
+            }
+        }
+        if (force || m_DestroyCount > maxDestroyCount) FreeUnused();
+    }
+
+    private static bool Expired(AssetTask task, float now) => (AssetCache)task.cache switch
+    {
+        AssetCache.None => true,
+        AssetCache.ShortTime => task.lastUseTime + SHORT_CACHE_TIME < now,
+        AssetCache.LongTime => task.lastUseTime + LONG_CACHE_TIME < now,
+        _ => false,
+    };
+
+    /// <summary>Drops every cached asset of lifetime <see cref="AssetCache.Scene"/> that nobody holds.</summary>
+    public static void OnEnterScene()
+    {
+        for (int i = m_Cache.Count - 1; i >= 0; i--)
+        {
+            if (i >= m_Cache.Count) continue;
+            var task = m_Cache[i];
+            if (task.refCount != 1 || task.cache != (int)AssetCache.Scene) continue;
+            m_Cache.RemoveAt(i);
+            task.Release();
+            m_DestroyCount++;
+        }
+        if (m_DestroyCount > maxDestroyCount) FreeUnused();
+    }
+
+    private static void FreeUnused()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        m_DestroyCount = 0;
+    }
+
+    internal static void ResetForTests()
+    {
+        foreach (var t in m_Taskes) t.Destroy();
+        foreach (var t in m_Cache) t.Destroy();
+        m_Taskes.Clear();
+        m_Cache.Clear();
+        m_DestroyCount = 0;
+        maxDestroyCount = int.MaxValue;
+        m_LastUpdateCache = Time.time;
+        AssetTask.async = false;
+        AssetTask.maxRequestCount = int.MaxValue;
+        AssetTask.requestCount = 0;
+    }
+}

@@ -1,0 +1,196 @@
+using Vantrel.Engine.Loop;
+using System.Net;
+using System.Net.Http;
+
+namespace Vantrel.Resources;
+
+/// <summary>
+/// One fetch of a whole file, run on the thread pool: a file of the data directory, an entry of the
+/// package, or an HTTP(S) address. The worker reports progress and, once, its result (the bytes or an
+/// error text) through fields the main thread polls; nothing else is shared. Dispose cancels the fetch.
+/// </summary>
+internal sealed class WWWRequest : IDisposable
+{
+    /// <summary>The largest file a request accepts.</summary>
+    public const long MaxBytes = 1L << 30;
+
+    private const int ChunkSize = 64 * 1024;
+
+    // Made on the first download: most runs read only local files.
+    private static readonly Lazy<HttpClient> s_Http = new(() => new HttpClient(new SocketsHttpHandler
+    {
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+        AutomaticDecompression = DecompressionMethods.None,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        // Stalls are watched by the load task itself.
+        Timeout = Timeout.InfiniteTimeSpan,
+    });
+
+    private sealed record Result(byte[]? bytes, string error);
+
+    private readonly CancellationTokenSource m_Cancel = new();
+    private int m_ProgressBits;
+    private Result? m_Result;
+    private int m_Disposed;
+
+    private WWWRequest(string url)
+    {
+        this.url = url;
+    }
+
+    public string url { get; }
+
+    /// <summary>0..1; for a download of unknown length it rises with every chunk but stays below 1 until done.</summary>
+    public float progress => BitConverter.Int32BitsToSingle(Volatile.Read(ref m_ProgressBits));
+
+    public bool isDone => Volatile.Read(ref m_Result) != null;
+
+    /// <summary>"" while running and after success.</summary>
+    public string error => Volatile.Read(ref m_Result)?.error ?? "";
+
+    public byte[]? bytes => Volatile.Read(ref m_Result)?.bytes;
+
+    /// <summary>Fetches an address: "http://" and "https://" over the network, anything else as a file.</summary>
+    public static WWWRequest Get(string url)
+    {
+        var r = new WWWRequest(url);
+        var ct = r.m_Cancel.Token;
+        if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            _ = Task.Run(() => r.FetchHttp(ct), CancellationToken.None);
+        else
+        {
+            string? file = LoadManager.UrlToPath(url);
+            var work = BackgroundWork.Begin();
+            _ = Task.Run(() => r.ReadWhole(() => file == null ? null : OpenFile(file), url, ct, work), CancellationToken.None);
+        }
+        return r;
+    }
+
+    /// <summary>Reads an entry of the installed package ("data/...") through the package reader.</summary>
+    public static WWWRequest GetPackageEntry(string url, string entry)
+    {
+        var r = new WWWRequest(url);
+        var ct = r.m_Cancel.Token;
+        var work = BackgroundWork.Begin();
+        _ = Task.Run(() => r.ReadWhole(() => AndroidAssets.GetStream(entry), url, ct, work), CancellationToken.None);
+        return r;
+    }
+
+    private static Stream? OpenFile(string file)
+    {
+        try
+        {
+            return new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    private void ReadWhole(Func<Stream?> open, string what, CancellationToken ct, BackgroundWork.Scope work)
+    {
+        using var counted = work;
+        try
+        {
+            using var stream = open();
+            if (stream == null)
+            {
+                Post(null, "Couldn't open file " + what);
+                return;
+            }
+            long length = stream.CanSeek ? stream.Length : -1;
+            if (length > MaxBytes)
+            {
+                Post(null, "file too large: " + what);
+                return;
+            }
+            Post(ReadAll(stream, length, ct), "");
+        }
+        catch (OperationCanceledException)
+        {
+            Post(null, "cancelled");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Post(null, e.Message);
+        }
+    }
+
+    private async Task FetchHttp(CancellationToken ct)
+    {
+        try
+        {
+            using var response = await s_Http.Value.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                Post(null, (int)response.StatusCode + " " + response.ReasonPhrase);
+                return;
+            }
+            long length = response.Content.Headers.ContentLength ?? -1;
+            if (length > MaxBytes)
+            {
+                Post(null, "response too large: " + url);
+                return;
+            }
+            await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+            Post(await ReadAllAsync(stream, length, ct).ConfigureAwait(false), "");
+        }
+        catch (OperationCanceledException)
+        {
+            Post(null, "cancelled");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException or InvalidOperationException or UriFormatException)
+        {
+            Post(null, e.Message);
+        }
+    }
+
+    private byte[] ReadAll(Stream stream, long length, CancellationToken ct)
+    {
+        var buffer = new MemoryStream(length > 0 ? (int)length : ChunkSize);
+        var chunk = new byte[ChunkSize];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            ct.ThrowIfCancellationRequested();
+            Append(buffer, chunk, n, length);
+        }
+        return buffer.ToArray();
+    }
+
+    private async Task<byte[]> ReadAllAsync(Stream stream, long length, CancellationToken ct)
+    {
+        var buffer = new MemoryStream(length > 0 ? (int)length : ChunkSize);
+        var chunk = new byte[ChunkSize];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0) Append(buffer, chunk, n, length);
+        if (length >= 0 && buffer.Length != length) throw new IOException($"{url}: {buffer.Length} of {length} bytes arrived");
+        return buffer.ToArray();
+    }
+
+    private void Append(MemoryStream buffer, byte[] chunk, int n, long length)
+    {
+        if (buffer.Length + n > MaxBytes) throw new InvalidDataException("file too large: " + url);
+        buffer.Write(chunk, 0, n);
+        float p = length > 0 ? (float)((double)buffer.Length / length) : (float)(buffer.Length / (buffer.Length + 1048576.0));
+        // Done is reported by the result, not by progress reaching 1.
+        SetProgress(Math.Min(p, 0.999f));
+    }
+
+    private void SetProgress(float p) => Volatile.Write(ref m_ProgressBits, BitConverter.SingleToInt32Bits(p));
+
+    private void Post(byte[]? data, string error)
+    {
+        if (data != null) SetProgress(1f);
+        Interlocked.CompareExchange(ref m_Result, new Result(data, error), null);
+    }
+
+    public void Dispose()
+    {
+        // The source is not disposed: the worker may still be looking at its token.
+        if (Interlocked.Exchange(ref m_Disposed, 1) == 0) m_Cancel.Cancel();
+    }
+}

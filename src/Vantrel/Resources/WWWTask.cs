@@ -1,0 +1,169 @@
+using System.Text;
+using Vantrel.Engine.Assets;
+using Vantrel.Engine.Audio;
+using Vantrel.Engine.Loop;
+using Vantrel.Engine.Rendering;
+
+namespace Vantrel.Resources;
+
+/// <summary>
+/// One file download of the load queue. Started by the queue, it is watched every frame: a request that
+/// fails, or shows no progress for <see cref="TIME_OUT"/> seconds of game time, is tried again up to
+/// <see cref="retryCount"/> more times; then the callbacks get the result (or nothing and an error).
+/// </summary>
+public class WWWTask : LoadTask
+{
+    /// <summary>Seconds without progress after which a request counts as stalled.</summary>
+    public static float TIME_OUT = 5f;
+
+    private static readonly Dictionary<Type, Func<byte[], string, object?>> s_Converters = new()
+    {
+        [typeof(byte[])] = (data, _) => data,
+        [typeof(string)] = (data, _) => DecodeText(data),
+        [typeof(Texture2D)] = (data, name) => Texture2D.Decode(data, name),
+        [typeof(AudioClip)] = (data, name) => AudioClip.FromBytes(data, name),
+        [typeof(AssetBundle)] = (data, name) => AssetBundle.LoadFromMemory(data, name),
+    };
+
+    public string url = "";
+
+    /// <summary>A <see cref="LoadPriority"/> value; only ever raised while waiting.</summary>
+    public int priority;
+
+    internal WWWRequest? www;
+
+    public float m_LastTime;
+    public float m_Progress;
+    public string m_Error = "";
+    public bool m_IsDone;
+
+    /// <summary>Tries left after the current one.</summary>
+    public int retryCount;
+
+    public override float progress => m_Progress;
+
+    public override string error => m_Error;
+
+    public override bool isDone => m_IsDone;
+
+    /// <summary>
+    /// Teaches downloads to turn data into another kind of resource. The converter
+    /// gets the bytes and the path and answers the resource, or null when the data is not one.
+    /// </summary>
+    public static void RegisterConverter(Type resourceType, Func<byte[], string, object?> convert) => s_Converters[resourceType] = convert;
+
+    /// <summary>Starts (or starts again) the request.</summary>
+    public void Load()
+    {
+        www?.Dispose();
+        www = null;
+        m_LastTime = Time.time;
+        m_Progress = 0f;
+        m_IsDone = false;
+        m_Error = "";
+        // The package is read through its own reader, never as loose files.
+        www = source == LoadSource.Package && url == LoadManager.GetUrl(LoadManager.StandardizePath(path), LoadSource.Package)
+            ? WWWRequest.GetPackageEntry(url, LoadManager.DATA + "/" + LoadManager.StandardizePath(path))
+            : WWWRequest.Get(url);
+    }
+
+    public override void Update()
+    {
+        var request = www;
+        if (request == null) return;
+        if (request.isDone)
+        {
+            if (request.error.Length > 0) Retry();
+            else OnFinish();
+            return;
+        }
+        float p = request.progress;
+        float now = Time.time;
+        if (p != m_Progress)
+        {
+            m_Progress = p;
+            m_LastTime = now;
+        }
+        else if (now - m_LastTime > TIME_OUT)
+        {
+            Retry();
+        }
+    }
+
+    /// <summary>Starts again while tries are left (true); otherwise finishes with the last error (false).</summary>
+    public virtual bool Retry()
+    {
+        if (retryCount <= 0)
+        {
+            OnFinish();
+            return false;
+        }
+        retryCount--;
+        Load();
+        return true;
+    }
+
+    public override void OnFinish()
+    {
+        var request = www;
+        m_IsDone = true;
+        m_Error = request != null && request.isDone ? request.error : "Time Out";
+        resource = null;
+        if (m_Error.Length == 0 && request != null)
+        {
+            resource = Convert(request.bytes ?? Array.Empty<byte>());
+            if (resource != null) m_Progress = 1f;
+        }
+        request?.Dispose();
+        www = null;
+        CallFunish();
+    }
+
+    /// <summary>Finishes with a resource that was read some other way (a synchronous read of the same file).</summary>
+    public void SetDone(object? resource, Type? resourceType)
+    {
+        if (resource == null) return;
+        m_IsDone = true;
+        this.resource = resource;
+        this.resourceType = resourceType;
+        m_Error = "";
+        m_Progress = 1f;
+        www?.Dispose();
+        www = null;
+        CallFunish();
+    }
+
+    public override void Destroy()
+    {
+        www?.Dispose();
+        www = null;
+        base.Destroy();
+    }
+
+    private object? Convert(byte[] data)
+    {
+        var type = resourceType;
+        if (type == null) return null;
+        Func<byte[], string, object?>? convert = null;
+        for (var t = type; t != null && convert == null; t = t.BaseType) s_Converters.TryGetValue(t, out convert);
+        if (convert == null) return null;
+        object? result;
+        try
+        {
+            result = convert(data, path);
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException or FormatException)
+        {
+            result = null;
+        }
+        // Data that arrived but is not what was asked for is a failure, not an empty success.
+        if (result == null) m_Error = "cannot read " + path + " as " + type.Name;
+        return result;
+    }
+
+    private static string DecodeText(byte[] data)
+    {
+        int start = data.Length >= 3 && data[0] == 0xEF && data[1] == 0xBB && data[2] == 0xBF ? 3 : 0;
+        return Encoding.UTF8.GetString(data, start, data.Length - start);
+    }
+}

@@ -1,0 +1,221 @@
+using System.Collections;
+using System.Text;
+using Vantrel.Lua;
+using Vantrel.Lua.Runtime;
+using Vantrel.Resources;
+using Vantrel.Script;
+
+namespace Vantrel.Tests.Resources;
+
+public class LoadQueueTests : IDisposable
+{
+    private readonly LoaderScene m_Scene = new();
+
+    public void Dispose() => m_Scene.Dispose();
+
+    private static LoadTaskR Load(string path, LoadPriority priority, Action<object?>? onFinish = null, Type? type = null) =>
+        LoadManager.LoadAsync(path, type ?? typeof(byte[]), onFinish, 0f, LoadSource.Auto, priority)!;
+
+    private static string[] Running() => LoadManager.runningTasks.Select(t => t.path).ToArray();
+
+    private static string[] Waiting() => LoadManager.waitingTasks.Select(t => t.path).ToArray();
+
+    [Fact]
+    public void Waiting_loads_start_by_priority_then_arrival_eight_at_once_Realtime_beyond_and_Idle_only_alone()
+    {
+        var requests = new (string, LoadPriority)[]
+        {
+            ("n1", LoadPriority.Normal), ("l1", LoadPriority.Low), ("h1", LoadPriority.High), ("n2", LoadPriority.Normal),
+            ("i1", LoadPriority.Idle), ("h2", LoadPriority.High), ("n3", LoadPriority.Normal), ("l2", LoadPriority.Low),
+            ("n4", LoadPriority.Normal), ("n5", LoadPriority.Normal), ("l3", LoadPriority.Low),
+        };
+        var handles = requests.ToDictionary(r => r.Item1, r => Load(r.Item1, r.Item2));
+
+        LoadManager.Update();
+        Assert.Equal(new[] { "h1", "h2", "n1", "n2", "n3", "n4", "n5", "l1" }, Running());
+        Assert.Equal(new[] { "i1", "l2", "l3" }, Waiting());
+
+        // Realtime ignores the limit; a High one waits at the limit and holds back everything below it.
+        handles["r1"] = Load("r1", LoadPriority.Realtime);
+        handles["h3"] = Load("h3", LoadPriority.High);
+        LoadManager.Update();
+        Assert.Equal(9, LoadManager.loadingTaskCount);
+        Assert.Contains("r1", Running());
+        Assert.Equal(new[] { "i1", "l2", "l3", "h3" }, Waiting());
+
+        foreach (var p in Running()) handles[p].Unload();
+        LoadManager.Update(); // the let-go tasks leave the running list after the starts were tried
+        LoadManager.Update();
+        Assert.Equal(new[] { "h3", "l2", "l3" }, Running());
+        Assert.Equal(new[] { "i1" }, Waiting());
+
+        foreach (var p in Running()) handles[p].Unload();
+        LoadManager.Update();
+        Assert.Equal(new[] { "i1" }, Waiting());
+        LoadManager.Update();
+        Assert.Equal(new[] { "i1" }, Running());
+    }
+
+    [Fact]
+    public void A_second_request_shares_the_task_raises_its_priority_only_upward_and_each_callback_runs_once()
+    {
+        m_Scene.store.WriteData("shared.txt", "payload");
+        LoadManager.maxLoadingTaskes = 1;
+        var calls = new List<string>();
+        var first = Load("shared.txt", LoadPriority.Low, r => calls.Add("first:" + Encoding.UTF8.GetString((byte[])r!)));
+        var other = Load("other.txt", LoadPriority.Normal);
+        var second = Load("Shared.TXT", LoadPriority.High, r => calls.Add("second:" + Encoding.UTF8.GetString((byte[])r!)));
+        var third = Load("shared.txt", LoadPriority.Idle);
+
+        var task = (WWWTask)first.task!;
+        Assert.Same(task, second.task);
+        Assert.Same(task, third.task);
+        Assert.Equal((int)LoadPriority.High, task.priority);
+        Assert.Equal(4, task.refCount);
+        Assert.Equal(2, LoadManager.loadTaskCount);
+
+        LoadManager.Update();
+        Assert.Equal(new[] { "shared.txt" }, Running());
+        m_Scene.FramesUntil(() => first.isDone);
+        m_Scene.Frame();
+        Assert.Equal(new[] { "first:payload", "second:payload" }, calls);
+        other.Unload();
+    }
+
+    [Fact]
+    public void Letting_go_of_the_only_handle_drops_a_waiting_task_before_it_starts()
+    {
+        m_Scene.store.WriteData("gone.txt", "x");
+        bool called = false;
+        var handle = Load("gone.txt", LoadPriority.Normal, _ => called = true);
+        var task = handle.task!;
+        handle.Unload();
+        handle.Unload(); // a second call has nothing left to give back
+        m_Scene.Frame();
+        m_Scene.Frame();
+        Assert.Equal(0, LoadManager.loadTaskCount + LoadManager.loadingTaskCount);
+        Assert.Equal(0, task.refCount);
+        Assert.False(called);
+        Assert.True(handle.isDone);
+        Assert.False(handle.MoveNext());
+
+        task.Release();
+        Assert.True(m_Scene.store.log.lines.Contains("[error] task gone.txt is already destroyed!!!"));
+        Assert.Null(LoadManager.LoadAsync("", typeof(byte[]), (FunctionWrapper?)null));
+        Assert.True(m_Scene.store.log.lines.Contains("[error] path is empty!"));
+    }
+
+    [Fact]
+    public void A_synchronous_read_completes_at_once_only_the_queued_load_that_wants_bytes()
+    {
+        m_Scene.store.WriteData("table.csv", "a,b");
+        object? bytes = null, text = null;
+        var asBytes = Load("table.csv", LoadPriority.Normal, r => bytes = r);
+        var asText = Load("TABLE.csv", LoadPriority.Normal, r => text = r, typeof(string));
+        Assert.NotSame(asBytes.task, asText.task);
+
+        Assert.NotNull(LoadManager.LoadData("Table.csv", LoadSource.Auto));
+        Assert.Equal("a,b", Encoding.UTF8.GetString(Assert.IsType<byte[]>(bytes)));
+        Assert.True(asBytes.isDone);
+        Assert.Null(text);
+        Assert.Equal(new[] { "TABLE.csv" }, Waiting());
+
+        m_Scene.FramesUntil(() => asText.isDone);
+        Assert.Equal("a,b", text);
+    }
+
+    [Fact]
+    public void A_minimum_delay_holds_the_callback_back_for_the_rest_of_its_time()
+    {
+        m_Scene.store.WriteData("slow.txt", "x");
+        m_Scene.store.WriteData("fast.txt", "y");
+        int slowCalls = 0, fastCalls = 0;
+        var slow = LoadManager.LoadAsync("slow.txt", typeof(byte[]), _ => slowCalls++, 2f)!;
+        m_Scene.FramesUntil(() => slow.isDone);
+        m_Scene.Pass(1);
+        Assert.Equal(0, slowCalls);
+        m_Scene.Pass(1.5);
+        Assert.Equal(1, slowCalls);
+
+        // A delay that has already run out while the load waited: the callback comes with the result.
+        LoadManager.maxLoadingTaskes = 0;
+        var fast = LoadManager.LoadAsync("fast.txt", typeof(byte[]), _ => fastCalls++, 0.5f)!;
+        m_Scene.Pass(1);
+        LoadManager.maxLoadingTaskes = 8;
+        m_Scene.FramesUntil(() => fast.isDone);
+        Assert.Equal(1, fastCalls);
+        Assert.Equal(1, slowCalls);
+    }
+
+    public static TheoryData<string, int, int, string?> ServerCases => new()
+    {
+        // replies, requests expected, then the text that arrives (null: nothing, with the error)
+        { "500,500,500,500", 4, 4, null },
+        { "500,404,ok", 3, 3, "payload" },
+        { "stall,stall,stall,stall", 4, 4, null },
+        { "stall,ok", 2, 2, "payload" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServerCases))]
+    public void Server_loads_retry_failures_and_stalls_three_times(string replies, int attempts, int expectedRequests, string? text)
+    {
+        var script = replies.Split(',');
+        using var server = new TestHttpServer(n => (n < script.Length ? script[n] : "500") switch
+        {
+            "ok" => TestHttpServer.Reply.Ok("payload"),
+            "stall" => TestHttpServer.Reply.Stall,
+            var code => TestHttpServer.Reply.Status(int.Parse(code)),
+        });
+        LoadManager.serverUrl = server.baseUrl.TrimEnd('/');
+        object? result = "unset";
+        var handle = LoadManager.LoadAsync("files/a.txt", typeof(string), r => result = r, 0f, LoadSource.Server)!;
+        Assert.Equal(server.baseUrl + "files/a.txt", ((WWWTask)handle.task!).url);
+
+        for (int attempt = 1; attempt <= attempts; attempt++)
+        {
+            m_Scene.FramesUntil(() => server.requests >= attempt || handle.isDone, "request " + attempt);
+            if (script[attempt - 1] == "stall")
+            {
+                m_Scene.Pass(4);
+                Assert.False(handle.isDone);
+                m_Scene.Pass(1.5);
+            }
+        }
+        m_Scene.FramesUntil(() => handle.isDone);
+        Assert.Equal(expectedRequests, server.requests);
+        Assert.Equal(text, result);
+        if (text == null)
+            Assert.Equal(script[^1] == "stall" ? "Time Out" : "500 Failed", handle.error);
+        else
+            Assert.Equal("", handle.error);
+    }
+
+    [Fact]
+    public void Host_and_script_frame_routines_wait_on_a_load_handle()
+    {
+        m_Scene.store.WriteData("wait.txt", "waited");
+        var seen = new List<string>();
+        var handle = LoadManager.LoadAsync("wait.txt", typeof(string), (FunctionWrapper?)null)!;
+        IEnumerator Routine()
+        {
+            yield return handle;
+            seen.Add((string)handle.resource!);
+        }
+        m_Scene.manager.StartRoutine(Routine());
+
+        using var lua = new LuaState();
+        LuaBinding.Register(lua);
+        LuaCoroutines.Register(lua, m_Scene.manager);
+        lua.DoString("""
+            StartCoroutine(function()
+              local h = LoadManager.LoadAsync("wait.txt", Vantrel.LuaHelper.GetType("System.String"), nil, 0, LoadSource.Data, LoadPriority.High)
+              Yield(h)
+              result = h.resource .. ":" .. tostring(h.isDone)
+            end)
+            """);
+        m_Scene.FramesUntil(() => seen.Count == 1 && lua.DoString("return result")[0] != null);
+        Assert.Equal("waited", seen[0]);
+        Assert.Equal("waited:True", lua.DoString("return result")[0]?.ToString()?.Replace("true", "True"));
+    }
+}
