@@ -123,7 +123,7 @@ public class AssetLoadTests : IDisposable
         var fine = AssetManager.LoadAsync("text/words", "first", typeof(TextAsset), (FunctionWrapper?)null)!;
         m_Scene.FramesUntil(() => fine.isDone);
         Assert.Equal(0, AssetManager.taskCount);
-        Assert.Equal(1, m_Scene.store.log.lines.Count(l => l.Contains("is already destroyed!!!")));
+        Assert.Equal(1, m_Scene.store.log.Lines.Count(l => l.Contains("is already destroyed!!!")));
         Assert.Equal("1", ((TextAsset)fine.resource!).text);
     }
 

@@ -113,12 +113,12 @@ public class BundleLoadTests : IDisposable
         BundleManager.manifest = TestBundles.ManifestObject(("loop/x.u3d", ["loop/y.u3d"]), ("loop/y.u3d", ["loop/x.u3d"]));
 
         Assert.Null(BundleManager.LoadTask("loop/x.u3d", LoadSource.Auto));
-        Assert.Contains("[error] load dependence loop/y.u3d failed!", m_Scene.store.log.lines);
+        Assert.Contains("[error] load dependence loop/y.u3d failed!", m_Scene.store.log.Lines);
 
         object? got = "unset";
         Assert.Null(BundleManager.LoadAsync("loop/y.u3d", FunctionWrapper.Create(r => got = r)));
         Assert.Null(got);
-        Assert.Contains("[error] load dependence loop/x.u3d failed!", m_Scene.store.log.lines);
+        Assert.Contains("[error] load dependence loop/x.u3d failed!", m_Scene.store.log.Lines);
         m_Scene.FramesUntil(() => LoadManager.loadingTaskCount + LoadManager.loadTaskCount == 0);
         Assert.Equal(0, BundleManager.cacheCount + BundleManager.taskCount);
         Assert.Empty(Open());
@@ -149,7 +149,7 @@ public class BundleLoadTests : IDisposable
     public void Failures_report_nothing_and_a_load_nobody_holds_is_cancelled()
     {
         Assert.Null(BundleManager.Load("none/missing.u3d", LoadSource.Auto));
-        Assert.Contains("[error] load bundle none/missing.u3d failed!", m_Scene.store.log.lines);
+        Assert.Contains("[error] load bundle none/missing.u3d failed!", m_Scene.store.log.Lines);
 
         object? got = "unset";
         var missing = BundleManager.LoadAsync("none/missing.u3d", FunctionWrapper.Create(r => got = r))!;

@@ -27,7 +27,7 @@ public sealed class LoadManagerReadTests : IDisposable
         Assert.True(LoadManager.FileExists("Lua/Main.lua", LoadSource.Auto));
         Assert.False(LoadManager.FileExists("Lua/Main.lua", LoadSource.Data));
         Assert.Null(LoadManager.LoadData("Lua/Main.lua", LoadSource.Data));
-        Assert.Empty(m_Stores.log.lines);
+        Assert.Empty(m_Stores.log.Lines);
     }
 
     [Theory]
@@ -55,7 +55,7 @@ public sealed class LoadManagerReadTests : IDisposable
             Assert.Null(LoadManager.LoadData("nothing.lua", source));
             Assert.Equal("", LoadManager.LoadText("nothing.lua", source));
         }
-        Assert.Empty(m_Stores.log.lines);
+        Assert.Empty(m_Stores.log.Lines);
     }
 
     [Theory]
@@ -116,7 +116,7 @@ public sealed class LoadManagerReadTests : IDisposable
 
         Assert.Equal(expected, read());
 
-        Assert.Equal(new[] { "[error] " + line }, m_Stores.log.lines);
+        Assert.Equal(new[] { "[error] " + line }, m_Stores.log.Lines);
         Assert.Null(opened);
     }
 

@@ -100,9 +100,9 @@ public class LoadQueueTests : IDisposable
         Assert.False(handle.MoveNext());
 
         task.Release();
-        Assert.True(m_Scene.store.log.lines.Contains("[error] task gone.txt is already destroyed!!!"));
+        Assert.True(m_Scene.store.log.Lines.Contains("[error] task gone.txt is already destroyed!!!"));
         Assert.Null(LoadManager.LoadAsync("", typeof(byte[]), (FunctionWrapper?)null));
-        Assert.True(m_Scene.store.log.lines.Contains("[error] path is empty!"));
+        Assert.True(m_Scene.store.log.Lines.Contains("[error] path is empty!"));
     }
 
     [Fact]

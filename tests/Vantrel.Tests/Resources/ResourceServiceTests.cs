@@ -33,7 +33,7 @@ public class ResourceServiceTests : IDisposable
     {
         service.InitBundles(["ui/ui_main.u3d", "a/shared.u3d", "b/shared.u3d"]);
         Assert.Equal(expected, service.GetRealPath(name));
-        Assert.Equal(expected == null, m_Scene.store.log.lines.Contains("[error] GetRealAssetPath Error:>>" + name));
+        Assert.Equal(expected == null, m_Scene.store.log.Lines.Contains("[error] GetRealAssetPath Error:>>" + name));
     }
 
     [Fact]
@@ -167,13 +167,13 @@ public class ResourceServiceTests : IDisposable
         Assert.Same(a, LoadSpriteHelper.GetSprite("main", "a"));
         Assert.Same(first, LoadSpriteHelper.GetSprite("main", "dup"));
         Assert.Equal(1, data.indexS);
-        Assert.Contains(m_Scene.store.log.lines, l => l.StartsWith("[warn]", StringComparison.Ordinal) && l.Contains("dup"));
+        Assert.Contains(m_Scene.store.log.Lines, l => l.StartsWith("[warn]", StringComparison.Ordinal) && l.Contains("dup"));
         Assert.Null(LoadSpriteHelper.GetSprite("main", "none"));
         Assert.Null(LoadSpriteHelper.GetSprite("never", "a"));
 
         Assert.True(ComponentRegistry.IsRegistered("SpriteData")); // templates may carry atlases
         Assert.True(ComponentRegistry.IsRegistered("AutoUnloadTask"));
-        Assert.DoesNotContain(m_Scene.store.log.lines, l => l.Contains("not registered for templates"));
+        Assert.DoesNotContain(m_Scene.store.log.Lines, l => l.Contains("not registered for templates"));
 
         data.SetSP = [second];
         Assert.Same(second, LoadSpriteHelper.GetSprite("main", "dup"));
@@ -204,9 +204,9 @@ public class ResourceStartUpTests : IDisposable
         Assert.Equal("hello,Hello", ((TextAsset)localisation!.resource!).text.Split('\n')[1]);
 
         AppFacade.gameManager!.CheckVerionUpdate(null);
-        m_Scene.FramesUntil(() => store.log.lines.Contains("[info] start-up: Main"));
+        m_Scene.FramesUntil(() => store.log.Lines.Contains("[info] start-up: Main"));
         Assert.NotNull(BundleManager.manifest);
         Assert.Equal("ui/ui_main.u3d", AppFacade.resourceManager!.GetRealPath("UI_Main"));
-        Assert.DoesNotContain(store.log.lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        Assert.DoesNotContain(store.log.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
     }
 }

@@ -1,3 +1,4 @@
+using Vantrel.Tests.Support;
 using Vantrel.Engine.Platform;
 using Vantrel.Resources;
 using Vantrel.Tests.Engine.Storage;

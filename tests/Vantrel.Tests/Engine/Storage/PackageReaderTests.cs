@@ -1,3 +1,4 @@
+using Vantrel.Tests.Support;
 using System.IO.Compression;
 using System.Text;
 using Vantrel.Engine.Storage;
@@ -72,7 +73,7 @@ public sealed class PackageReaderTests : IDisposable
             stream.CopyTo(copy);
             Assert.Equal(s_large, copy.ToArray());
         }
-        Assert.Empty(m_Log.lines);
+        Assert.Empty(m_Log.Lines);
     }
 
     [Theory]
@@ -128,7 +129,7 @@ public sealed class PackageReaderTests : IDisposable
         File.WriteAllBytes(zip, bytes);
 
         Assert.Null(reader.ReadAllBytes("data/lua/main.lua"));
-        Assert.Contains(m_Log.lines, l => l.StartsWith("[warn] package entry data/lua/main.lua cannot be read"));
+        Assert.Contains(m_Log.Lines, l => l.StartsWith("[warn] package entry data/lua/main.lua cannot be read"));
         Assert.Equal(s_large, reader.ReadAllBytes("data/big.u3d"));
     }
 
@@ -148,7 +149,7 @@ public sealed class PackageReaderTests : IDisposable
         var fresh = PackageReader.Open(zip);
         Assert.Equal(s_large.Length - 1, fresh.GetSize("data/big.u3d"));
         Assert.Null(fresh.ReadAllBytes("data/big.u3d"));
-        Assert.Contains(m_Log.lines, l => l.Contains("longer than its stated size"));
+        Assert.Contains(m_Log.Lines, l => l.Contains("longer than its stated size"));
         Assert.Equal(s_main, reader.ReadAllBytes("data/lua/main.lua"));
     }
 
@@ -161,7 +162,7 @@ public sealed class PackageReaderTests : IDisposable
         Assert.False(reader.Exists("data/version"));
         Assert.Null(reader.ReadAllBytes("data/version"));
         Assert.Null(reader.OpenRead("data/version"));
-        Assert.Single(m_Log.lines, l => l.StartsWith("[warn] package ") && l.Contains("not a readable zip archive"));
+        Assert.Single(m_Log.Lines, l => l.StartsWith("[warn] package ") && l.Contains("not a readable zip archive"));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Vantrel.Tests.Support;
 using System.Text.Json;
 using Vantrel.Engine.Platform;
 using Vantrel.Engine.Storage;
@@ -51,7 +52,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.True(float.IsNaN(Preferences.GetFloat("odd")));
         Assert.Equal(float.NegativeInfinity, Preferences.GetFloat("far"));
         Assert.False(Preferences.HasKey("gone"));
-        Assert.Empty(m_Log.lines);
+        Assert.Empty(m_Log.Lines);
     }
 
     [Fact]
@@ -135,7 +136,7 @@ public sealed class PreferencesTests : IDisposable
 
         Assert.True(Preferences.isDirty);
         Assert.Equal(2, Preferences.GetInt("a"));
-        Assert.Contains(m_Log.lines, l => l.StartsWith("[warn] preferences cannot be saved to "));
+        Assert.Contains(m_Log.Lines, l => l.StartsWith("[warn] preferences cannot be saved to "));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(blocked)!));
         Preferences.Load(m_File);
         Assert.Equal(1, Preferences.GetInt("a"));
@@ -154,7 +155,7 @@ public sealed class PreferencesTests : IDisposable
         Preferences.Load(m_File);
 
         Assert.False(Preferences.HasKey("a"));
-        Assert.Single(m_Log.lines, l => l.StartsWith("[warn] preferences ") && l.Contains("damaged"));
+        Assert.Single(m_Log.Lines, l => l.StartsWith("[warn] preferences ") && l.Contains("damaged"));
         Assert.Equal(content, File.ReadAllText(m_File + ".damaged"));
         Preferences.SetInt("a", 4);
         Assert.True(Preferences.Save());
@@ -183,6 +184,6 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(Preferences.HasKey("tooBig"));
         Assert.False(Preferences.HasKey("unknown"));
         Assert.False(Preferences.HasKey("bare"));
-        Assert.Single(m_Log.lines, l => l.Contains("damaged"));
+        Assert.Single(m_Log.Lines, l => l.Contains("damaged"));
     }
 }
