@@ -28,8 +28,16 @@ public sealed class AssetBundleRequest : AsyncOperation
 
     internal static AssetBundleRequest Done(EngineObject? asset) => new(null, -1, null, asset, true);
 
-    internal static AssetBundleRequest Start(AssetBundle bundle, int index) =>
-        new(bundle, index, Task.Run(() => bundle.Prepare(index)), null, false);
+    internal static AssetBundleRequest Start(AssetBundle bundle, int index)
+    {
+        // Counted, so a headless loop has the decoded asset by the next frame.
+        var work = Loop.BackgroundWork.Begin();
+        return new(bundle, index, Task.Run(() =>
+        {
+            using var counted = work;
+            return bundle.Prepare(index);
+        }), null, false);
+    }
 
     /// <summary>The loaded asset, or null when it is missing or could not be decoded. Waits when not yet done.</summary>
     public EngineObject? asset
