@@ -45,10 +45,11 @@ public class RunCommandTests : IDisposable
     {
         var pkg = Package("""
             function Init() print("init " .. Engine.Time.frameCount) StartCoroutine(function() Yield() VersionManager.CheckVerionUpdate() end) end
-            function Main() print("main") Engine.Application.Quit() end
+            function Main() print("main") end
             """);
-        // "Main" waits for the bundle manifest, read in the background: the run ends itself once it got there.
-        int code = Run("run", pkg, "--headless", "--no-update", "--frames", "100000", "--data-dir", Path.Combine(_dir.Path, "d"));
+        // "Main" waits for the bundle manifest, read in the background; headless frames wait for such reads, so
+        // ten frames always get there.
+        int code = Run("run", pkg, "--headless", "--no-update", "--frames", "10", "--data-dir", Path.Combine(_dir.Path, "d"));
         Assert.Equal(0, code);
         var lines = _log.Lines;
         Assert.Single(lines, "[info] init 0");
@@ -108,7 +109,7 @@ public class RunCommandTests : IDisposable
         var pkg = Path.Combine(_dir.Path, "sample");
         new PackageBuilder(Path.Combine(Repository.Root, "samples", "game", "assets"), pkg, TextWriter.Null).Build();
         // Enough frames for the bundle manifest, read in the background, to arrive before "Main".
-        int code = Run("run", pkg, "--headless", "--frames", "3000", "--data-dir", Path.Combine(_dir.Path, "d"));
+        int code = Run("run", pkg, "--headless", "--frames", "30", "--data-dir", Path.Combine(_dir.Path, "d"));
         Assert.Equal(0, code);
         Assert.Contains("[info] sample: Main", _log.Lines);
         Assert.DoesNotContain(_log.Lines, l => l.StartsWith("[error]"));
