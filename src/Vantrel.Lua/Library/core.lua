@@ -193,8 +193,13 @@ function core.unlazy(module, name)
     if pending then pending[name] = nil end
 end
 
+-- typeof(Engine.Camera): the host type of a class table (its type id is kept in the table).
+local typebyid = host.type
 function typeof(c)
-    if type(c) == "table" then return rawget(c, "__type") end
+    if type(c) == "table" then
+        local id = rawget(c, "__typeid")
+        if id ~= nil then return typebyid(id) end
+    end
     return nil
 end
 

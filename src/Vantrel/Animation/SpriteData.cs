@@ -6,12 +6,15 @@ namespace Vantrel.Animation;
 
 /// <summary>
 /// The sprites of one atlas, looked up by name. The name index is built on the first lookup and built again
-/// whenever the sprites are replaced; when two sprites share a name the first one wins (with a warning).
+/// whenever the sprites change (replaced, or an element of the array swapped); when two sprites share a name the
+/// first one wins (with a warning).
 /// </summary>
 public class SpriteData : Behaviour
 {
     private Sprite?[] m_Sprites = Array.Empty<Sprite?>();
     private Sprite?[]? m_Indexed;
+    // What the index was built from, element by element, to notice sprites swapped inside the same array.
+    private Sprite?[] m_Snapshot = Array.Empty<Sprite?>();
 
     /// <summary>Sprite name to position in <see cref="sprites"/>.</summary>
     public readonly Dictionary<string, int> Index = new(StringComparer.Ordinal);
@@ -34,8 +37,17 @@ public class SpriteData : Behaviour
 
     public Sprite? GetSprite(string spName)
     {
+        if (spName == null) return null;
         if (!ReferenceEquals(m_Indexed, m_Sprites)) BuildIndex();
-        if (spName == null || !Index.TryGetValue(spName, out int i)) return null;
+        bool found = Index.TryGetValue(spName, out int i);
+        // A hit is checked against its own entry, a miss against the whole array (misses are rare).
+        bool stale = found ? !ReferenceEquals(m_Sprites[i], m_Snapshot[i]) || m_Sprites[i]?.name != spName : Changed();
+        if (stale)
+        {
+            BuildIndex();
+            found = Index.TryGetValue(spName, out i);
+        }
+        if (!found) return null;
         indexS = i;
         return m_Sprites[i];
     }
@@ -44,6 +56,7 @@ public class SpriteData : Behaviour
     {
         Index.Clear();
         m_Indexed = m_Sprites;
+        m_Snapshot = (Sprite?[])m_Sprites.Clone();
         for (int i = 0; i < m_Sprites.Length; i++)
         {
             var s = m_Sprites[i];
@@ -51,5 +64,13 @@ public class SpriteData : Behaviour
             if (!Index.TryAdd(s.name, i))
                 Log.Warning($"atlas {name}: two sprites are named {s.name}; the first one is used");
         }
+    }
+
+    private bool Changed()
+    {
+        if (m_Snapshot.Length != m_Sprites.Length) return true;
+        for (int i = 0; i < m_Sprites.Length; i++)
+            if (!ReferenceEquals(m_Sprites[i], m_Snapshot[i])) return true;
+        return false;
     }
 }

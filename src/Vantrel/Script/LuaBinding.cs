@@ -1,8 +1,10 @@
+using Vantrel.Animation;
 using Vantrel.Collections;
 using Vantrel.Core;
 using Vantrel.Engine.Assets;
 using Vantrel.Engine.Input;
 using Vantrel.Engine.Loop;
+using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Physics2D;
 using Vantrel.Engine.Platform;
 using Vantrel.Engine.Rendering;
@@ -25,7 +27,12 @@ namespace Vantrel.Script;
 /// </summary>
 public static class LuaBinding
 {
-    public static void Register(LuaState state) => state.Register(Declare);
+    public static void Register(LuaState state)
+    {
+        // Templates loaded from here on may carry the script-facing components.
+        AnimationComponents.Register();
+        state.Register(Declare);
+    }
 
     private static void Declare(LuaBinder b)
     {
@@ -57,12 +64,24 @@ public static class LuaBinding
             .Members(ReadWrite, "task")
             .Members(Read, "current", "Current", "path", "source", "progress", "error", "isDone", "resource");
         root.Class<LuaComponent>().Methods("AddLuaFunction");
+        root.Class<SpriteMovie>()
+            .Methods("Play", "Replay", "Stop")
+            .Members(ReadWrite, "FPS", "SpriteFrames", "IsFloop", "IsAutoPlay", "IsAutoRemove");
         root.Class(typeof(LoadManager))
             .Methods("StandardizePath", "PathEquals", "GetFullPath", "FileExists", "GetFileSize", "LoadData", "LoadText",
                 "LoadBundle", "LoadBundleTask", "GetUrl", "LoadAsync", "Unload", "FindLoadTask", "FindLoadingTask", "FindTask", "Update")
             .Members(ReadWrite, "maxRetryCount", "maxLoadingTaskes", "loadFromEditor", "debug", "serverUrl")
             .Members(Read, "rootPath", "DATA", "outputPath", "packagePath", "platformName", "dataPath", "dataUrl", "packageUrl",
                 "loadTaskCount", "loadingTaskCount");
+        root.Class<SpriteRenderAnimation>()
+            .Methods("FadeIn", "FadeOut")
+            .Members(ReadWrite, "sprites", "framesPerSecond");
+        root.Class<BaseAnimation>()
+            .Methods("setColor", "setSpeed", "playAnimation", "frezz", "resume", "unTimeScaled")
+            .Members(ReadWrite, "startFloat", "endFloat", "num", "frames");
+        root.Class<BaseAnimation.FrameData>()
+            .Constructors()
+            .Members(ReadWrite, "start", "end", "loop");
         root.Class<VersionInfo>()
             .Constructors()
             .Members(ReadWrite, "serverPlatform", "ver", "downloadurl", "_localPatch", "onlinePatch", "onlineVersion", "localPatch")
@@ -121,18 +140,100 @@ public static class LuaBinding
             .Methods("GetString", "SetString", "GetInt", "SetInt", "GetFloat", "SetFloat", "HasKey", "DeleteKey", "DeleteAll", "Save");
         engine.Class(typeof(EngineLog), "Debug").Methods("Info", "Warning", "Error");
         engine.Class(typeof(DebugDraw)).Methods("Rect", "RectLines", "Circle", "Line", "Text");
-        engine.Class<Collider2D>()
+        // The colliders and the rigid body build on first use.
+        engine.Lazy<Collider2D>(c => c
             .Methods("OverlapPoint")
             .Members(ReadWrite, "isTrigger", "offset")
-            .Members(Read, "attachedRigidbody", "worldBounds");
-        engine.Class<BoxCollider2D>().Constructors().Members(ReadWrite, "size");
-        engine.Class<CircleCollider2D>().Constructors().Members(ReadWrite, "radius");
+            .Members(Read, "attachedRigidbody", "worldBounds"));
+        engine.Lazy<BoxCollider2D>(c => c.Constructors().Members(ReadWrite, "size"));
+        engine.Lazy<CircleCollider2D>(c => c.Constructors().Members(ReadWrite, "radius"));
         engine.Enum<RigidbodyType2D>();
-        engine.Class<Rigidbody2D>()
+        engine.Lazy<Rigidbody2D>(c => c
             .Constructors()
             .Methods("MovePosition", "AddForce")
             .Members(ReadWrite, "bodyType", "isKinematic", "simulated", "velocity", "gravityScale")
-            .Members(Read, "position");
+            .Members(Read, "position"));
+        engine.Class<Camera>()
+            .Methods("ResetAspect", "ResetProjectionMatrix", "Render", "WorldToViewportPoint", "WorldToScreenPoint",
+                "ViewportToScreenPoint", "ScreenToViewportPoint", "ViewportToWorldPoint", "ScreenToWorldPoint",
+                "ViewportPointToRay", "ScreenPointToRay")
+            .Members(ReadWrite, "orthographic", "orthographicSize", "fieldOfView", "nearClipPlane", "farClipPlane", "depth",
+                "clearFlags", "backgroundColor", "cullingMask", "rect", "pixelRect", "targetTexture", "aspect", "projectionMatrix",
+                "depthTextureMode", "useOcclusionCulling", "allowHDR", "allowMSAA")
+            .Members(Read, "pixelWidth", "pixelHeight", "worldToCameraMatrix", "cameraToWorldMatrix", "main", "allCameras",
+                "allCamerasCount", "current");
+        engine.Enum<CameraClearFlags>();
+        engine.Class<Renderer>()
+            .Methods("SetPropertyBlock", "GetPropertyBlock", "HasPropertyBlock")
+            .Members(ReadWrite, "sharedMaterial", "sharedMaterials", "material", "materials", "sortingLayerID", "sortingLayerName",
+                "sortingOrder", "receiveShadows")
+            .Members(Read, "isVisible", "bounds", "localBounds");
+        engine.Class<SpriteRenderer>().Members(ReadWrite, "sprite", "color", "flipX", "flipY", "size");
+        engine.Lazy<MeshRenderer>(c => { });
+        engine.Class<MeshFilter>().Members(ReadWrite, "sharedMesh", "mesh");
+        engine.Class<Mesh>()
+            .Constructors()
+            .Methods("GetTriangles", "GetIndices", "SetTriangles", "SetVertices", "SetNormals", "SetColors", "SetUVs", "Clear",
+                "RecalculateBounds", "RecalculateNormals", "MarkDynamic", "UploadMeshData")
+            .Members(ReadWrite, "vertices", "uv", "uv2", "normals", "tangents", "colors", "triangles", "subMeshCount", "bounds")
+            .Members(Read, "vertexCount", "isReadable");
+        engine.Class<Sprite>()
+            .Methods("Create")
+            .Members(Read, "texture", "rect", "textureRect", "textureRectOffset", "pivot", "pixelsPerUnit", "border", "bounds");
+        engine.Class<SpriteAtlas>().Methods("GetSprite", "GetSprites").Members(Read, "spriteCount");
+        engine.Class<Texture>()
+            .Members(ReadWrite, "filterMode", "wrapMode", "wrapModeU", "wrapModeV", "anisoLevel")
+            .Members(Read, "width", "height", "texelSize");
+        engine.Enum<FilterMode>();
+        engine.Enum<TextureWrapMode>();
+        engine.Enum<TextureFormat>();
+        engine.Class<Texture2D>()
+            .Constructors()
+            .Methods("LoadImage", "EncodeToPNG", "Reinitialize", "GetPixel", "GetPixelBilinear", "GetPixels", "SetPixel", "SetPixels",
+                "Apply", "ReadPixels")
+            .Members(Read, "width", "height", "format", "isReadable", "mipmapCount", "whiteTexture", "blackTexture", "grayTexture");
+        engine.Lazy<RenderTexture>(c => c
+            .Constructors()
+            .Methods("Create", "IsCreated", "Release", "DiscardContents", "GetTemporary", "ReleaseTemporary")
+            .Members(ReadWrite, "width", "height", "depth", "antiAliasing", "useMipMap", "autoGenerateMips", "active"));
+        engine.Class<Material>()
+            .Constructors()
+            .Methods("EnableKeyword", "DisableKeyword", "IsKeywordEnabled", "HasProperty", "SetFloat", "SetInt", "SetColor",
+                "SetVector", "SetTexture", "SetFloatArray", "SetTextureOffset", "SetTextureScale", "GetFloat", "GetInt", "GetColor",
+                "GetVector", "GetTexture", "GetTextureOffset", "GetTextureScale", "CopyPropertiesFromMaterial")
+            .Members(ReadWrite, "shader", "renderQueue", "color", "mainTexture", "mainTextureOffset", "mainTextureScale", "shaderKeywords");
+        engine.Class<Shader>()
+            .Methods("Find", "PropertyToID", "WarmupAllShaders", "HasProperty", "SetGlobalFloat", "SetGlobalInt", "SetGlobalColor",
+                "SetGlobalVector", "SetGlobalTexture", "GetGlobalFloat", "GetGlobalInt", "GetGlobalColor", "GetGlobalVector",
+                "GetGlobalTexture")
+            .Members(Read, "renderQueue", "isSupported");
+        engine.Class<MaterialPropertyBlock>()
+            .Constructors()
+            .Methods("Clear", "SetFloat", "SetInt", "SetColor", "SetVector", "SetTexture", "SetFloatArray", "GetFloat", "GetInt",
+                "GetColor", "GetVector", "GetTexture", "HasProperty")
+            .Members(Read, "isEmpty");
+        engine.Class<AssetBundle>()
+            .Methods("LoadFromFile", "LoadFromMemory", "UnloadAllAssetBundles", "GetAllAssetNames", "GetDependencies", "Contains",
+                "LoadAsset", "LoadAllAssets", "LoadAssetAsync", "Unload")
+            .Members(Read, "isOpen", "source", "assetCount");
+        engine.Class<AssetBundleManifest>()
+            .Methods("GetAllAssetBundles", "GetDirectDependencies", "GetAllDependencies", "Contains")
+            .Members(Read, "bundleCount");
+        engine.Class<TextAsset>().Members(Read, "text", "bytes", "dataSize");
+        engine.Class<ObjectTemplate>().Methods("Instantiate").Members(Read, "bundle");
+        engine.Class<AsyncOperation>()
+            .Members(ReadWrite, "priority", "completed")
+            .Members(Read, "isDone", "progress", "keepWaiting");
+        engine.Class<AssetBundleRequest>().Members(Read, "asset", "allAssets");
+        engine.Class<Bounds>()
+            .Constructors()
+            .Methods("SetMinMax", "Encapsulate", "Expand", "Contains", "Intersects", "ClosestPoint", "SqrDistance", "IntersectRay")
+            .Members(Read, "center", "extents", "size", "min", "max");
+        engine.Class<Ray>().Constructors().Methods("GetPoint").Members(Read, "origin", "direction");
+        engine.Class<Dictionary<string, BaseAnimation.FrameData>>("Dictionary_string_FrameData")
+            .Constructors()
+            .Methods("Add", "Remove", "ContainsKey", "Clear")
+            .Members(Read, "Count");
         engine.Class<Collision2D>().Members(Read, "collider", "otherCollider", "sceneObject", "transform", "rigidbody", "normal", "relativeVelocity");
     }
 

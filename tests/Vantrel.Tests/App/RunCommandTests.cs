@@ -103,15 +103,61 @@ public class RunCommandTests : IDisposable
         Assert.Equal(first, File.ReadAllBytes(main));
     }
 
+    /// <summary>The sample's sources copied into the temporary folder, with its art drawn there (not in the repository).</summary>
+    private string SampleSources()
+    {
+        var src = Path.Combine(_dir.Path, "sample-src");
+        var assets = Path.Combine(Repository.Root, "samples", "game", "assets");
+        var generated = Path.Combine(assets, "Res", "Generated");
+        foreach (var file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
+        {
+            if (file.StartsWith(generated + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            var target = Path.Combine(src, Path.GetRelativePath(assets, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        Vantrel.Samples.ArtGen.ArtGenerator.Write(Path.Combine(src, "Res", "Generated"));
+        return src;
+    }
+
     [Fact]
-    public void The_sample_game_starts_and_reaches_main()
+    public void The_sample_game_starts_reaches_main_and_shows_its_generated_art()
     {
         var pkg = Path.Combine(_dir.Path, "sample");
-        new PackageBuilder(Path.Combine(Repository.Root, "samples", "game", "assets"), pkg, TextWriter.Null).Build();
-        // Enough frames for the bundle manifest, read in the background, to arrive before "Main".
-        int code = Run("run", pkg, "--headless", "--frames", "30", "--data-dir", Path.Combine(_dir.Path, "d"));
+        new PackageBuilder(SampleSources(), pkg, TextWriter.Null).Build();
+        // Enough frames for the manifest, then the art's bundles and assets through the load queue.
+        int code = Run("run", pkg, "--headless", "--frames", "60", "--data-dir", Path.Combine(_dir.Path, "d"));
         Assert.Equal(0, code);
         Assert.Contains("[info] sample: Main", _log.Lines);
+        Assert.Contains(_log.Lines, l => l.StartsWith("[info] sample: art on screen: 6 units, 3 buildings, ") && l.EndsWith(", 4 icons"));
         Assert.DoesNotContain(_log.Lines, l => l.StartsWith("[error]"));
+        Assert.DoesNotContain(_log.Lines, l => l.StartsWith("[warn]") && !l.StartsWith("[warn] update check"));
+    }
+
+    [Fact]
+    public void The_sample_art_is_drawn_the_same_every_time_and_packs_with_its_dependencies()
+    {
+        var a = Path.Combine(_dir.Path, "a");
+        var b = Path.Combine(_dir.Path, "b");
+        var files = Vantrel.Samples.ArtGen.ArtGenerator.Write(a);
+        Assert.Equal(files, Vantrel.Samples.ArtGen.ArtGenerator.Write(b));
+        foreach (var f in files) Assert.Equal(File.ReadAllBytes(Path.Combine(a, f)), File.ReadAllBytes(Path.Combine(b, f)));
+        // Writing again replaces the folder: nothing stale stays behind.
+        File.WriteAllText(Path.Combine(a, "Units", "stale.png"), "x");
+        Vantrel.Samples.ArtGen.ArtGenerator.Write(a);
+        Assert.False(File.Exists(Path.Combine(a, "Units", "stale.png")));
+
+        var src = Path.Combine(_dir.Path, "src");
+        Directory.CreateDirectory(src);
+        Directory.Move(a, Path.Combine(src, "Res"));
+        var pkg = Path.Combine(_dir.Path, "pkg");
+        new PackageBuilder(src, pkg, TextWriter.Null).Build();
+        var store = Path.Combine(pkg, "data");
+        var manifestBundle = Vantrel.Engine.Assets.AssetBundle.LoadFromFile(Path.Combine(store, "data"));
+        Assert.NotNull(manifestBundle);
+        var manifest = manifestBundle!.LoadAsset<Vantrel.Engine.Assets.AssetBundleManifest>(Vantrel.Engine.Assets.AssetBundleManifest.AssetName)!;
+        manifestBundle.Unload(false);
+        Assert.Equal(["res/buildings.u3d", "res/interface.u3d", "res/prefabs.u3d", "res/tiles.u3d", "res/units.u3d"], manifest.GetAllAssetBundles());
+        Assert.Equal(["res/buildings.u3d", "res/interface.u3d", "res/tiles.u3d", "res/units.u3d"], manifest.GetDirectDependencies("res/prefabs.u3d"));
     }
 }

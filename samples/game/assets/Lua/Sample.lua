@@ -1,7 +1,8 @@
 -- What the sample shows: beat-driven motion, a script timer and a frame routine, drawn with the
--- engine's debug drawing (pixels, origin at the bottom left).
+-- engine's debug drawing (pixels, origin at the bottom left), over the world of generated art.
 
 local Net = require("Net")
+local World = require("World")
 
 local Sample = {
   ticks = 0,
@@ -18,6 +19,7 @@ local teal = Color.New(0.2, 0.8, 0.75, 1)
 
 function Sample.Start()
   UpdateBeat:Add(Sample.Update, Sample)
+  World.Load()
   Net.Connect()
   local timers = Vantrel.LuaHelper.GetTimerManager()
   timers:SetInterval(function()
@@ -40,7 +42,13 @@ function Sample:Update()
   if self.x < 20 or self.x > w - 20 then self.vx = -self.vx end
   if self.y < 20 or self.y > h - 60 then self.vy = -self.vy end
 
+  World.Update(dt)
+
   local draw = Engine.DebugDraw
+  -- Resource counts beside the interface icons (they grow with the timer).
+  for i, icon in ipairs(World.icons) do
+    draw.Text(tostring((self.ticks + 1) * (10 * i + 5)), icon.x + 20, h - 44, 20, white)
+  end
   draw.Text("Vantrel sample game", 24, h - 56, 28, white)
   draw.Text(self.label, 24, h - 90, 20, gold)
   draw.Text(string.format("frame %d   game time %.1f s", Engine.Time.frameCount, Engine.Time.time), 24, h - 116, 20, white)

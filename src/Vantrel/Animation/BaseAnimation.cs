@@ -1,0 +1,232 @@
+using Vantrel.Engine.Logging;
+using Vantrel.Engine.Loop;
+using Vantrel.Engine.Mathematics;
+using Vantrel.Engine.Rendering;
+using Vantrel.Engine.Scene;
+using Vantrel.Lua;
+
+namespace Vantrel.Animation;
+
+/// <summary>
+/// Frame animation of a unit's body sheets, picked on the GPU: this component only writes the clip's frame range,
+/// a time offset and a play rate into the property blocks of the body renderers ("_AnimStart", "_AnimEnd",
+/// "_AnimOff", "_Speed"); the shader shows frame _AnimStart + (scene time + _AnimOff) × _Speed × frame rate,
+/// looping over the range. Holding a frame is moving "_AnimOff" back by each frame's time.
+/// </summary>
+public class BaseAnimation : Behaviour
+{
+    private const string AnimStart = "_AnimStart";
+    private const string AnimEnd = "_AnimEnd";
+    private const string AnimOff = "_AnimOff";
+    private const string Speed = "_Speed";
+    private const string TintColor = "_TintColor";
+
+    /// <summary>A named clip for the scripts' own bookkeeping.</summary>
+    public sealed class FrameData
+    {
+        public float start;
+        public float end;
+        public bool loop;
+
+        public FrameData(float start, float end, bool loop)
+        {
+            this.start = start;
+            this.end = end;
+            this.loop = loop;
+        }
+    }
+
+    /// <summary>The body renderers, model then shadow for each body part.</summary>
+    public List<Renderer> renders = new();
+
+    /// <summary>First frame of the clip that starts by itself.</summary>
+    public float startFloat;
+
+    /// <summary>End frame of that clip; above 0 it starts when the component is created.</summary>
+    public float endFloat;
+
+    /// <summary>Number of body parts (model and shadow pairs).</summary>
+    public int num = 1;
+
+    /// <summary>Minus the scene time at the last start of a clip.</summary>
+    public float nowTime;
+
+    /// <summary>Length of the last started clip.</summary>
+    public float maxTime;
+
+    public bool isStun;
+    public bool isUnTimeScaled;
+
+    /// <summary>Seconds since the last start, for the completion callback.</summary>
+    public float countTime;
+
+    public LuaFunction? callBackFunc;
+    public float needTime;
+
+    public Dictionary<string, FrameData> frames = new(StringComparer.Ordinal);
+
+    // One block reused for every read-change-write: reading a renderer's block replaces its contents.
+    private readonly MaterialPropertyBlock m_block = new();
+
+    protected override void Awake()
+    {
+        renders = new List<Renderer>();
+        for (int i = 0; i < num; i++)
+        {
+            string suffix = i == 0 ? "" : "_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            AddRenderer("content/body/model" + suffix);
+            AddRenderer("content/body/shadow" + suffix);
+        }
+        if (endFloat > 0) playAnimation(startFloat, endFloat, false);
+    }
+
+    private void AddRenderer(string path)
+    {
+        var ren = transform.Find(path)?.GetComponent<Renderer>();
+        if (ren == null)
+        {
+            // A template without this body part: animate the parts it has.
+            Log.Error($"BaseAnimation {name}: no renderer at {path}");
+            return;
+        }
+        renders.Add(ren);
+    }
+
+    /// <summary>Starts frames [startNum, endNum] on every body renderer and arms the completion callback.</summary>
+    public void playAnimation(float startNum, float endNum, bool isLoop, float need = 0f, LuaFunction? func = null)
+    {
+        // Looping is the shader's; isLoop is accepted for the scripts' sake.
+        if (renders.Count == 0) return;
+        foreach (var ren in renders) setPropertyByPlay(ren, startNum, endNum);
+        countTime = 0f;
+        needTime = need;
+        SetCallback(func);
+    }
+
+    /// <summary>Tints the model renderers (not the shadows).</summary>
+    public void setColor(Color c)
+    {
+        for (int i = 0; i < num; i++)
+        {
+            string suffix = i == 0 ? "" : "_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var ren = transform.Find("content/body/model" + suffix)?.GetComponent<Renderer>();
+            if (ren == null) continue;
+            ren.GetPropertyBlock(m_block);
+            m_block.SetColor(TintColor, c);
+            ren.SetPropertyBlock(m_block);
+        }
+    }
+
+    /// <summary>Changes the play rate of every body renderer.</summary>
+    public void setSpeed(float s)
+    {
+        foreach (var ren in renders) setPropertyBySpeed(ren, s);
+    }
+
+    public void frezz() => isStun = true;
+
+    public void resume() => isStun = false;
+
+    /// <summary>Restarts the clip clock and sets whether the clip runs on while the game clock is stopped.</summary>
+    public void unTimeScaled(bool value)
+    {
+        float t = Time.time;
+        foreach (var ren in renders)
+        {
+            ren.GetPropertyBlock(m_block);
+            m_block.SetFloat(AnimOff, -t);
+            ren.SetPropertyBlock(m_block);
+        }
+        isUnTimeScaled = value;
+    }
+
+    public void setPropertyByPlay(Renderer ren, float startNum, float endNum)
+    {
+        nowTime = -Time.time;
+        maxTime = endNum - startNum;
+        ren.GetPropertyBlock(m_block);
+        m_block.SetFloat(AnimStart, startNum);
+        m_block.SetFloat(AnimEnd, endNum);
+        m_block.SetFloat(AnimOff, nowTime);
+        ren.SetPropertyBlock(m_block);
+    }
+
+    /// <summary>
+    /// The new rate takes over from the frame now shown: the shader's clock (t + off) × speed must read the same
+    /// before and after, so off becomes (t + off) × old / s − t. The clip's length does not enter, so an empty
+    /// range is as safe as any. At rate 0 every offset shows the same frame, so the offset is kept.
+    /// </summary>
+    public void setPropertyBySpeed(Renderer ren, float s)
+    {
+        ren.GetPropertyBlock(m_block);
+        float off = ReadFloat(ren, AnimOff, 0f);
+        float old = ReadFloat(ren, Speed, 1f);
+        float t = Time.time;
+        if (s != 0f && float.IsFinite(s) && float.IsFinite(old))
+        {
+            float shifted = (t + off) * old / s - t;
+            if (float.IsFinite(shifted)) off = shifted;
+        }
+        m_block.SetFloat(AnimOff, off);
+        m_block.SetFloat(Speed, s);
+        ren.SetPropertyBlock(m_block);
+    }
+
+    /// <summary>Moves the clip clock back by the frame's time, so the frame holds.</summary>
+    public void setPropertyByStun(Renderer ren) => ShiftOffset(ren, -Time.deltaTime);
+
+    protected override void Update()
+    {
+        countTime += Time.deltaTime;
+        if (callBackFunc != null && countTime >= needTime)
+        {
+            // Disarm before the call: a callback that chains the next playAnimation arms that one.
+            var func = callBackFunc;
+            callBackFunc = null;
+            countTime = 0f;
+            try
+            {
+                func.Call();
+            }
+            finally
+            {
+                if (!ReferenceEquals(callBackFunc, func)) func.Dispose();
+            }
+        }
+
+        if (isStun)
+        {
+            foreach (var ren in renders) setPropertyByStun(ren);
+        }
+        else if (isUnTimeScaled && Time.timeScale == 0f)
+        {
+            float dt = Time.unscaledDeltaTime;
+            foreach (var ren in renders) ShiftOffset(ren, dt);
+        }
+    }
+
+    protected override void OnDestroy() => SetCallback(null);
+
+    private void SetCallback(LuaFunction? func)
+    {
+        var old = callBackFunc;
+        callBackFunc = func;
+        if (old != null && !ReferenceEquals(old, func)) old.Dispose();
+    }
+
+    private void ShiftOffset(Renderer ren, float by)
+    {
+        if (renders.Count == 0 || by == 0f) return;
+        ren.GetPropertyBlock(m_block);
+        m_block.SetFloat(AnimOff, ReadFloat(ren, AnimOff, 0f) + by);
+        ren.SetPropertyBlock(m_block);
+    }
+
+    // A value not in the block yet is the material's (its default), as the shader would see it.
+    private float ReadFloat(Renderer ren, string property, float fallback)
+    {
+        if (m_block.HasFloat(property)) return m_block.GetFloat(property);
+        var mat = ren.sharedMaterial;
+        return mat != null && mat.HasProperty(property) ? mat.GetFloat(property) : fallback;
+    }
+}
