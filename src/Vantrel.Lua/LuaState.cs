@@ -41,6 +41,7 @@ public sealed partial class LuaState : IDisposable
     private int m_lateUpdateRef;
     private int m_fixedUpdateRef;
     private readonly int[] m_valueMetatables = new int[6];
+    private readonly int[] m_valueMakers = new int[6];
 
     private readonly ConcurrentQueue<int> m_releasedRefs = new();
     private readonly ConcurrentQueue<Action> m_posted = new();
@@ -197,6 +198,15 @@ public sealed partial class LuaState : IDisposable
             if (lua_type(L, -1) != LUA_TTABLE) throw new InvalidOperationException("base library: value type " + (ValueKind)i + " missing");
             m_valueMetatables[i] = luaL_ref(L, LUA_REGISTRYINDEX);
         }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_coreRef);
+        LuaMarshal.PushString(L, "makers");
+        lua_rawget(L, -2);
+        for (int i = 0; i < m_valueMakers.Length; i++)
+        {
+            lua_rawgeti(L, -1, i + 1);
+            if (lua_type(L, -1) != LUA_TFUNCTION) throw new InvalidOperationException("base library: constructor of " + (ValueKind)i + " missing");
+            m_valueMakers[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
         lua_settop(L, 0);
 
         DefineRootClass();
@@ -245,6 +255,9 @@ public sealed partial class LuaState : IDisposable
         vantrel_pushentry(L, s_entry, ((long)m_slot << 32) | (uint)member.id);
 
     internal int ValueMetatable(ValueKind kind) => m_valueMetatables[(int)kind];
+
+    /// <summary>The registry reference of the base library's constructor of a value kind.</summary>
+    internal int ValueMaker(ValueKind kind) => m_valueMakers[(int)kind];
 
     /// <summary>The registry reference of the table of value-table field names (see the shim).</summary>
     internal int valueKeys => m_valueKeysRef;

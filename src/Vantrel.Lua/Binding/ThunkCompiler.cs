@@ -104,6 +104,23 @@ internal static class ThunkCompiler
         return Expression.Call(s, s_pushObject, L, Expression.Convert(value, typeof(object)));
     }
 
+    /// <summary>
+    /// Pushes the one result of a thunk and gives the thunk's return code. A value table is left
+    /// for the shim to build (its constructor and fields pushed, see LuaMarshal.MakeValue).
+    /// </summary>
+    private static Expression Result(Type t, Expression s, Expression L, Expression value)
+    {
+        var make = t == typeof(Vector2) ? nameof(LuaMarshal.ReturnVector2)
+            : t == typeof(Vector3) ? nameof(LuaMarshal.ReturnVector3)
+            : t == typeof(Vector4) ? nameof(LuaMarshal.ReturnVector4)
+            : t == typeof(Quaternion) ? nameof(LuaMarshal.ReturnQuaternion)
+            : t == typeof(Color) ? nameof(LuaMarshal.ReturnColor)
+            : t == typeof(Rect) ? nameof(LuaMarshal.ReturnRect)
+            : null;
+        if (make is not null) return Expression.Call(Marshal(make), s, L, value);
+        return Expression.Block(Write(t, s, L, value), Expression.Constant(1));
+    }
+
     internal static Func<LuaState, IntPtr, int, T> CompileReader<T>()
     {
         var s = Expression.Parameter(typeof(LuaState), "s");
@@ -239,6 +256,11 @@ internal static class ThunkCompiler
             var result = Expression.Variable(returnType, "result");
             variables.Add(result);
             body.Add(Expression.Assign(result, call));
+            if (results.Count == 0)
+            {
+                body.Add(Result(returnType, s, L, result));
+                return Lambda(Expression.Block(typeof(int), variables, body), s, L);
+            }
             body.Add(Write(returnType, s, L, result));
             count++;
         }
@@ -288,8 +310,7 @@ internal static class ThunkCompiler
             FieldInfo fi => Expression.Field(instance, fi),
             _ => throw new ArgumentException("not a property or field: " + member),
         };
-        var type = value.Type;
-        return Lambda(Expression.Block(Write(type, s, L, value), Expression.Constant(1)), s, L);
+        return Lambda(Result(value.Type, s, L, value), s, L);
     }
 
     /// <summary>Writing a property or field: the value is at slot 2 (1 for static members).</summary>
@@ -349,7 +370,7 @@ internal static class ThunkCompiler
         var s = Expression.Parameter(typeof(LuaState), "s");
         var L = Expression.Parameter(typeof(IntPtr), "L");
         var value = Expression.Invoke(Expression.Constant(get), Self(typeof(T), s, L));
-        return Lambda(Expression.Block(Write(typeof(TValue), s, L, value), Expression.Constant(1)), s, L);
+        return Lambda(Result(typeof(TValue), s, L, value), s, L);
     }
 
     /// <summary>A hand-written setter lambda over the receiver; the value is at slot 2.</summary>

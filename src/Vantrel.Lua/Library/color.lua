@@ -83,3 +83,4 @@ Color.__tostring = function(c) return format("RGBA(%.3f, %.3f, %.3f, %.3f)", c.r
 _G.Color = Color
 core.Color = Color
 core.values[5] = Color
+core.makers[5] = new

@@ -12,8 +12,10 @@ local core = {}
 -- Host objects already pushed, by object slot; weak values so the userdata can be collected.
 core.objects = setmetatable({}, { __mode = "v" })
 
--- Metatables of the value tables (Vector3 ...), by kind; filled by the math libraries.
+-- Metatables of the value tables (Vector3 ...) and their constructors, by kind; filled by the
+-- math libraries. The host builds the value tables it returns with these constructors.
 core.values = {}
+core.makers = {}
 
 function core.traceback(msg)
     if type(msg) ~= "string" then
@@ -66,11 +68,12 @@ local rootMethods = host.rootmethods
 local root = { M = rootMethods, G = {}, S = {}, C = nil, SG = {}, SS = {} }
 core.root = root
 
+-- Always tail-called from __index / __newindex, whose frame it takes: level 2 is the script.
 local function missing(self, k, name)
     if isdestroyed(self) then
-        error(format("the %s object has been destroyed", name), 3)
+        error(format("the %s object has been destroyed", name), 2)
     end
-    error(format("field or property '%s' does not exist on %s", tostring(k), name), 3)
+    error(format("field or property '%s' does not exist on %s", tostring(k), name), 2)
 end
 
 local function chain(t, base)

@@ -255,3 +255,4 @@ Quaternion.__tostring = function(q) return format("(%.5f, %.5f, %.5f, %.5f)", q.
 _G.Quaternion = Quaternion
 core.Quaternion = Quaternion
 core.values[4] = Quaternion
+core.makers[4] = new

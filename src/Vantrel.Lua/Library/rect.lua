@@ -86,3 +86,4 @@ end
 _G.Rect = Rect
 core.Rect = Rect
 core.values[6] = Rect
+core.makers[6] = new

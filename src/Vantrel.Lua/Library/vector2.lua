@@ -141,3 +141,4 @@ Vector2.__tostring = function(v) return format("(%.1f, %.1f)", v.x, v.y) end
 _G.Vector2 = Vector2
 core.Vector2 = Vector2
 core.values[1] = Vector2
+core.makers[1] = new

@@ -174,3 +174,4 @@ Vector3.__tostring = function(v) return format("(%.1f, %.1f, %.1f)", v.x, v.y, v
 _G.Vector3 = Vector3
 core.Vector3 = Vector3
 core.values[2] = Vector3
+core.makers[2] = new

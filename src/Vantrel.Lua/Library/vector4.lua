@@ -111,3 +111,4 @@ Vector4.__tostring = function(v) return format("(%.1f, %.1f, %.1f, %.1f)", v.x, 
 _G.Vector4 = Vector4
 core.Vector4 = Vector4
 core.values[3] = Vector4
+core.makers[3] = new

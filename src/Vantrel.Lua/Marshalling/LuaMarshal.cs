@@ -405,12 +405,84 @@ internal static unsafe class LuaMarshal
         fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
     }
 
+    /// <summary>
+    /// The return code of a thunk whose one result is a value table, minus the field count: the
+    /// thunk leaves the kind's constructor and the fields on the stack and the shim calls it,
+    /// from C, after the host code has returned (cheaper than building the table here).
+    /// </summary>
+    internal const int MakeValue = -16;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PushMaker(LuaState s, IntPtr L, ValueKind kind) =>
+        lua_rawgeti(L, LUA_REGISTRYINDEX, s.ValueMaker(kind));
+
+    internal static int ReturnVector2(LuaState s, IntPtr L, Vector2 v)
+    {
+        PushMaker(s, L, ValueKind.Vector2);
+        lua_pushnumber(L, v.x);
+        lua_pushnumber(L, v.y);
+        return MakeValue - 2;
+    }
+
+    internal static int ReturnVector3(LuaState s, IntPtr L, Vector3 v)
+    {
+        PushMaker(s, L, ValueKind.Vector3);
+        lua_pushnumber(L, v.x);
+        lua_pushnumber(L, v.y);
+        lua_pushnumber(L, v.z);
+        return MakeValue - 3;
+    }
+
+    internal static int ReturnVector4(LuaState s, IntPtr L, Vector4 v)
+    {
+        PushMaker(s, L, ValueKind.Vector4);
+        lua_pushnumber(L, v.x);
+        lua_pushnumber(L, v.y);
+        lua_pushnumber(L, v.z);
+        lua_pushnumber(L, v.w);
+        return MakeValue - 4;
+    }
+
+    internal static int ReturnQuaternion(LuaState s, IntPtr L, Quaternion q)
+    {
+        PushMaker(s, L, ValueKind.Quaternion);
+        lua_pushnumber(L, q.x);
+        lua_pushnumber(L, q.y);
+        lua_pushnumber(L, q.z);
+        lua_pushnumber(L, q.w);
+        return MakeValue - 4;
+    }
+
+    internal static int ReturnColor(LuaState s, IntPtr L, Color c)
+    {
+        PushMaker(s, L, ValueKind.Color);
+        lua_pushnumber(L, c.r);
+        lua_pushnumber(L, c.g);
+        lua_pushnumber(L, c.b);
+        lua_pushnumber(L, c.a);
+        return MakeValue - 4;
+    }
+
+    internal static int ReturnRect(LuaState s, IntPtr L, Rect r)
+    {
+        PushMaker(s, L, ValueKind.Rect);
+        lua_pushnumber(L, r.x);
+        lua_pushnumber(L, r.y);
+        lua_pushnumber(L, r.width);
+        lua_pushnumber(L, r.height);
+        return MakeValue - 4;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PushValue(LuaState s, IntPtr L, ValueKind kind, double* d) =>
+        vantrel_pushvalue(L, (int)kind, s.ValueMaker(kind), s.ValueMetatable(kind), s.valueKeys, d);
+
     internal static void PushVector2(LuaState s, IntPtr L, Vector2 v)
     {
         double* d = stackalloc double[2];
         d[0] = v.x;
         d[1] = v.y;
-        vantrel_pushvalue(L, (int)ValueKind.Vector2, s.ValueMetatable(ValueKind.Vector2), s.valueKeys, d);
+        PushValue(s, L, ValueKind.Vector2, d);
     }
 
     internal static void PushVector3(LuaState s, IntPtr L, Vector3 v)
@@ -419,7 +491,7 @@ internal static unsafe class LuaMarshal
         d[0] = v.x;
         d[1] = v.y;
         d[2] = v.z;
-        vantrel_pushvalue(L, (int)ValueKind.Vector3, s.ValueMetatable(ValueKind.Vector3), s.valueKeys, d);
+        PushValue(s, L, ValueKind.Vector3, d);
     }
 
     internal static void PushVector4(LuaState s, IntPtr L, Vector4 v)
@@ -429,7 +501,7 @@ internal static unsafe class LuaMarshal
         d[1] = v.y;
         d[2] = v.z;
         d[3] = v.w;
-        vantrel_pushvalue(L, (int)ValueKind.Vector4, s.ValueMetatable(ValueKind.Vector4), s.valueKeys, d);
+        PushValue(s, L, ValueKind.Vector4, d);
     }
 
     internal static void PushQuaternion(LuaState s, IntPtr L, Quaternion q)
@@ -439,7 +511,7 @@ internal static unsafe class LuaMarshal
         d[1] = q.y;
         d[2] = q.z;
         d[3] = q.w;
-        vantrel_pushvalue(L, (int)ValueKind.Quaternion, s.ValueMetatable(ValueKind.Quaternion), s.valueKeys, d);
+        PushValue(s, L, ValueKind.Quaternion, d);
     }
 
     internal static void PushColor(LuaState s, IntPtr L, Color c)
@@ -449,7 +521,7 @@ internal static unsafe class LuaMarshal
         d[1] = c.g;
         d[2] = c.b;
         d[3] = c.a;
-        vantrel_pushvalue(L, (int)ValueKind.Color, s.ValueMetatable(ValueKind.Color), s.valueKeys, d);
+        PushValue(s, L, ValueKind.Color, d);
     }
 
     internal static void PushRect(LuaState s, IntPtr L, Rect r)
@@ -459,7 +531,7 @@ internal static unsafe class LuaMarshal
         d[1] = r.y;
         d[2] = r.width;
         d[3] = r.height;
-        vantrel_pushvalue(L, (int)ValueKind.Rect, s.ValueMetatable(ValueKind.Rect), s.valueKeys, d);
+        PushValue(s, L, ValueKind.Rect, d);
     }
 
     internal static void PushRef(LuaState s, IntPtr L, LuaRef? r)

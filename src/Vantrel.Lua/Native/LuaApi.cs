@@ -181,8 +181,9 @@ internal static unsafe class LuaApi
     [DllImport(Shim, ExactSpelling = true)]
     internal static extern void vantrel_pushentry(IntPtr L, IntPtr entry, long id);
 
+    /// <summary>Runs the base library's constructor (protected) and so may run a collection step.</summary>
     [DllImport(Shim, ExactSpelling = true)]
-    internal static extern void vantrel_pushvalue(IntPtr L, int kind, int metatable, int keys, double* values);
+    internal static extern void vantrel_pushvalue(IntPtr L, int kind, int maker, int metatable, int keys, double* values);
 
     /// <summary>Raw reads only: no allocation, no Lua code.</summary>
     [DllImport(Shim, ExactSpelling = true), SuppressGCTransition]

@@ -39,17 +39,28 @@ extern void lua_rawset(lua_State *L, int idx);
 extern void lua_rawgeti(lua_State *L, int idx, int n);
 extern int lua_getmetatable(lua_State *L, int idx);
 extern int lua_setmetatable(lua_State *L, int idx);
+extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
+extern void lua_call(lua_State *L, int nargs, int nresults);
 
 /* A managed entry: returns the number of results, -1 to raise the message on top with the
-   caller's position in front, -2 to raise the value on top as it is. */
+   caller's position in front, -2 to raise the value on top as it is, or VANTREL_MAKEVALUE - n
+   when its one result is a value table still to be built: a constructor and its n fields are
+   on top, and calling it here (after the managed frame is gone) gives the result. */
+#define VANTREL_MAKEVALUE (-16)
 typedef int (*vantrel_entry)(lua_State *L, lua_Integer id);
+
+/* Every state calls the same managed entry; it is set before the first closure is pushed. */
+static vantrel_entry g_entry;
 
 static int vantrel_trampoline(lua_State *L)
 {
-    vantrel_entry entry = (vantrel_entry)lua_touserdata(L, lua_upvalueindex(1));
-    int n = entry(L, lua_tointeger(L, lua_upvalueindex(2)));
+    int n = g_entry(L, lua_tointeger(L, lua_upvalueindex(1)));
     if (n >= 0)
         return n;
+    if (n < VANTREL_MAKEVALUE) {
+        lua_call(L, VANTREL_MAKEVALUE - n, 1);
+        return 1;
+    }
     if (n == -1 && lua_type(L, -1) == LUA_TSTRING) {
         luaL_where(L, 1);
         lua_insert(L, -2);
@@ -61,9 +72,9 @@ static int vantrel_trampoline(lua_State *L)
 /* Pushes a C closure that calls entry(L, id). */
 void vantrel_pushentry(lua_State *L, vantrel_entry entry, lua_Integer id)
 {
-    lua_pushlightuserdata(L, (void *)entry);
+    g_entry = entry;
     lua_pushinteger(L, id);
-    lua_pushcclosure(L, vantrel_trampoline, 2);
+    lua_pushcclosure(L, vantrel_trampoline, 1);
 }
 
 /* The field names of the value tables live in a per-state table (a registry reference passed
@@ -81,10 +92,22 @@ static const int value_keys[6][4] = {
 static const int value_counts[6] = {2, 3, 4, 4, 4, 4};
 #define VTYPE_KEY 11
 
-/* Pushes a new value table of the given kind with its metatable (a registry reference). */
-void vantrel_pushvalue(lua_State *L, int kind, int metatable, int keys, const double *v)
+/* Pushes a new value table of the given kind. `maker` is a registry reference to the base
+   library's constructor of that kind (or 0): building the table in Lua is cheaper than field
+   by field through the API. It runs protected; should it fail, the table is built here, raw,
+   with its metatable (a registry reference). */
+void vantrel_pushvalue(lua_State *L, int kind, int maker, int metatable, int keys, const double *v)
 {
     int i, n = value_counts[kind];
+    if (maker > 0) {
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, maker);
+        for (i = 0; i < n; i++)
+            lua_pushnumber(L, v[i]);
+        if (lua_pcall(L, n, 1, 0) == 0 && lua_type(L, -1) == LUA_TTABLE)
+            return;
+        lua_settop(L, top);
+    }
     lua_createtable(L, 0, n);
     lua_rawgeti(L, LUA_REGISTRYINDEX, keys);
     for (i = 0; i < n; i++) {
@@ -107,13 +130,14 @@ int vantrel_tovalue(lua_State *L, int idx, int kind, int keys, double *out)
     if (idx < 0 && idx > LUA_REGISTRYINDEX)
         idx = lua_gettop(L) + idx + 1;
     lua_rawgeti(L, LUA_REGISTRYINDEX, keys);
+    /* The fields stay on the stack until all are read: one cleanup instead of one per field. */
     for (i = 0; i < n; i++) {
-        lua_rawgeti(L, -1, value_keys[kind][i]);
+        lua_rawgeti(L, -1 - i, value_keys[kind][i]);
         lua_rawget(L, idx);
-        out[i] = lua_tonumber(L, -1);
-        lua_settop(L, -2);
     }
-    lua_settop(L, -2);
+    for (i = 0; i < n; i++)
+        out[i] = lua_tonumber(L, i - n);
+    lua_settop(L, -n - 2);
     return 1;
 }
 

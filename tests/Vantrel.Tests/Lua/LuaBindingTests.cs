@@ -35,8 +35,8 @@ public sealed class LuaBindingTests : IDisposable
         Assert.Contains("ro.lua:1:", e.Message);
         Assert.Contains("read-only", e.Message);
         Assert.Equal("animal", Eval("Calc.Shared().kind"));
-        var missing = Assert.Throws<LuaException>(() => _lua.DoString("return Calc.Shared().nothing"));
-        Assert.Contains("'nothing' does not exist", missing.Message);
+        var missing = Assert.Throws<LuaException>(() => _lua.DoString("local x = 1\nreturn Calc.Shared().nothing", "@missing.lua"));
+        Assert.Equal("missing.lua:2: field or property 'nothing' does not exist on Animal", missing.Message);
     }
 
     [Theory]

@@ -29,6 +29,31 @@ public sealed class LuaValueTypeTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), _lua.Invoke<Vector3, Vector3>("Calc.V3", new Vector3(1, 2, 3)));
     }
 
+    [Fact]
+    public void Value_tables_come_out_right_when_their_constructor_fails()
+    {
+        // The host builds value tables with the library's constructors. A call hook that raises in
+        // that constructor: a push from host code falls back to a raw table (nothing reaches the
+        // managed frames), and a host member's result raises an ordinary script error.
+        _lua.DoString(@"
+            function sum(v) return getmetatable(v) == Vector3 and v.x + v.y + v.z or -1 end
+            debug.sethook(function()
+                if debug.getinfo(2, 'S').source == '@vantrel/vector3.lua' then error('no constructor') end
+            end, 'c')");
+        try
+        {
+            Assert.Equal(6.0, _lua.Invoke<Vector3, double>("sum", new Vector3(1, 2, 3)));
+            var r = _lua.DoString("local ok, e = pcall(Calc.V3, { x = 1, y = 2, z = 3 }); return ok, e");
+            Assert.Equal(false, r[0]);
+            Assert.Contains("no constructor", (string)r[1]!);
+        }
+        finally
+        {
+            _lua.DoString("debug.sethook()");
+        }
+        Assert.Equal(6.0, _lua.DoString("return sum(Calc.V3({ x = 1, y = 2, z = 3 }))")[0]);
+    }
+
     [Theory]
     [InlineData("Quaternion.Euler(90, 0, 0) * Vector3.forward", 0, -1, 0)]
     [InlineData("Quaternion.Euler(0, 90, 0) * Vector3.forward", 1, 0, 0)]
