@@ -51,7 +51,7 @@ public sealed class FrameRoutine : YieldInstruction
             catch (Exception e)
             {
                 Log.Exception(e);
-                if (IsAttached(owner)) owner.sceneObject.scene.hookErrors++;
+                if (!OwnerGone) owner.sceneObject.scene.hookErrors++;
                 Finish();
                 return false;
             }
@@ -150,8 +150,6 @@ public sealed class FrameRoutine : YieldInstruction
         _stack.Clear();
         owner.ForgetRoutine(this);
     }
-
-    private static bool IsAttached(Behaviour b) => !b.destroyed;
 }
 
 internal enum RoutineWait

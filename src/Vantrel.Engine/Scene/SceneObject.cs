@@ -85,8 +85,6 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    internal void SetActiveInHierarchyQuiet(bool value) => _activeInHierarchy = value;
-
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
     public Component AddComponent(Type type)

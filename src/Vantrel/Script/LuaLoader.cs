@@ -26,12 +26,9 @@ public class LuaLoader : LuaFileLoader
 
     protected override bool FileExists(string path) => LoadManager.FileExists(path, LoadSource.Auto);
 
-    protected override byte[]? ReadBytes(string path) => LoadManager.LoadData(path, LoadSource.Auto);
-
-    public override byte[]? ReadFile(string fileName)
+    /// <summary>The stored bytes, decoded when the path names a scrambled file.</summary>
+    protected override byte[]? ReadBytes(string path)
     {
-        var path = FindFile(fileName);
-        if (path.Length == 0 || !LoadManager.FileExists(path, LoadSource.Auto)) return null;
         var bytes = LoadManager.LoadData(path, LoadSource.Auto);
         return bytes != null && IsScrambled(path) ? Scramble(bytes) : bytes;
     }
