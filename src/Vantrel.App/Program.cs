@@ -16,6 +16,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Lua.LuaJit.Preload();
         try
         {
             if (args.Length == 0 || args[0] is "--help" or "-h" or "help")

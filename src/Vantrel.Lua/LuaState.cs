@@ -59,6 +59,7 @@ public sealed partial class LuaState : IDisposable
         try
         {
             luaL_openlibs(m_L);
+            LuaJit.Start(this, m_L);
             OpenNativeLibraries();
             lua_settop(m_L, 0);
             LoadBaseLibrary();

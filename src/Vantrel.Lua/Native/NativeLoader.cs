@@ -65,7 +65,9 @@ internal static unsafe class NativeLoader
                 string error = "";
                 foreach (var file in names)
                 {
-                    var handle = Open(file, RTLD_NOW | RTLD_GLOBAL, out error);
+                    string failure = "";
+                    var handle = CodeSpace.LoadApart(() => Open(file, RTLD_NOW | RTLD_GLOBAL, out failure));
+                    error = failure;
                     if (handle != IntPtr.Zero) return s_lua = handle;
                 }
                 throw new DllNotFoundException("LuaJIT could not be loaded (" + string.Join(", ", names) + "): " + error);
