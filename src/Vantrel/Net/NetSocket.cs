@@ -60,6 +60,22 @@ public class NetSocket : IConnection
     /// <summary>The receive thread, once the connect attempt has completed.</summary>
     internal Thread? receiveThread => Volatile.Read(ref _receiveThread);
 
+    /// <summary>Bytes that have arrived and that the receive loop has not taken yet.</summary>
+    internal int unreadBytes
+    {
+        get
+        {
+            try
+            {
+                return Volatile.Read(ref _socket)?.Available ?? 0;
+            }
+            catch (ObjectDisposedException)
+            {
+                return 0;
+            }
+        }
+    }
+
     public override void SetDelegate(OnConnectDelegate? onConnectDelegateT) => onConnectDelegate = onConnectDelegateT;
 
     public override void Connect(string server, int port, LuaFunction? callBack)

@@ -168,7 +168,7 @@ public sealed class ConnectionTests : IDisposable
         _h.network.SendMessage(new object?[] { "doLogin", "x", Map(), 0 }, 0);
         Assert.True(_h.Pump(() => _h.network.net.isClose()));
         // The login reply before the bad frame was delivered; nothing came of the bad frame.
-        _h.Pump(() => Texts().Length == 1, 2000);
+        Assert.True(_h.Pump(() => Texts().Length > 0));
         Assert.Single(Texts());
         if (reason != null) Assert.Contains(_h.log.Lines, l => l.StartsWith("[error] ") && l.Contains(reason));
         else Assert.Contains("[info] 5", _h.log.Lines);

@@ -71,7 +71,8 @@ public sealed class NetSocketTests : IDisposable
     {
         Open();
         var payload = Enumerable.Range(0, 40).Select(i => (byte)i).ToArray();
-        _peer.Trickle(RawPeer.Frame(payload));
+        // Each byte is read by its own receive.
+        _peer.Trickle(RawPeer.Frame(payload), () => _socket.unreadBytes == 0);
         Assert.True(Wait(() => Frames.Length == 1));
         Assert.Equal(payload, Frames[0].data);
         Assert.False(Frames[0].compressed);
