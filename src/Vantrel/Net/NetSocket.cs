@@ -33,7 +33,7 @@ public class NetSocket : IConnection
     public override event ConnectionErrorEventHandler? ConnectionErrorEvent;
 
     /// <summary>Code of the last close site; only a close carrying an exception keeps a non-zero code.</summary>
-    public int closeFlag;
+    public volatile int closeFlag;
 
     private Socket? _socket;
     private string _server = "";
@@ -290,8 +290,9 @@ public class NetSocket : IConnection
 
     private void CloseAndTell(Exception? e)
     {
-        CloseQuietly();
+        // The code is reset before the socket goes, so whoever sees the socket closed sees the final code.
         if (e == null) closeFlag = 0;
+        CloseQuietly();
         ConnectionErrorEvent?.Invoke(e);
     }
 
