@@ -135,8 +135,9 @@ public class NetSocket : IConnection
                 IsBackground = true,
                 Name = "net receive " + _server + ":" + _port,
             };
-            Volatile.Write(ref _receiveThread, thread);
             thread.Start();
+            // Published once started, so that whoever finds it can wait for it.
+            Volatile.Write(ref _receiveThread, thread);
         }
         catch (Exception e)
         {
