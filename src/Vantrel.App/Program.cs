@@ -9,6 +9,7 @@ public static class Program
         usage: vantrel run [PACKAGE] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE]
                            [--size WxH] [--no-update] [--log-output N] [--fullscreen]
                            [--robot-platform P] [--robot-channel C] [--robot-operator O]
+                           [--game-server HOST:PORT]   the game server the scripts connect to
                vantrel pack SRC OUT
                vantrel pack --list OUT
                vantrel serve-game [--port P] [--push-interval MS] [--echo NAME|*]... [--fault MODE]... [--seconds N]

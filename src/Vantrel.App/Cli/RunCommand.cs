@@ -1,4 +1,5 @@
 using System.Reflection;
+using Vantrel.Core;
 using Vantrel.Engine.Input;
 using Vantrel.Engine.Logging;
 using Vantrel.Engine.Loop;
@@ -23,6 +24,9 @@ public static class RunCommand
         if (o.robotPlatform != null) RobotSettings.platform = o.robotPlatform;
         if (o.robotChannel != null) RobotSettings.channel = o.robotChannel;
         if (o.robotOperator != null) RobotSettings.operatorLabel = o.robotOperator;
+        // The scripts read the game server's address here; a run without the option has none.
+        AppConst.SocketAddress = o.gameServerHost ?? "";
+        AppConst.SocketPort = o.gameServerHost != null ? o.gameServerPort : 0;
         Application.packagePath = package;
         Directory.CreateDirectory(Application.persistentDataPath);
 

@@ -16,6 +16,10 @@ public sealed class RunOptions
     public string? robotChannel;
     public string? robotOperator;
 
+    /// <summary>The game server the scripts connect to (numeric address and port); none when not given.</summary>
+    public string? gameServerHost;
+    public int gameServerPort;
+
     /// <summary>Leaves the log as it is unless asked (0: errors only, 1: off).</summary>
     public int logOutput = 2;
 
@@ -40,6 +44,7 @@ public sealed class RunOptions
                 case "--robot-platform": o.robotPlatform = r.Value(a); break;
                 case "--robot-channel": o.robotChannel = r.Value(a); break;
                 case "--robot-operator": o.robotOperator = r.Value(a); break;
+                case "--game-server": (o.gameServerHost, o.gameServerPort) = HostPort.Parse(a, r.Value(a)); break;
                 default:
                     if (a.StartsWith('-')) throw new UsageException($"unknown option {a} for run");
                     if (o.package != null) throw new UsageException($"more than one package given ('{o.package}' and '{a}')");

@@ -153,15 +153,25 @@ public class Net
         AddEventHandler?.Invoke(message, id);
     }
 
-    /// <summary>A socket closed, on the thread that closed it.</summary>
+    /// <summary>
+    /// A socket closed, on the thread that closed it. Only failures warn: an exception, or the peer ending the
+    /// connection. A close the game made itself (a disconnect, quitting) is silent.
+    /// </summary>
     public void OnSocketErrorHandler(Exception? e)
     {
         var socket = _netSocket;
         if (socket != null && socket.getCloseFlag() != 0) NetScript.Post("Network", "OnSocketError");
-        if (e == null) return;
+        if (e == null)
+        {
+            if (socket is NetSocket { closedByPeer: true }) Log.Warning("OnSocketErrorHandler:" + PeerClosedText);
+            return;
+        }
         Log.Warning("OnSocketErrorHandler:" + e.Message);
         if (e is SocketException se) Log.Warning(se.SocketErrorCode.ToString());
     }
+
+    /// <summary>The warning's text when the peer closed the connection without an error.</summary>
+    public const string PeerClosedText = "the server closed the connection";
 
     internal static void ResetForTests()
     {

@@ -9,6 +9,8 @@ namespace Vantrel.Net;
 /// stream into frames (4-byte big-endian header: bit 31 compressed, bits 0-30 length) and a blocking send of
 /// whole frames. Frames and closes are reported through the two events, on the thread where they happen.
 /// Close may run on several threads at once; the socket is taken by an atomic exchange, so it is shut once.
+/// A close made here (not by the receive loop) makes the loop's next receive fail; that failure is our own
+/// doing, so the loop ends as a plain loop end (site 3, no exception) rather than as a peer failure.
 /// </summary>
 public class NetSocket : IConnection
 {
@@ -31,13 +33,19 @@ public class NetSocket : IConnection
     public override event ConnectionErrorEventHandler? ConnectionErrorEvent;
 
     /// <summary>Code of the last close site; only a close carrying an exception keeps a non-zero code.</summary>
-    public int closeFlag;
+    public volatile int closeFlag;
 
     private Socket? _socket;
     private string _server = "";
     private int _port;
     private LuaFunction? callBackFunc;
     private int _packLen = -1;
+    private Thread? _receiveThread;
+
+    // Set before a close made outside the receive loop shuts the socket, so the loop can tell its own
+    // failed receive from a failure of the peer.
+    private volatile bool _closedHere;
+    private volatile bool _closedByPeer;
 
     // Set once Connect has stored the socket: a connect that completes at once must not find it missing.
     private readonly ManualResetEventSlim _connectIssued = new(false);
@@ -45,6 +53,28 @@ public class NetSocket : IConnection
     public string server => _server;
 
     public int port => _port;
+
+    /// <summary>True when the peer closed its side of a live connection (sites 4 and 5); failures carry their exception instead.</summary>
+    public bool closedByPeer => _closedByPeer;
+
+    /// <summary>The receive thread, once the connect attempt has completed.</summary>
+    internal Thread? receiveThread => Volatile.Read(ref _receiveThread);
+
+    /// <summary>Bytes that have arrived and that the receive loop has not taken yet.</summary>
+    internal int unreadBytes
+    {
+        get
+        {
+            try
+            {
+                return Volatile.Read(ref _socket)?.Available ?? 0;
+            }
+            catch (ObjectDisposedException)
+            {
+                return 0;
+            }
+        }
+    }
 
     public override void SetDelegate(OnConnectDelegate? onConnectDelegateT) => onConnectDelegate = onConnectDelegateT;
 
@@ -106,6 +136,8 @@ public class NetSocket : IConnection
                 Name = "net receive " + _server + ":" + _port,
             };
             thread.Start();
+            // Published once started, so that whoever finds it can wait for it.
+            Volatile.Write(ref _receiveThread, thread);
         }
         catch (Exception e)
         {
@@ -152,6 +184,7 @@ public class NetSocket : IConnection
                         n = socket.Receive(body!, bodyFill, payloadLength - bodyFill, SocketFlags.None);
                         if (n <= 0)
                         {
+                            if (_closedHere) break;
                             PeerClosed(5);
                             return;
                         }
@@ -168,6 +201,7 @@ public class NetSocket : IConnection
                     n = socket.Receive(staging, 0, StagingSize, SocketFlags.None);
                     if (n <= 0)
                     {
+                        if (_closedHere) break;
                         PeerClosed(payloadLength > 0 ? 5 : 4);
                         return;
                     }
@@ -215,11 +249,11 @@ public class NetSocket : IConnection
             catch (Exception e)
             {
                 // After a close on this side the receive fails by design: that is no fault of the connection.
-                if (Volatile.Read(ref _socket) == null) Log.Info(e.Message);
-                else Log.Error(e.Message);
+                if (_closedHere) break;
+                Log.Error(e.Message);
                 try
                 {
-                    Close(e);
+                    CloseAndTell(e);
                 }
                 catch (Exception inner)
                 {
@@ -229,7 +263,7 @@ public class NetSocket : IConnection
         }
         Log.Info("3");
         closeFlag = 3;
-        Close(null);
+        CloseAndTell(null);
     }
 
     private void Deliver(byte[] body)
@@ -243,13 +277,23 @@ public class NetSocket : IConnection
     {
         Log.Info(site.ToString(System.Globalization.CultureInfo.InvariantCulture));
         closeFlag = site;
-        Close(null);
+        _closedByPeer = true;
+        CloseAndTell(null);
     }
 
     public override void Close(Exception? e)
     {
-        CloseQuietly();
+        // Every close through here is ours (the game, a send that timed out, a frame subscriber): the failed
+        // receive that follows in the loop is no fault of the peer.
+        _closedHere = true;
+        CloseAndTell(e);
+    }
+
+    private void CloseAndTell(Exception? e)
+    {
+        // The code is reset before the socket goes, so whoever sees the socket closed sees the final code.
         if (e == null) closeFlag = 0;
+        CloseQuietly();
         ConnectionErrorEvent?.Invoke(e);
     }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Vantrel.App;
+using Vantrel.App.Tools.GameServer;
 using Vantrel.App.Tools.Pack;
 using Vantrel.Core;
 using Vantrel.Resources;
@@ -72,6 +73,11 @@ public class RunCommandTests : IDisposable
     [InlineData("run --size 12")]
     [InlineData("run --bogus")]
     [InlineData("run /no/such/package --headless")]
+    [InlineData("run --game-server 127.0.0.1")]
+    [InlineData("run --game-server 127.0.0.1:0")]
+    [InlineData("run --game-server 127.0.0.1:70000")]
+    [InlineData("run --game-server game.example:9527")]
+    [InlineData("run --game-server ::1:9527")]
     [InlineData("fly")]
     public void Usage_mistakes_end_with_code_2(string line)
     {
@@ -89,6 +95,18 @@ public class RunCommandTests : IDisposable
         var text = err.ToString().TrimEnd('\n');
         Assert.StartsWith("vantrel: ", text);
         Assert.DoesNotContain('\n', text);
+    }
+
+    [Fact]
+    public void The_game_server_setting_reaches_the_scripts_and_a_run_without_it_has_none()
+    {
+        var pkg = Package("function Init() print('server ' .. Vantrel.AppConst.SocketAddress .. ' ' .. Vantrel.AppConst.SocketPort) end");
+        var data = Path.Combine(_dir.Path, "d");
+        Assert.Equal(0, Run("run", pkg, "--headless", "--no-update", "--frames", "2", "--data-dir", data, "--game-server", "10.1.2.3:4567"));
+        Assert.Equal(0, Run("run", pkg, "--headless", "--no-update", "--frames", "2", "--data-dir", data, "--game-server", "[::1]:80"));
+        Assert.Equal(0, Run("run", pkg, "--headless", "--no-update", "--frames", "2", "--data-dir", data));
+        Assert.Equal(["[info] server 10.1.2.3 4567", "[info] server ::1 80", "[info] server  0"],
+            _log.Lines.Where(l => l.StartsWith("[info] server ")));
     }
 
     [Fact]
@@ -125,9 +143,15 @@ public class RunCommandTests : IDisposable
     {
         var pkg = Path.Combine(_dir.Path, "sample");
         new PackageBuilder(SampleSources(), pkg, TextWriter.Null).Build();
+        // The sample's own game server, on a port the system picks.
+        using var server = new GameServer();
+        server.Start();
         // Enough frames for the manifest, then the art's bundles and assets through the load queue.
-        int code = Run("run", pkg, "--headless", "--frames", "60", "--data-dir", Path.Combine(_dir.Path, "d"));
+        int code = Run("run", pkg, "--headless", "--frames", "60", "--data-dir", Path.Combine(_dir.Path, "d"),
+            "--game-server", "127.0.0.1:" + server.port);
         Assert.Equal(0, code);
+        Assert.Contains("[info] !!!!!!!!!!!!ConnectSocket:127.0.0.1", _log.Lines);
+        Assert.True(GameServer.WaitUntil(() => server.connectionsAccepted == 1), "the sample did not connect to the server it was given");
         Assert.Contains("[info] sample: Main", _log.Lines);
         Assert.Contains(_log.Lines, l => l.StartsWith("[info] sample: art on screen: 6 units, 3 buildings, ") && l.EndsWith(", 4 icons"));
         Assert.DoesNotContain(_log.Lines, l => l.StartsWith("[error]"));

@@ -168,7 +168,7 @@ public sealed class ConnectionTests : IDisposable
         _h.network.SendMessage(new object?[] { "doLogin", "x", Map(), 0 }, 0);
         Assert.True(_h.Pump(() => _h.network.net.isClose()));
         // The login reply before the bad frame was delivered; nothing came of the bad frame.
-        _h.Pump(() => Texts().Length == 1, 2000);
+        Assert.True(_h.Pump(() => Texts().Length > 0));
         Assert.Single(Texts());
         if (reason != null) Assert.Contains(_h.log.Lines, l => l.StartsWith("[error] ") && l.Contains(reason));
         else Assert.Contains("[info] 5", _h.log.Lines);
@@ -213,6 +213,55 @@ public sealed class ConnectionTests : IDisposable
         Assert.Equal(1, _h.network.queuedCount);
         _h.loop.RunFrame();
         Assert.Equal("{\"ok\"}", _h.calls.Last().args1);
+    }
+
+    /// <summary>Waits until the socket's receive thread has run its own close steps.</summary>
+    private static void WaitForReceiveEnd(NetSocket socket)
+    {
+        Assert.True(GameServer.WaitUntil(() => socket.receiveThread != null));
+        Assert.True(socket.receiveThread!.Join(10_000), "the receive thread did not end");
+    }
+
+    [Theory]
+    [InlineData("quit")]
+    [InlineData("disconnect")]
+    public void Closing_a_live_connection_from_the_game_logs_no_warning(string how)
+    {
+        _h.LoginMain();
+        var socket = (NetSocket)_h.network.net.socket!;
+        if (how == "quit") _h.loop.Shutdown();
+        else _h.network.Disconnect();
+        WaitForReceiveEnd(socket);
+        Assert.True(GameServer.WaitUntil(() => _h.server!.clients.All(c => c.closed)));
+        var lines = _h.log.Lines;
+        Assert.Contains("[info] 6", lines);
+        Assert.Contains("[info] 3", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("[warn]") || l.StartsWith("[error]"));
+        Assert.False(socket.closedByPeer);
+    }
+
+    [Theory]
+    [InlineData(false, "[warn] OnSocketErrorHandler:" + NetConnection.PeerClosedText)]
+    [InlineData(true, "[warn] ConnectionReset")]
+    public void A_peer_that_closes_or_resets_the_connection_is_warned_of(bool reset, string warning)
+    {
+        _h.LoginMain();
+        var socket = (NetSocket)_h.network.net.socket!;
+        var client = _h.server!.clients.Single();
+        if (reset)
+        {
+            // Closed with no lingering and no shutdown first: a reset instead of an orderly end.
+            client.socket.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+            client.socket.Close();
+        }
+        else
+        {
+            client.Close();
+        }
+        WaitForReceiveEnd(socket);
+        Assert.Single(_h.log.Lines, warning);
+        Assert.Contains(reset ? "[info] 3" : "[info] 4", _h.log.Lines);
+        Assert.Empty(_h.CallsTo("Network.OnSocketError"));
     }
 
     [Fact]

@@ -71,7 +71,8 @@ public sealed class NetSocketTests : IDisposable
     {
         Open();
         var payload = Enumerable.Range(0, 40).Select(i => (byte)i).ToArray();
-        _peer.Trickle(RawPeer.Frame(payload));
+        // Each byte is read by its own receive.
+        _peer.Trickle(RawPeer.Frame(payload), () => _socket.unreadBytes == 0);
         Assert.True(Wait(() => Frames.Length == 1));
         Assert.Equal(payload, Frames[0].data);
         Assert.False(Frames[0].compressed);
@@ -125,8 +126,19 @@ public sealed class NetSocketTests : IDisposable
         Assert.Equal(7, _socket.getCloseFlag());
         Assert.IsType<FormatException>(Assert.Single(Closes));
         Assert.True(_socket.isClose());
-        Thread.Sleep(50);
-        Assert.False(_log.Contains("On Connect!"));
+        Assert.Null(_socket.receiveThread);
+        // A connect that does complete reports it: by then the failed one would have reported too.
+        var other = new NetSocket();
+        try
+        {
+            other.Connect("127.0.0.1", _peer.port, null);
+            Assert.True(Wait(() => _log.Contains("On Connect!")));
+            Assert.Single(_log.Lines, "[info] On Connect!");
+        }
+        finally
+        {
+            other.Close(null);
+        }
     }
 
     [Fact]
@@ -210,9 +222,13 @@ public sealed class NetSocketTests : IDisposable
             go.Set();
             foreach (var t in threads) Assert.True(t.Join(5000));
             Assert.True(socket.isClose());
-            // Four closes from here, and the receive thread's own (one, or two when its receive threw).
-            Assert.True(Wait(() => _log.Lines.Count(l => l is "[info] 3" or "[info] 4") > round));
-            Assert.InRange(Volatile.Read(ref events), 5, 6);
+            Assert.True(Wait(() => socket.receiveThread != null));
+            Assert.True(socket.receiveThread!.Join(10_000));
+            // Four closes from here and the receive thread's own, which ends as a plain loop end: the failed
+            // receive is the result of the close made here, not a fault of the peer.
+            Assert.Equal(5, Volatile.Read(ref events));
+            Assert.Equal(round + 1, _log.Lines.Count(l => l == "[info] 3"));
         }
+        Assert.DoesNotContain(_log.Lines, l => l is "[info] 4" or "[info] 5" || l.StartsWith("[error]") || l.StartsWith("[warn]"));
     }
 }

@@ -27,13 +27,13 @@ public sealed class RawPeer : IDisposable
 
     public void Write(byte[] bytes) => _client!.Send(bytes);
 
-    /// <summary>One byte per write, with a pause so that each reaches the host as its own segment.</summary>
-    public void Trickle(byte[] bytes)
+    /// <summary>One byte per write; each waits until <paramref name="taken"/> says the host has read what came before.</summary>
+    public void Trickle(byte[] bytes, Func<bool> taken)
     {
         foreach (var b in bytes)
         {
+            Assert.True(Vantrel.App.Tools.GameServer.GameServer.WaitUntil(taken), "the host stopped reading");
             _client!.Send(new[] { b });
-            Thread.Sleep(2);
         }
     }
 

@@ -64,8 +64,12 @@ public sealed class RobotAndLogTests : IDisposable
         RobotSettings.password = "s3cr3t";
         _h.multi.StartRobots(Robots(1), 0);
         Assert.True(GameServer.WaitUntil(() => _h.server!.clients.Length == 1 && MainThreadDispatcher.pendingCount > 0));
-        Thread.Sleep(100);
+        // The connect completion has handed the login over. A message sent now arrives after anything the
+        // socket thread could have sent, so once it is in, no login has come from there.
+        _h.multi.SendMessage("r0", new object?[] { "marker" }, 0);
+        Assert.True(GameServer.WaitUntil(() => Received.Any(m => (string?)m[0] == "marker")));
         Assert.Empty(_h.server!.logins);
+        Assert.Equal("marker", Received[0][0]);
         _h.loop.RunFrame();
         Assert.True(GameServer.WaitUntil(() => _h.server.logins.Count == 1));
     }
@@ -125,7 +129,9 @@ public sealed class RobotAndLogTests : IDisposable
         Log.Error("boom 3");
         _h.loop.RunFrame();
         Assert.True(GameServer.WaitUntil(() => _h.server!.saveLogs.Count == 2));
-        Thread.Sleep(50);
+        // A reply to a later message comes after the server has taken in every upload sent before it.
+        _h.network.SendMessage(new object?[] { "ping", "last" }, 0);
+        Assert.True(_h.Pump(() => _h.CallsTo("Network.ONRPC").Any(c => (string?)c.args1 == "{\"pong\", \"last\"}")));
         Assert.Equal(new[] { "boom on a worker", "boom 3" }, _h.server!.saveLogs);
         Assert.Contains(Received, m => m.Length == 3 && (string?)m[0] == "SaveLog" && Equals(m[2], 1));
     }

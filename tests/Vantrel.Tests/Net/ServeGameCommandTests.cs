@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Vantrel.App;
 using Vantrel.App.Cli;
 using Vantrel.App.Tools.GameServer;
+using Vantrel.Tests.Support;
 
 namespace Vantrel.Tests.Net;
 
@@ -35,30 +36,41 @@ public class ServeGameCommandTests
     }
 
     [Fact]
-    public void The_command_serves_on_loopback_until_its_time_is_up()
+    public async Task The_command_serves_on_the_port_it_prints_until_its_time_is_up()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        using var log = new LogCapture();
+        var run = Task.Run(() => Program.Main(["serve-game", "--port", "0", "--seconds", "2"]));
+        string? line = null;
+        Assert.True(GameServer.WaitUntil(() => (line = log.Lines.FirstOrDefault(l => l.StartsWith("[info] serve-game: listening on 127.0.0.1:"))) != null));
+        int port = int.Parse(line!.Substring(line.LastIndexOf(':') + 1));
+        using (var c = new TcpClient())
         {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            c.Connect(IPAddress.Loopback, port);
         }
-        var run = Task.Run(() => Program.Main(["serve-game", "--port", port.ToString(), "--seconds", "2"]));
-        Assert.True(GameServer.WaitUntil(() =>
-        {
-            try
-            {
-                using var c = new TcpClient();
-                c.Connect(IPAddress.Loopback, port);
-                return true;
-            }
-            catch (SocketException)
-            {
-                return false;
-            }
-        }));
-        Assert.True(run.Wait(20_000));
-        Assert.Equal(0, run.Result);
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Contains("[info] serve-game: stopped", log.Lines);
         Assert.Equal(2, Program.Main(["serve-game", "--fault", "melt"]));
+    }
+
+    [Fact]
+    public void A_port_in_use_ends_the_command_with_code_1_and_one_line_naming_the_port()
+    {
+        using var holder = new TcpListener(IPAddress.Loopback, 0);
+        holder.Start();
+        int port = ((IPEndPoint)holder.LocalEndpoint).Port;
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(1, Program.Main(["serve-game", "--port", port.ToString(), "--seconds", "1"]));
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        var text = err.ToString().TrimEnd('\n');
+        Assert.StartsWith("vantrel: error: cannot listen on 127.0.0.1:" + port + ": ", text);
+        Assert.DoesNotContain('\n', text);
     }
 }

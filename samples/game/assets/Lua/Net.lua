@@ -1,11 +1,12 @@
--- The sample's game-server connection: logs in to the local game server and lists the marches it
--- announces. Received messages arrive as the text of a Lua table constructor.
+-- The sample's game-server connection: logs in to the game server and lists the marches it announces.
+-- Received messages arrive as the text of a Lua table constructor. The server's address is a setting of
+-- the run (vantrel run --game-server HOST:PORT), read from AppConst; ./run passes its local server's.
 
 local Net = {
   status = "offline",
   marches = {},
-  host = "127.0.0.1",
-  port = 9527,
+  host = "",
+  port = 0,
 }
 
 -- The message text writes non-ASCII characters as \uXXXX (UTF-16 units). LuaJIT reads \u{XXXX}, so
@@ -83,6 +84,11 @@ end
 function Net.Connect()
   local nm = Vantrel.NetworkManager.inst
   if nm == nil then return end
+  Net.host, Net.port = Vantrel.AppConst.SocketAddress, Vantrel.AppConst.SocketPort
+  if Net.host == "" or Net.port == 0 then
+    Net.status = "offline (no game server given: --game-server HOST:PORT)"
+    return
+  end
   Net.status = "connecting to " .. Net.host .. ":" .. Net.port
   nm:Connect(Net.host, Net.port, function()
     nm:Send({ "doLogin", "sample-player", { name = "Sample" }, 0 }, 0)

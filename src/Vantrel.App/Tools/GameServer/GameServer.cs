@@ -91,6 +91,11 @@ public sealed class GameServer : IDisposable
             listener.Bind(new IPEndPoint(IPAddress.Loopback, options.port));
             listener.Listen(128);
         }
+        catch (SocketException e)
+        {
+            listener.Dispose();
+            throw new IOException("cannot listen on 127.0.0.1:" + options.port + ": " + e.Message, e);
+        }
         catch
         {
             listener.Dispose();
