@@ -11,6 +11,9 @@ public static class ErrorOverlay
     /// <summary>Space between the panel and the window's edges, and between the panel's edge and its text.</summary>
     public const int Margin = 12;
 
+    /// <summary>The panel's top edge: below the frame-rate display.</summary>
+    public const int Top = 30;
+
     /// <summary>The panel's colour (opaque, so the text stays readable over any frame).</summary>
     public static readonly Color panelColor = new(104, 16, 24, 255);
 
@@ -32,30 +35,30 @@ public static class ErrorOverlay
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         int inner = w - 4 * Margin;
-        if (inner < 40 || h < 4 * Margin) return;
+        if (inner < 40 || h < Top + 3 * Margin) return;
         if (!ReferenceEquals(error, s_laidOutText) || inner != s_laidOutWidth) Layout(error, scriptError, inner);
 
-        int maxHeight = h - 2 * Margin;
+        int maxHeight = h - Top - Margin;
         int height = 2 * Margin;
         foreach (var line in s_lines) height += line.size + LineGap;
         height = Math.Min(height, maxHeight);
-        Raylib.DrawRectangle(Margin, Margin, w - 2 * Margin, height, panelColor);
-        Raylib.DrawRectangleLines(Margin, Margin, w - 2 * Margin, height, s_title);
+        Raylib.DrawRectangle(Margin, Top, w - 2 * Margin, height, panelColor);
+        Raylib.DrawRectangleLines(Margin, Top, w - 2 * Margin, height, s_title);
 
-        int y = 2 * Margin;
-        int bottom = Margin + height - Margin;
-        for (int i = 0; i < s_lines.Count; i++)
+        // What does not fit is in the log: say so in the last line rather than cut a line in half.
+        int room = height - 2 * Margin, used = 0, shown = 0;
+        while (shown < s_lines.Count && used + s_lines[shown].size + LineGap <= room) used += s_lines[shown++].size + LineGap;
+        bool cut = shown < s_lines.Count;
+        while (cut && shown > 1 && used + TracebackSize + LineGap > room) used -= s_lines[--shown].size + LineGap;
+
+        int y = Top + Margin;
+        for (int i = 0; i < shown; i++)
         {
             var (text, size, color) = s_lines[i];
-            if (y + size > bottom)
-            {
-                // What does not fit is in the log; say so rather than cut a line in half.
-                if (i > 0) Raylib.DrawText("... (the rest is in the log)", 2 * Margin, y - size - LineGap, TracebackSize, s_footer);
-                break;
-            }
             Raylib.DrawText(text, 2 * Margin, y, size, color);
             y += size + LineGap;
         }
+        if (cut) Raylib.DrawText("... (the rest is in the log)", 2 * Margin, y, TracebackSize, s_footer);
     }
 
     private static void Layout(string error, bool scriptError, int width)

@@ -130,6 +130,12 @@ public class TimerManager : Manager
         }
     }
 
+    // Failing timers are accounted for while the log still belongs to the running game.
+    protected override void OnApplicationQuit()
+    {
+        foreach (var t in m_failures.Keys.ToArray()) TellFailures(t);
+    }
+
     protected override void OnDestroy()
     {
         var all = m_objects.ToArray();
