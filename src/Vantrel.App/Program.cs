@@ -5,32 +5,35 @@ namespace Vantrel.App;
 
 public static class Program
 {
-    public const string Usage = """
-        usage: vantrel run [PACKAGE] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE]
-                           [--size WxH] [--no-update] [--log-output N] [--fullscreen]
-                           [--robot-platform P] [--robot-channel C] [--robot-operator O]
-                           [--game-server HOST:PORT]   the game server the scripts connect to
-               vantrel pack SRC OUT
-               vantrel pack --list OUT
-               vantrel serve-game [--port P] [--push-interval MS] [--echo NAME|*]... [--fault MODE]... [--seconds N]
-        """;
-
     public static int Main(string[] args)
     {
         Lua.LuaJit.Preload();
         try
         {
-            if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+            if (args.Length == 0)
             {
-                Console.WriteLine(Usage);
-                return args.Length == 0 ? 2 : 0;
+                Console.Error.WriteLine(Usage.All);
+                return 2;
+            }
+            if (Usage.IsHelp(args[0]) || args[0] == "help")
+            {
+                // "vantrel help run" reads like "vantrel run --help".
+                var text = args[0] == "help" && args.Length > 1 ? Usage.For(args[1]) : Usage.All;
+                if (text == null) throw new UsageException($"unknown command '{args[1]}' (see vantrel --help)");
+                Console.WriteLine(text);
+                return 0;
+            }
+            if (Usage.For(args[0]) is { } usage && args.Skip(1).Any(Usage.IsHelp))
+            {
+                Console.WriteLine(usage);
+                return 0;
             }
             return args[0] switch
             {
                 "run" => RunCommand.Execute(RunOptions.Parse(args, 1)),
                 "pack" => Tools.Pack.PackCommand.Execute(args, 1),
                 "serve-game" => ServeGameCommand.Execute(args, 1),
-                _ => throw new UsageException($"unknown command '{args[0]}'"),
+                _ => throw new UsageException($"unknown command '{args[0]}' (see vantrel --help)"),
             };
         }
         catch (UsageException e)

@@ -1,10 +1,12 @@
+using Vantrel.Engine.Logging;
+
 namespace Vantrel.Lua;
 
 /// <summary>
 /// A script error reaching the host: the script's message (with its "file:line:" position)
 /// and the Lua traceback of where it was raised.
 /// </summary>
-public sealed class LuaException : Exception
+public sealed class LuaException : Exception, IScriptError
 {
     public LuaException(string message, string? luaTraceback = null, Exception? innerException = null)
         : base(message, innerException)
@@ -15,6 +17,9 @@ public sealed class LuaException : Exception
     /// <summary>The Lua stack at the error ("stack traceback:" and one line per level), or "".</summary>
     public string luaTraceback { get; }
 
+    string IScriptError.scriptTraceback => luaTraceback;
+
+    /// <summary>Everything, the host's .NET frames included (the verbose log's form).</summary>
     public override string ToString()
     {
         var text = GetType().FullName + ": " + Message;

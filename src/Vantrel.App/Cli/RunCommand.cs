@@ -1,4 +1,6 @@
+using System.IO.Compression;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Vantrel.Core;
 using Vantrel.Engine.Input;
 using Vantrel.Engine.Logging;
@@ -15,10 +17,11 @@ public static class RunCommand
 {
     public static int Execute(RunOptions o)
     {
-        var package = Path.GetFullPath(o.package ?? DefaultPackage()
-            ?? throw new UsageException("no package given and the sample game was not found"));
-        if (!Directory.Exists(package) && !(File.Exists(package) && package.EndsWith(".zip", StringComparison.OrdinalIgnoreCase)))
-            throw new UsageException($"package not found: {package}");
+        var given = o.package ?? DefaultPackage()
+            ?? throw new UsageException("no package given and the sample game was not found");
+        var package = Path.GetFullPath(given);
+        CheckPackage(given, package);
+        if (o.screenshot != null) CheckWritable(o.screenshot);
 
         if (o.dataDir != null) Application.persistentDataPath = o.dataDir;
         if (o.robotPlatform != null) RobotSettings.platform = o.robotPlatform;
@@ -30,6 +33,20 @@ public static class RunCommand
         Application.packagePath = package;
         Directory.CreateDirectory(Application.persistentDataPath);
 
+        Log.verbose = o.verbose;
+        try
+        {
+            return Run(o, package);
+        }
+        finally
+        {
+            Log.filter = LogFilter.All;
+            Log.verbose = false;
+        }
+    }
+
+    private static int Run(RunOptions o, string package)
+    {
         IWindow window;
         IRenderer renderer;
         IClock clock;
@@ -57,10 +74,73 @@ public static class RunCommand
             // Headless runs wait for local file reads between frames, so "--frames N" always gets as far.
             settleBackgroundWork = o.headless ? TimeSpan.FromSeconds(5) : TimeSpan.Zero,
         };
-        FirstScene.Build(scene, updateVersion: !o.noUpdate, logOutput: o.logOutput);
-        int code = loop.Run();
-        Log.filter = LogFilter.All;
+        // A game that cannot start stays open in a window, showing why; a headless run has no one to show it to.
+        RunErrors.keepOpenOnFatal = !o.headless;
+
+        using var signals = new QuitOnSignal();
+        int code;
+        try
+        {
+            FirstScene.Build(scene, updateVersion: !o.noUpdate, logOutput: o.logOutput);
+            code = loop.Run();
+        }
+        catch (Exception e)
+        {
+            // Something the frame loop does not guard: a fault of the host, logged with its frames.
+            Log.Exception(e);
+            loop.Shutdown();
+            Console.Error.WriteLine("vantrel: error: " + (RunErrors.ExitLine() ?? ErrorText.Summary(e)));
+            return 1;
+        }
+
+        if (RunErrors.ExitLine() is { } line)
+        {
+            Console.Error.WriteLine("vantrel: error: " + line);
+            return 1;
+        }
+        if (code != 0) Console.Error.WriteLine($"vantrel: error: the run ended with code {code} (see the log)");
         return code;
+    }
+
+    /// <summary>A package is a folder or zip file with a data/ store in it.</summary>
+    private static void CheckPackage(string given, string package)
+    {
+        var noData = $"{given} has no data/ folder (build one with `vantrel pack SRC {given}`)";
+        if (Directory.Exists(package))
+        {
+            if (!Directory.Exists(Path.Combine(package, "data"))) throw new UsageException(noData);
+            return;
+        }
+        if (!File.Exists(package) || !package.EndsWith(".zip", StringComparison.OrdinalIgnoreCase))
+            throw new UsageException($"package not found: {package}");
+        try
+        {
+            using var zip = ZipFile.OpenRead(package);
+            if (!zip.Entries.Any(e => e.FullName.StartsWith("data/", StringComparison.Ordinal))) throw new UsageException(noData);
+        }
+        catch (InvalidDataException)
+        {
+            throw new UsageException($"{given} is not a zip archive");
+        }
+    }
+
+    /// <summary>Fails before the game starts, rather than after it ran, when the screenshot could not be written.</summary>
+    private static void CheckWritable(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) throw new IOException("it is a folder");
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (new FileStream(full + ".part", FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new IOException($"cannot write the screenshot to {path}: {e.Message}", e);
+        }
     }
 
     /// <summary>The sample game next to the sources this program was built from.</summary>
@@ -71,5 +151,37 @@ public static class RunCommand
         var built = typeof(RunCommand).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "SamplePackage")?.Value;
         return built;
+    }
+
+    /// <summary>
+    /// SIGINT and SIGTERM end the run like a closed window: the loop quits at its next frame, on its own thread, so
+    /// quit hooks run and preferences are saved. A second signal is left to its default: it ends a game that hangs.
+    /// </summary>
+    private sealed class QuitOnSignal : IDisposable
+    {
+        private readonly PosixSignalRegistration[] _registrations;
+        private int _received;
+
+        public QuitOnSignal()
+        {
+            _registrations =
+            [
+                PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+                PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+            ];
+        }
+
+        private void OnSignal(PosixSignalContext context)
+        {
+            if (Interlocked.Increment(ref _received) > 1) return;
+            context.Cancel = true;
+            Log.Info((context.Signal == PosixSignal.SIGINT ? "SIGINT" : "SIGTERM") + ": quitting");
+            Application.Quit();
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in _registrations) r.Dispose();
+        }
     }
 }

@@ -12,6 +12,7 @@ public sealed class RunOptions
     public int height = 540;
     public bool noUpdate;
     public bool fullscreen;
+    public bool verbose;
     public string? robotPlatform;
     public string? robotChannel;
     public string? robotOperator;
@@ -40,6 +41,7 @@ public sealed class RunOptions
                 case "--no-update": o.noUpdate = true; break;
                 case "--log-output": o.logOutput = r.Int(a); break;
                 case "--fullscreen": o.fullscreen = true; break;
+                case "--verbose": o.verbose = true; break;
                 // The robots' password is read from VANTREL_ROBOT_PASSWORD only, so it never shows in process lists.
                 case "--robot-platform": o.robotPlatform = r.Value(a); break;
                 case "--robot-channel": o.robotChannel = r.Value(a); break;

@@ -12,6 +12,9 @@ public static class Log
     /// <summary>What passes; set from the entry component's log switch.</summary>
     public static LogFilter filter { get; set; } = LogFilter.All;
 
+    /// <summary>Script errors also show the host's .NET frames (host faults always do).</summary>
+    public static bool verbose { get; set; }
+
     /// <summary>Extra listeners, called after the line is written (for example a log upload).</summary>
     public static event Action<LogLevel, string>? messageReceived;
 
@@ -27,7 +30,8 @@ public static class Log
 
     public static void Error(string text) => Write(LogLevel.Error, text);
 
-    public static void Exception(Exception e) => Write(LogLevel.Error, e.ToString());
+    /// <summary>An error as <see cref="ErrorText.Describe"/> writes it.</summary>
+    public static void Exception(Exception e) => Write(LogLevel.Error, ErrorText.Describe(e, verbose));
 
     public static string Prefix(LogLevel level) => level switch
     {

@@ -40,6 +40,7 @@ public sealed class FrameLoop : IDisposable
         Time.Reset();
         Input.Input.Reset();
         Application.ResetRun();
+        RunErrors.Reset();
         Application.isPlaying = true;
         Screen.window = window;
         scene.MakeCurrent();
@@ -144,7 +145,7 @@ public sealed class FrameLoop : IDisposable
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            RunErrors.Report(e);
         }
         scene.DestroyAll();
         try
@@ -153,7 +154,7 @@ public sealed class FrameLoop : IDisposable
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            RunErrors.Report(e);
         }
         Application.isPlaying = false;
         Scene.Scene.ClearCurrent(scene);
@@ -237,9 +238,9 @@ public sealed class FrameLoop : IDisposable
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (!window.SaveScreenshot(path)) Log.Warning($"screenshot not written (no window to read back): {path}");
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"screenshot failed: {e.Message}");
+            RunErrors.ReportHost($"screenshot not written to {path}: {e.Message}");
         }
     }
 }

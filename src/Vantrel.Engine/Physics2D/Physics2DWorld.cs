@@ -144,7 +144,7 @@ public sealed class Physics2DWorld
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                Loop.RunErrors.Report(e);
             }
         }
     }

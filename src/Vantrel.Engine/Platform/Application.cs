@@ -61,7 +61,14 @@ public static class Application
 
     public static string platform => OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "osx" : "linux";
 
-    internal static bool quitRequested { get; set; }
+    private static volatile bool s_quitRequested;
+
+    // Read by the frame loop; a signal handler may set it from another thread.
+    internal static bool quitRequested
+    {
+        get => s_quitRequested;
+        set => s_quitRequested = value;
+    }
 
     /// <summary>The process exit code the run ends with: 0 clean, 1 an error stopped the run.</summary>
     public static int exitCode { get; internal set; }
@@ -69,7 +76,10 @@ public static class Application
     /// <summary>Raised once when the run ends, after the quit hooks and before objects are destroyed.</summary>
     public static event Action? quitting;
 
-    /// <summary>Asks the loop to end after the current frame. A non-zero code is kept over a later clean quit.</summary>
+    /// <summary>
+    /// Asks the loop to end after the current frame. A non-zero code is kept over a later clean quit.
+    /// A clean quit (code 0) may be asked from any thread: the loop ends at its next frame, on its own thread.
+    /// </summary>
     public static void Quit(int code = 0)
     {
         quitRequested = true;

@@ -50,10 +50,17 @@ public static class DebugDraw
         if (s_commands.Count < 100_000) s_commands.Add(c);
     }
 
-    /// <summary>Draws this frame's shapes into the open window (a renderer draw callback).</summary>
+    /// <summary>Draws this frame's shapes into the open window (a renderer draw callback), then the error screen if there is one.</summary>
     public static void Paint()
     {
-        if (s_frame != Time.frameCount || s_commands.Count == 0 || !Raylib.IsWindowReady()) return;
+        if (!Raylib.IsWindowReady()) return;
+        PaintCommands();
+        if (RunErrors.fatalScreenText is { } error) ErrorOverlay.Paint(error, RunErrors.fatalIsScriptError);
+    }
+
+    private static void PaintCommands()
+    {
+        if (s_frame != Time.frameCount || s_commands.Count == 0) return;
         int h = Raylib.GetRenderHeight();
         foreach (var c in s_commands)
         {

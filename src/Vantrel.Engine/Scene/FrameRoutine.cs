@@ -1,5 +1,6 @@
 using System.Collections;
 using Vantrel.Engine.Logging;
+using Vantrel.Engine.Loop;
 
 namespace Vantrel.Engine.Scene;
 
@@ -50,7 +51,7 @@ public sealed class FrameRoutine : YieldInstruction
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                RunErrors.Report(e);
                 if (!OwnerGone) owner.sceneObject.scene.hookErrors++;
                 Finish();
                 return false;
@@ -131,7 +132,7 @@ public sealed class FrameRoutine : YieldInstruction
                         }
                         catch (Exception e)
                         {
-                            Log.Exception(e);
+                            RunErrors.Report(e);
                             Finish();
                             return false;
                         }

@@ -425,9 +425,10 @@ public sealed class Scene
         }
     }
 
+    // The hook's error is the run's: logged once and counted, and the frame goes on.
     private void Report(Exception e)
     {
         hookErrors++;
-        Log.Exception(e);
+        RunErrors.Report(e);
     }
 }

@@ -22,7 +22,9 @@ function core.traceback(msg)
         local mt = getmetatable(msg)
         if mt and mt.__tostring then msg = tostring(msg) else msg = tostring(msg) end
     end
-    return traceback(msg, 2)
+    -- Level 1: the handler runs on top of the failed function, so a runtime error (not raised through
+    -- error()) still shows the function it happened in.
+    return traceback(msg, 1)
 end
 
 local log = host.log

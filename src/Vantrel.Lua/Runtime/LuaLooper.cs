@@ -1,4 +1,3 @@
-using Vantrel.Engine.Logging;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Scene;
 
@@ -7,7 +6,8 @@ namespace Vantrel.Lua.Runtime;
 /// <summary>
 /// The per-frame pump: drives the scripts' "UpdateBeat", "LateUpdateBeat" and "FixedUpdateBeat" with the
 /// frame's time steps, and after every frame step releases the references of discarded holders. A script
-/// error in any beat stops the pump; <see cref="failed"/> tells the owner.
+/// error in any beat stops the pump; <see cref="failed"/> tells the owner, who decides what the run does
+/// (with no owner listening, the error is reported to the run's error record).
 /// </summary>
 [ExecutionOrder(-550)]
 public sealed class LuaLooper : Behaviour
@@ -48,8 +48,8 @@ public sealed class LuaLooper : Behaviour
         catch (Exception e)
         {
             enabled = false;
-            Log.Error(e is LuaException le ? le.ToString() : e.ToString());
-            failed?.Invoke(e);
+            if (failed is { } owner) owner(e);
+            else RunErrors.Report(e);
             return false;
         }
     }

@@ -1,6 +1,8 @@
+using System.Collections;
 using Vantrel.Audio;
 using Vantrel.Engine.Assets;
 using Vantrel.Engine.Logging;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Platform;
 using Vantrel.Engine.Scene;
 using Vantrel.Net;
@@ -23,6 +25,11 @@ public partial class GameManager : Manager
     public List<string> downloadFiles = new();
 
     public bool isUpdateVersion => !LoadManager.loadFromEditor && VersionManager.enabled;
+
+    /// <summary>Game time after "Init" at which a game that never asked for the update check is told why it waits.</summary>
+    public const float UpdateCheckHintSeconds = 5f;
+
+    private bool m_updateCheckAsked;
 
     protected override void Awake()
     {
@@ -52,7 +59,17 @@ public partial class GameManager : Manager
             Log.Info("start-up: Init");
             lua.InitStart();
             lua.StartInit();
+            StartRoutine(HintIfNoUpdateCheck());
         }
+    }
+
+    // "Main" only follows the update check, which the scripts must ask for; a new game easily forgets.
+    private IEnumerator HintIfNoUpdateCheck()
+    {
+        yield return new WaitForSeconds(UpdateCheckHintSeconds);
+        if (m_updateCheckAsked || RunErrors.fatal != null) yield break;
+        Log.Warning("\"Main\" has not been called: the scripts never asked for the update check. "
+            + "\"Init\" must call VersionManager.CheckVerionUpdate(); \"Main\" follows it.");
     }
 
     private void AddManagers()
@@ -92,6 +109,7 @@ public partial class GameManager : Manager
     /// <summary>The handler of "checkUpdateVersion" (its arguments are ignored).</summary>
     public void CheckVerionUpdate(object[]? args)
     {
+        m_updateCheckAsked = true;
         if (isUpdateVersion) VerionUpdateHandle();
         else OnResourceInited(false);
     }

@@ -1,5 +1,5 @@
 using Vantrel.Engine.Logging;
-using Vantrel.Engine.Platform;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Scene;
 using Vantrel.Resources;
 using Vantrel.Update;
@@ -37,9 +37,8 @@ public class Main : Behaviour
         }
         catch (Exception e)
         {
-            // Start-up cannot go on; the run ends with an error.
-            Log.Exception(e);
-            Application.Quit(1);
+            // Start-up cannot go on: the game did not start.
+            RunErrors.Fatal(e);
         }
     }
 

@@ -46,7 +46,7 @@ public static class MainThreadDispatcher
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                Vantrel.Engine.Loop.RunErrors.Report(e);
             }
         }
         return ran;

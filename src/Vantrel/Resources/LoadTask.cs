@@ -100,7 +100,7 @@ public class LoadTask
                     }
                     catch (Exception e)
                     {
-                        Log.Exception(e);
+                        Vantrel.Engine.Loop.RunErrors.Report(e);
                     }
                 }
             }

@@ -1,6 +1,6 @@
 using Vantrel.Core;
 using Vantrel.Engine.Logging;
-using Vantrel.Engine.Platform;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Scene;
 using Vantrel.Lua;
 using Vantrel.Lua.Runtime;
@@ -45,22 +45,29 @@ public class LuaManager : Manager
         if (EngineObject.IsAlive(loop)) return;
         loop = sceneObject.AddComponent<LuaLooper>();
         loop.luaState = lua;
-        // A failed beat stops the pump; the run cannot go on meaningfully without its scripts' updates.
-        loop.failed += _ => Application.Quit(1);
+        // A failed beat stops the pump; the game cannot go on meaningfully without its scripts' updates.
+        loop.failed += RunErrors.Fatal;
     }
 
-    /// <summary>Runs "Main.lua" and calls the scripts' "Init".</summary>
-    public virtual void StartInit()
-    {
-        DoFile("Main.lua");
-        CallGlobal("Init");
-    }
+    /// <summary>Runs "Main.lua" and calls the scripts' "Init". An error stops the stage and the game's start.</summary>
+    public virtual void StartInit() => StartStage("Init");
 
-    /// <summary>Runs "Main.lua" again and calls the scripts' "Main".</summary>
-    public virtual void StartMain()
+    /// <summary>Runs "Main.lua" again and calls the scripts' "Main". An error stops the stage and the game's start.</summary>
+    public virtual void StartMain() => StartStage("Main");
+
+    private void StartStage(string function)
     {
-        DoFile("Main.lua");
-        CallGlobal("Main");
+        try
+        {
+            DoFile("Main.lua");
+            CallGlobal(function);
+        }
+        catch (Exception e)
+        {
+            // Recorded here, where it is known to be a start-up stage; the caller still sees the error.
+            RunErrors.Fatal(e);
+            throw;
+        }
     }
 
     private void CallGlobal(string name)

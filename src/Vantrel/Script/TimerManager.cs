@@ -16,6 +16,10 @@ public class TimerManager : Manager
 {
     private float interval;
     private readonly List<TimerInfo> m_objects = new();
+
+    // Failures of timers still listed: a timer that fails on every firing is logged in full once, and how often
+    // it failed is told when it goes.
+    private readonly Dictionary<TimerInfo, Failures> m_failures = new(ReferenceEqualityComparer.Instance);
     private bool m_enabledOnce;
 
     /// <summary>The manager, set when it is first enabled.</summary>
@@ -110,14 +114,14 @@ public class TimerManager : Manager
             float now = Time.time;
             if (t.lastTime < now && t.interval <= now - t.lastTime)
             {
-                // One failing callback must not hold back the timers after it, nor fire again every frame.
+                // One failing callback must not hold back the timers after it.
                 try
                 {
                     t.TimerUpdate?.Call();
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e);
+                    Failed(t, e);
                 }
                 t.lastTime = now;
                 t.tick++;
@@ -126,12 +130,48 @@ public class TimerManager : Manager
         }
     }
 
+    // Failing timers are accounted for while the log still belongs to the running game.
+    protected override void OnApplicationQuit()
+    {
+        foreach (var t in m_failures.Keys.ToArray()) TellFailures(t);
+    }
+
     protected override void OnDestroy()
     {
         var all = m_objects.ToArray();
         m_objects.Clear();
         foreach (var t in all) Release(t);
+        foreach (var t in m_failures.Keys.ToArray()) TellFailures(t);
         if (inst == this) inst = null;
+    }
+
+    private sealed class Failures(string message)
+    {
+        public string message = message;
+        public long times = 1;
+    }
+
+    private void Failed(TimerInfo t, Exception e)
+    {
+        var message = ErrorText.Summary(e);
+        if (m_failures.TryGetValue(t, out var f) && f.message == message)
+        {
+            // The same failure again is only counted.
+            f.times++;
+            RunErrors.Report(e, log: false);
+            return;
+        }
+        // The first failure, or a different one, is logged with its trace.
+        TellFailures(t);
+        m_failures[t] = new Failures(message);
+        RunErrors.Report(e);
+    }
+
+    /// <summary>Closes a failing timer's account: one line with how often it failed, when it was more than once.</summary>
+    private void TellFailures(TimerInfo t)
+    {
+        if (!m_failures.Remove(t, out var f)) return;
+        if (f.times > 1) Log.Error($"a script timer failed {f.times} times: {f.message}");
     }
 
     private bool Contains(TimerInfo info)
@@ -146,6 +186,7 @@ public class TimerManager : Manager
     // itself alive through the registry. A holder still used by a listed timer is left alone.
     private void Release(TimerInfo t)
     {
+        TellFailures(t);
         var f = t.TimerUpdate;
         if (f is null) return;
         t.TimerUpdate = null;

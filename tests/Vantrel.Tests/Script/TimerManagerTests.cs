@@ -1,3 +1,4 @@
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Scene;
 using Vantrel.Lua;
 using Vantrel.Script;
@@ -145,17 +146,24 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_callback_is_logged_and_the_walk_goes_on()
+    public void A_failing_callback_is_traced_once_counted_every_time_and_summed_up_when_the_timer_goes()
     {
         using var log = new LogCapture();
         _s.lua.DoString(@"
             ok = 0
-            bad = timers:SetInterval(function() error('timer boom') end, 0, 2, 'bad')
+            bad = timers:SetInterval(function() error('timer boom') end, 0, 0, 'bad')
             timers:SetInterval(function() ok = ok + 1 end, 0, 0, 'ok')");
         _s.Frames(3);
         Assert.Equal(3.0, _s.Eval("ok"));
-        Assert.Equal(2, log.Lines.Count(l => l.StartsWith("[error]") && l.Contains("timer boom")));
+        Assert.Equal(3L, _timers.objects[0].tick);
+        var trace = Assert.Single(log.Lines, l => l.Contains("timer boom"));
+        Assert.StartsWith("[error] [string \"chunk\"]:3: timer boom\nstack traceback:", trace);
+        Assert.Equal((3, 3), (RunErrors.count, RunErrors.scriptCount));
+
+        _s.lua.DoString("timers:RemoveTimerEvent(bad)");
+        _s.Frames(1);
         Assert.Equal(new[] { "ok" }, _timers.objects.Select(t => t.debug));
+        Assert.Single(log.Lines, l => l.StartsWith("[error] a script timer failed 3 times: ", StringComparison.Ordinal) && l.EndsWith("timer boom"));
     }
 
     [Fact]

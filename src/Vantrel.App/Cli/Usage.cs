@@ -1,0 +1,90 @@
+namespace Vantrel.App.Cli;
+
+/// <summary>The usage texts: the whole command line, and one per command (`vantrel COMMAND --help`).</summary>
+public static class Usage
+{
+    public const string All = """
+        usage: vantrel run [PACKAGE] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE]
+                           [--size WxH] [--fullscreen] [--no-update] [--log-output N] [--verbose]
+                           [--robot-platform P] [--robot-channel C] [--robot-operator O]
+                           [--game-server HOST:PORT]
+               vantrel api [NAME]
+               vantrel pack SRC OUT
+               vantrel pack --list OUT
+               vantrel serve-game [--port P] [--push-interval MS] [--echo NAME|*]... [--fault MODE]... [--seconds N]
+
+          run         runs a game package in a window (or headless)
+          api         what scripts can call: the host classes and their members
+          pack        builds a package store from asset sources, or lists what a store holds
+          serve-game  a local game server for the game to connect to
+
+        `vantrel COMMAND --help` describes one command.
+        """;
+
+    public const string Run = """
+        usage: vantrel run [PACKAGE] [options]
+
+        Runs a game. PACKAGE is a folder (or a .zip file) whose data/ folder is the package store; build one
+        from asset sources with `vantrel pack SRC PACKAGE`. Without PACKAGE the built sample game runs.
+        Its Lua/Main.lua must define Init, which calls VersionManager.CheckVerionUpdate(), and Main.
+
+          --data-dir DIR     the persistent data directory (default: the user's data folder)
+          --headless         no window: a null renderer and a clock of 1/60 s per frame
+          --frames N         quit cleanly after N frames
+          --screenshot FILE  write the last frame to FILE as PNG
+          --size WxH         the window size (default 960x540)
+          --fullscreen       open the window full screen
+          --no-update        skip the update check
+          --log-output N     0: log errors only, 1: no log, 2 (default): everything
+          --verbose          script errors in the log also show the host's .NET frames
+          --robot-platform P, --robot-channel C, --robot-operator O
+                             login settings of the load-test robots (password: VANTREL_ROBOT_PASSWORD)
+          --game-server HOST:PORT
+                             the game server the scripts connect to (a numeric address; IPv6 as [ADDR]:PORT),
+                             read by them as Vantrel.AppConst.SocketAddress and SocketPort
+
+        Exit codes: 0 a clean quit (also on SIGINT or SIGTERM); 1 a script or host error stopped the run, or
+        script errors happened during it (standard error says which, in one line); 2 a usage mistake.
+        """;
+
+    public const string Api = """
+        usage: vantrel api [NAME]
+
+        Lists what scripts can call: the host classes, in the order they are registered, with their members.
+        With NAME, only the class (or module) of that name.
+        """;
+
+    public const string Pack = """
+        usage: vantrel pack SRC OUT
+               vantrel pack --list OUT
+
+        Builds OUT/data, the package store, from the asset sources in SRC: scripts under Lua/ and data files
+        become loose files, everything under Res/ goes into bundles, plus the manifest bundle "data".
+        With --list, prints what the store OUT (the package folder or its data/) holds.
+        """;
+
+    public const string ServeGame = """
+        usage: vantrel serve-game [--port P] [--push-interval MS] [--echo NAME|*]... [--fault MODE]... [--seconds N]
+
+        A local game server on 127.0.0.1 speaking the framing and AMF3, until interrupted (or for N seconds).
+
+          --port P            the port (default 9527; 0 picks a free one, printed at start)
+          --push-interval MS  push a message to every logged-in client this often
+          --echo NAME|*       send messages of this name back unchanged (* for every unanswered one)
+          --fault MODE        misbehave on purpose: split, coalesce, zero-length, never-read, bad-zlib,
+                              truncated-amf, unknown-marker, close-mid-body
+          --seconds N         stop after N seconds
+        """;
+
+    /// <summary>The usage of one command, or null for a word that is not a command.</summary>
+    public static string? For(string command) => command switch
+    {
+        "run" => Run,
+        "api" => Api,
+        "pack" => Pack,
+        "serve-game" => ServeGame,
+        _ => null,
+    };
+
+    public static bool IsHelp(string arg) => arg is "--help" or "-h";
+}
