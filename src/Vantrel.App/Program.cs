@@ -7,7 +7,7 @@ public static class Program
 {
     public const string Usage = """
         usage: vantrel run [PACKAGE] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE]
-                           [--size WxH] [--no-update] [--log-output N] [--fullscreen]
+                           [--size WxH] [--no-update] [--log-output N] [--fullscreen] [--script-timeout S]
                            [--robot-platform P] [--robot-channel C] [--robot-operator O]
                vantrel pack SRC OUT
                vantrel pack --list OUT

@@ -24,6 +24,7 @@ public static class RunCommand
         if (o.robotChannel != null) RobotSettings.channel = o.robotChannel;
         if (o.robotOperator != null) RobotSettings.operatorLabel = o.robotOperator;
         Application.packagePath = package;
+        Vantrel.Script.LuaManager.scriptTimeout = o.effectiveScriptTimeout;
         Directory.CreateDirectory(Application.persistentDataPath);
 
         IWindow window;
@@ -54,9 +55,15 @@ public static class RunCommand
             settleBackgroundWork = o.headless ? TimeSpan.FromSeconds(5) : TimeSpan.Zero,
         };
         FirstScene.Build(scene, updateVersion: !o.noUpdate, logOutput: o.logOutput);
-        int code = loop.Run();
-        Log.filter = LogFilter.All;
-        return code;
+        try
+        {
+            return loop.Run();
+        }
+        finally
+        {
+            Log.filter = LogFilter.All;
+            Vantrel.Script.LuaManager.scriptTimeout = 0;
+        }
     }
 
     /// <summary>The sample game next to the sources this program was built from.</summary>
