@@ -44,6 +44,7 @@ extern int lua_setmetatable(lua_State *L, int idx);
 extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
 extern void lua_call(lua_State *L, int nargs, int nresults);
 extern void lua_pushstring(lua_State *L, const char *s);
+extern const char *lua_tolstring(lua_State *L, int idx, size_t *len);
 extern int lua_rawequal(lua_State *L, int a, int b);
 extern int lua_gc(lua_State *L, int what, int data);
 
@@ -199,6 +200,8 @@ typedef struct vantrel_guard {
     lua_Alloc alloc;    /* the VM's own allocator */
     void *ud;
     char message[128];  /* the timeout text */
+    int raised;         /* the serial whose error is in `first` */
+    char first[256];    /* the error as first raised, with its position */
 } vantrel_guard;
 
 static void *guard_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
@@ -266,10 +269,18 @@ static void guard_hook(lua_State *L, lua_Debug *ar)
         if (handler)
             return;
     }
-    /* The hook stays armed: a script that catches the error meets it again at its next step. */
-    luaL_where(L, 0);
-    lua_pushstring(L, g->message);
-    lua_concat(L, 2);
+    /* The hook stays armed: a script that catches the error meets it again at its next step, with
+       the position where it was first raised. */
+    if (g->raised == g->serial) {
+        lua_pushstring(L, g->first);
+    } else {
+        luaL_where(L, 0);
+        lua_pushstring(L, g->message);
+        lua_concat(L, 2);
+        strncpy(g->first, lua_tolstring(L, -1, NULL), sizeof(g->first) - 1);
+        g->first[sizeof(g->first) - 1] = 0;
+        g->raised = g->serial;
+    }
     lua_error(L);
 }
 
