@@ -53,8 +53,8 @@ public class ScriptAbuseTests : IDisposable
             "not enough memory" },
         { "raising finalizer run by a host allocation",
             "function Init()\n  for i = 1, 1000 do\n    local p = newproxy(true)\n    getmetatable(p).__gc = function() error('boom') end\n  end\n"
-            + "  collectgarbage()\n  error('finalizers survived')\nend",
-            "Lua/Main.lua:7: finalizers survived" },
+            + "  local md5 = Vantrel.Util.md5\n  for i = 1, 200000 do md5(i) end\n  error('finalizers survived')\nend",
+            "Lua/Main.lua:8: finalizers survived" },
         { "loadstring of bytecode", "function Init()\n  local f, err = loadstring(string.dump(function() end))\n  assert(f, err)\nend",
             "Lua/Main.lua:3: precompiled chunks are refused" },
         { "load of bytecode through a reader", "function Init()\n  local s = string.dump(function() end)\n"
