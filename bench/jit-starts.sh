@@ -19,7 +19,7 @@ times="$work/times"
 placed_failures=0
 missing=0
 for ((n = 1; n <= starts; n++)); do
-  out="$("$vantrel" run "$work/pkg" --headless --frames 5 --no-update --data-dir "$work/data" 2>&1)"
+  out="$("$vantrel" run "$work/pkg" --headless --frames 5 --no-update --script-timeout 0 --data-dir "$work/data" 2>&1)"
   ms="$(sed -n 's/.*hotloop ms=\([0-9.]*\).*/\1/p' <<<"$out")"
   if grep -q "could not place compiled code" <<<"$out"; then
     placed_failures=$((placed_failures + 1))

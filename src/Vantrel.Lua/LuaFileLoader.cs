@@ -27,6 +27,9 @@ public abstract class LuaFileLoader
     /// <summary>The bytes of the file at <paramref name="path"/>, or null.</summary>
     protected abstract byte[]? ReadBytes(string path);
 
+    /// <summary>Why the last <see cref="ReadFile"/> gave nothing although the file is there (not a regular file, too large), or null.</summary>
+    public string? lastError { get; protected set; }
+
     /// <summary>
     /// The path of a script: "" for an empty name; a rooted name as it is (with ".lua" added when
     /// missing); otherwise the first pattern candidate that exists, or "".
@@ -46,6 +49,7 @@ public abstract class LuaFileLoader
     /// <summary>The script's bytes, or null when it is not found.</summary>
     public virtual byte[]? ReadFile(string fileName)
     {
+        lastError = null;
         var path = FindFile(fileName);
         if (path.Length == 0 || !FileExists(path)) return null;
         return ReadBytes(path);

@@ -32,7 +32,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, top);
+            s.Leave(L, top);
         }
     }
 
@@ -54,7 +54,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, top);
+            s.Leave(L, top);
         }
     }
 
@@ -77,7 +77,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, top);
+            s.Leave(L, top);
         }
     }
 
@@ -101,7 +101,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, top);
+            s.Leave(L, top);
         }
     }
 
@@ -126,7 +126,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, top);
+            s.Leave(L, top);
         }
     }
 
@@ -152,7 +152,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, top);
+            s.Leave(L, top);
         }
     }
 
@@ -170,7 +170,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, top);
+            s.Leave(L, top);
         }
     }
 
@@ -189,7 +189,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, top);
+            s.Leave(L, top);
         }
     }
 
@@ -209,7 +209,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, top);
+            s.Leave(L, top);
         }
     }
 
@@ -230,7 +230,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, top);
+            s.Leave(L, top);
         }
     }
 
@@ -252,7 +252,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, top);
+            s.Leave(L, top);
         }
     }
 
@@ -275,7 +275,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, top);
+            s.Leave(L, top);
         }
     }
 
@@ -295,7 +295,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, top);
+            s.Leave(L, top);
         }
     }
 

@@ -134,7 +134,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(L, top);
         }
     }
 
@@ -152,7 +152,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(L, top);
         }
     }
 
@@ -171,7 +171,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(L, top);
         }
     }
 
@@ -191,7 +191,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(L, top);
         }
     }
 
@@ -212,7 +212,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(L, top);
         }
     }
 
@@ -234,7 +234,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(L, top);
         }
     }
 
@@ -257,7 +257,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(L, top);
         }
     }
 
@@ -275,7 +275,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(L, top);
         }
     }
 
@@ -294,7 +294,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(L, top);
         }
     }
 
@@ -314,7 +314,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(L, top);
         }
     }
 
@@ -335,7 +335,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(L, top);
         }
     }
 
@@ -357,7 +357,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(L, top);
         }
     }
 
@@ -380,7 +380,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(L, top);
         }
     }
 }

@@ -33,7 +33,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(L, top);
         }
     }
 }

@@ -22,10 +22,25 @@ public sealed partial class LuaState : IDisposable
 
     private static readonly unsafe IntPtr s_entry = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, nint, int>)&Entry;
 
+    /// <summary>Host calls into the scripts nested deeper than this raise "stack overflow" (the VM's own C limit is near).</summary>
+    public const int MaxCallDepth = 150;
+
+    /// <summary>What the scripts may allocate, unless set otherwise.</summary>
+    public const long DefaultMemoryLimit = 1L << 30;
+
     private readonly int m_slot;
     private readonly int m_ownerThread;
     private IntPtr m_L;
     private bool m_closed;
+
+    // Closing while a script is running is deferred until the outermost call has returned.
+    private bool m_closePending;
+
+    /// <summary>Host calls into the scripts now on the stack.</summary>
+    private int m_callDepth;
+
+    /// <summary>The shim's guard of this state (ints: running, serial, armed, handler; then the byte counts).</summary>
+    private unsafe int* m_guard;
 
     /// <summary>The Lua thread running now: the main thread, or the coroutine that called into the host.</summary>
     internal IntPtr m_current;
@@ -54,6 +69,15 @@ public sealed partial class LuaState : IDisposable
         this.fileLoader = fileLoader;
         m_L = luaL_newstate();
         if (m_L == IntPtr.Zero) throw new OutOfMemoryException("luaL_newstate failed");
+        unsafe
+        {
+            m_guard = vantrel_guard_new(m_L);
+            if (m_guard == null)
+            {
+                lua_close(m_L);
+                throw new OutOfMemoryException("the Lua state's guard could not be made");
+            }
+        }
         m_current = m_L;
         m_slot = TakeSlot(this);
         try
@@ -64,6 +88,7 @@ public sealed partial class LuaState : IDisposable
             lua_settop(m_L, 0);
             LoadBaseLibrary();
             lua_settop(m_L, 0);
+            memoryLimit = DefaultMemoryLimit;
         }
         catch
         {
@@ -75,7 +100,19 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Finds and reads script files for DoFile and require.</summary>
     public LuaFileLoader? fileLoader { get; set; }
 
-    public bool isClosed => m_closed;
+    /// <summary>True once closed, and from the moment a close was asked for while a script was running.</summary>
+    public bool isClosed => m_closed || m_closePending;
+
+    /// <summary>Bytes the scripts may have in use (0: no limit); past it an allocation made by script code fails with "not enough memory".</summary>
+    public unsafe long memoryLimit
+    {
+        get => m_guard == null ? 0 : *(long*)((byte*)m_guard + 24);
+        set
+        {
+            CheckThread();
+            *(long*)((byte*)m_guard + 24) = Math.Max(0, value);
+        }
+    }
 
     internal bool isOwnerThread => Environment.CurrentManagedThreadId == m_ownerThread;
 
@@ -147,7 +184,7 @@ public sealed partial class LuaState : IDisposable
     }
 
     private static readonly string[] s_libraryFiles =
-        ["event", "mathf", "vector2", "vector3", "vector4", "quaternion", "color", "rect", "time", "values"];
+        ["event", "mathf", "vector2", "vector3", "vector4", "quaternion", "color", "rect", "time", "values", "guard"];
 
     private static readonly ConcurrentDictionary<string, byte[]> s_libraryChunks = new();
 
@@ -281,7 +318,7 @@ public sealed partial class LuaState : IDisposable
     // The entry point of every bound member ---------------------------------------------------
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Entry(IntPtr L, nint id)
+    private static unsafe int Entry(IntPtr L, nint id)
     {
         LuaState? state = null;
         BoundMember? member = null;
@@ -290,6 +327,10 @@ public sealed partial class LuaState : IDisposable
             state = Volatile.Read(ref s_states)[(int)((long)id >> 32)];
             member = BoundMember.At((int)(uint)(long)id);
             var previous = state!.m_current;
+            // Host code runs now: its allocations are never refused (a memory error would unwind through it).
+            int* guard = state.m_guard;
+            int running = *guard;
+            *guard = 0;
             state.m_current = L;
             try
             {
@@ -298,6 +339,7 @@ public sealed partial class LuaState : IDisposable
             finally
             {
                 state.m_current = previous;
+                if (!state.m_closed) *guard = running;
             }
         }
         catch (Exception e)
@@ -347,29 +389,65 @@ public sealed partial class LuaState : IDisposable
         return top;
     }
 
-    /// <summary>Calls the function above the handler pushed by BeginCall; a script error becomes a LuaException.</summary>
+    /// <summary>
+    /// Calls the function above the handler pushed by BeginCall; a script error becomes a LuaException.
+    /// Counts the nesting (bounded, like Lua's own recursion) and marks script code as running for the
+    /// allocator and the watchdog; each outermost call starts a new time budget.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void EndCall(IntPtr L, int top, int nargs, int nresults)
+    internal unsafe void EndCall(IntPtr L, int top, int nargs, int nresults)
     {
+        int depth = m_callDepth;
+        if (depth >= MaxCallDepth) throw new LuaScriptError("stack overflow");
+        int* guard = m_guard;
+        int running = guard[0];
+        if (depth == 0) guard[1]++;
+        m_callDepth = depth + 1;
+        guard[0] = 1;
         int status = lua_pcall(L, nargs, nresults, m_tracebackRef != 0 ? top + 1 : 0);
-        if (status != 0) throw ErrorFromStack(L);
+        guard[0] = running;
+        m_callDepth = depth;
+        if (depth == 0 && guard[2] != 0) vantrel_guard_clear(L, guard);
+        if (status != 0) throw ErrorFromStack(L, status);
     }
 
+    /// <summary>Restores the stack after a call; a close asked for during the call happens once the outermost one is over.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Leave(IntPtr L, int top)
+    {
+        lua_settop(L, top);
+        if (m_closePending && m_callDepth == 0) CloseNow();
+    }
+
+    private static readonly byte[] s_textMode = "t\0"u8.ToArray();
+
+    /// <summary>Loads source text; precompiled chunks are refused (bytecode is not verified and can crash the VM).</summary>
     internal unsafe void LoadChunk(IntPtr L, byte[] buffer, string chunkName)
     {
+        if (buffer.Length > 0 && buffer[0] == 0x1B)
+            throw new LuaException(ChunkTitle(chunkName) + ": precompiled chunks are refused: scripts are loaded as text");
         var name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
         int status;
         fixed (byte* b = buffer)
         fixed (byte* n = name)
+        fixed (byte* mode = s_textMode)
         {
-            status = luaL_loadbuffer(L, b, (nuint)buffer.Length, n);
+            status = luaL_loadbufferx(L, b, (nuint)buffer.Length, n, mode);
         }
-        if (status != 0) throw ErrorFromStack(L);
+        if (status != 0) throw ErrorFromStack(L, status);
     }
 
+    private static string ChunkTitle(string chunkName) => chunkName.StartsWith('@') || chunkName.StartsWith('=') ? chunkName[1..] : chunkName;
+
     /// <summary>The error value on top as a LuaException (message, traceback, and the host exception behind it).</summary>
-    internal LuaException ErrorFromStack(IntPtr L)
+    internal LuaException ErrorFromStack(IntPtr L, int status = 2)
     {
+        if (status == LUA_ERRMEM)
+        {
+            lua_pop(L, 1);
+            long limit = memoryLimit;
+            return new LuaException(limit > 0 ? "not enough memory (the scripts may use " + (limit >> 20) + " MiB)" : "not enough memory");
+        }
         string text = lua_type(L, -1) switch
         {
             LUA_TSTRING => LuaMarshal.ReadString(L, -1),
@@ -416,7 +494,7 @@ public sealed partial class LuaState : IDisposable
     public object?[] DoString(string chunk, string chunkName = "chunk") =>
         DoBuffer(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName);
 
-    /// <summary>Runs a chunk (source or LuaJIT bytecode) and returns what it returns.</summary>
+    /// <summary>Runs a chunk of source text and returns what it returns.</summary>
     public object?[] DoBuffer(byte[] buffer, string chunkName)
     {
         CheckThread();
@@ -430,7 +508,7 @@ public sealed partial class LuaState : IDisposable
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(L, top);
         }
     }
 
@@ -440,7 +518,7 @@ public sealed partial class LuaState : IDisposable
         CheckThread();
         var loader = fileLoader ?? throw new InvalidOperationException("the Lua state has no file loader");
         var bytes = loader.ReadFile(fileName);
-        if (bytes is null) throw new LuaException(CannotOpen(loader, fileName));
+        if (bytes is null) throw new LuaException(loader.lastError is { } refused ? "cannot read " + fileName + ": " + refused : CannotOpen(loader, fileName));
         var path = loader.FindFile(fileName);
         return DoBuffer(bytes, "@" + (path.Length > 0 ? path : fileName));
     }
@@ -515,7 +593,12 @@ public sealed partial class LuaState : IDisposable
             m_liveRefs--;
             released++;
         }
-        while (m_posted.TryDequeue(out var action)) action();
+        while (m_posted.TryDequeue(out var action))
+        {
+            action();
+            if (isClosed) break;
+        }
+        if (m_closePending && m_callDepth == 0) CloseNow();
         return released;
     }
 
@@ -536,15 +619,37 @@ public sealed partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>
+    /// Closes the state. Asked for while a script is running (a script closing its own host), the close
+    /// waits until the outermost call into the scripts has returned: closing under a running call would
+    /// free the stack it runs on.
+    /// </summary>
     public void Dispose()
     {
         if (m_closed) return;
+        if (m_callDepth > 0)
+        {
+            m_closePending = true;
+            return;
+        }
+        CloseNow();
+    }
+
+    private unsafe void CloseNow()
+    {
+        m_closePending = false;
         m_closed = true;
+        StopWatchdog();
         if (m_L != IntPtr.Zero)
         {
             lua_close(m_L);
             m_L = IntPtr.Zero;
             m_current = IntPtr.Zero;
+        }
+        if (m_guard != null)
+        {
+            vantrel_guard_free(m_guard);
+            m_guard = null;
         }
         lock (s_slotLock) s_states[m_slot] = null;
         ClearObjects();

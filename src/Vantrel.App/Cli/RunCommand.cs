@@ -31,6 +31,7 @@ public static class RunCommand
         AppConst.SocketAddress = o.gameServerHost ?? "";
         AppConst.SocketPort = o.gameServerHost != null ? o.gameServerPort : 0;
         Application.packagePath = package;
+        Vantrel.Script.LuaManager.scriptTimeout = o.effectiveScriptTimeout;
         Directory.CreateDirectory(Application.persistentDataPath);
 
         Log.verbose = o.verbose;
@@ -42,6 +43,7 @@ public static class RunCommand
         {
             Log.filter = LogFilter.All;
             Log.verbose = false;
+            Vantrel.Script.LuaManager.scriptTimeout = 0;
         }
     }
 

@@ -21,6 +21,12 @@ public sealed class RunOptions
     public string? gameServerHost;
     public int gameServerPort;
 
+    /// <summary>Seconds each call into the scripts may take; null: 30 in headless runs of a fixed number of frames, none otherwise.</summary>
+    public double? scriptTimeout;
+
+    /// <summary>The budget in force: a bounded headless run must end, so a hung script may not stop it.</summary>
+    public double effectiveScriptTimeout => scriptTimeout ?? (headless && frames > 0 ? 30 : 0);
+
     /// <summary>Leaves the log as it is unless asked (0: errors only, 1: off).</summary>
     public int logOutput = 2;
 
@@ -42,6 +48,7 @@ public sealed class RunOptions
                 case "--log-output": o.logOutput = r.Int(a); break;
                 case "--fullscreen": o.fullscreen = true; break;
                 case "--verbose": o.verbose = true; break;
+                case "--script-timeout": o.scriptTimeout = Seconds(r.Value(a)); break;
                 // The robots' password is read from VANTREL_ROBOT_PASSWORD only, so it never shows in process lists.
                 case "--robot-platform": o.robotPlatform = r.Value(a); break;
                 case "--robot-channel": o.robotChannel = r.Value(a); break;
@@ -55,5 +62,13 @@ public sealed class RunOptions
             }
         }
         return o;
+    }
+
+    private static double Seconds(string text)
+    {
+        if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double s)
+            || double.IsNaN(s) || s < 0 || s > 1e6)
+            throw new UsageException($"--script-timeout needs a number of seconds (0 for none), not '{text}'");
+        return s;
     }
 }

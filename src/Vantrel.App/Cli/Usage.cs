@@ -6,6 +6,7 @@ public static class Usage
     public const string All = """
         usage: vantrel run [PACKAGE] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE]
                            [--size WxH] [--fullscreen] [--no-update] [--log-output N] [--verbose]
+                           [--script-timeout S]
                            [--robot-platform P] [--robot-channel C] [--robot-operator O]
                            [--game-server HOST:PORT]
                vantrel api [NAME]
@@ -37,6 +38,10 @@ public static class Usage
           --no-update        skip the update check
           --log-output N     0: log errors only, 1: no log, 2 (default): everything
           --verbose          script errors in the log also show the host's .NET frames
+          --script-timeout S a call into the scripts that runs longer than S seconds is stopped with a script
+                             error (0: never; default: 30 in --headless --frames runs, never otherwise).
+                             While a timeout is in force the scripts run without LuaJIT's compiler, which
+                             cannot be interrupted
           --robot-platform P, --robot-channel C, --robot-operator O
                              login settings of the load-test robots (password: VANTREL_ROBOT_PASSWORD)
           --game-server HOST:PORT

@@ -14,11 +14,7 @@ public sealed class FolderPackageReader : IPackageReader
     /// <summary>The package folder, as a full path.</summary>
     public string root => m_Root;
 
-    public bool Exists(string path)
-    {
-        using var stream = OpenRead(path);
-        return stream != null;
-    }
+    public bool Exists(string path) => SafePath.TryJoin(m_Root, path, out string full) && SafeFile.Exists(full);
 
     public long GetSize(string path)
     {
@@ -37,27 +33,13 @@ public sealed class FolderPackageReader : IPackageReader
     public byte[]? ReadAllBytes(string path)
     {
         if (!SafePath.TryJoin(m_Root, path, out string full)) return null;
-        try
-        {
-            return File.ReadAllBytes(full);
-        }
-        catch (Exception e) when (IsFileFault(e))
-        {
-            return null;
-        }
+        return SafeFile.ReadAllBytes(full);
     }
 
     public Stream? OpenRead(string path)
     {
         if (!SafePath.TryJoin(m_Root, path, out string full)) return null;
-        try
-        {
-            return new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read);
-        }
-        catch (Exception e) when (IsFileFault(e))
-        {
-            return null;
-        }
+        return SafeFile.OpenRead(full);
     }
 
     internal static bool IsFileFault(Exception e) =>

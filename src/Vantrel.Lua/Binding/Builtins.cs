@@ -51,6 +51,8 @@ internal static class Builtins
         }
         var name = module.Replace('.', '/');
         var bytes = loader.ReadFile(name);
+        if (bytes is null && loader.lastError is { } refused)
+            throw new LuaScriptError("error loading module '" + module + "': " + refused);
         if (bytes is null)
         {
             var text = new System.Text.StringBuilder();

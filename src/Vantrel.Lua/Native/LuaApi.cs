@@ -36,6 +36,8 @@ internal static unsafe class LuaApi
     internal const int LUA_TUSERDATA = 7;
     internal const int LUA_TTHREAD = 8;
 
+    internal const int LUA_ERRMEM = 4;
+
     internal const int LUA_GCCOLLECT = 2;
     internal const int LUA_GCCOUNT = 3;
     internal const int LUA_GCCOUNTB = 4;
@@ -170,6 +172,10 @@ internal static unsafe class LuaApi
     [DllImport(Lib, ExactSpelling = true)]
     internal static extern int luaL_loadbuffer(IntPtr L, byte* buff, nuint size, byte* name);
 
+    /// <summary>With mode "t", binary chunks are refused.</summary>
+    [DllImport(Lib, ExactSpelling = true)]
+    internal static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint size, byte* name, byte* mode);
+
     [DllImport(Lib, ExactSpelling = true)]
     internal static extern int luaL_ref(IntPtr L, int t);
 
@@ -191,6 +197,22 @@ internal static unsafe class LuaApi
 
     [DllImport(Shim, ExactSpelling = true), SuppressGCTransition]
     internal static extern int vantrel_valuekind(IntPtr L, int idx, int keys);
+
+    [DllImport(Shim, ExactSpelling = true)]
+    internal static extern int* vantrel_guard_new(IntPtr L);
+
+    [DllImport(Shim, ExactSpelling = true)]
+    internal static extern void vantrel_guard_free(int* guard);
+
+    [DllImport(Shim, ExactSpelling = true)]
+    internal static extern void vantrel_guard_setmessage(int* guard, byte* message);
+
+    /// <summary>The one call the watchdog thread makes: it only sets a hook.</summary>
+    [DllImport(Shim, ExactSpelling = true)]
+    internal static extern void vantrel_guard_interrupt(IntPtr L, int* guard, int serial);
+
+    [DllImport(Shim, ExactSpelling = true)]
+    internal static extern void vantrel_guard_clear(IntPtr L, int* guard);
 
     // Helpers
 

@@ -21,7 +21,7 @@ public sealed class LuaLooper : Behaviour
     {
         var state = luaState;
         if (state == null || state.isClosed) return;
-        if (Run(() => state.Update(Time.deltaTime, Time.unscaledDeltaTime))) state.Collect();
+        if (Run(() => state.Update(Time.deltaTime, Time.unscaledDeltaTime)) && !state.isClosed) state.Collect();
     }
 
     protected override void LateUpdate()

@@ -7,6 +7,8 @@
  * work in one native call (value tables) so the hot paths cross the managed boundary once.
  */
 #include <stddef.h>
+#include <stdlib.h>
+#include <string.h>
 
 typedef struct lua_State lua_State;
 typedef double lua_Number;
@@ -41,6 +43,23 @@ extern int lua_getmetatable(lua_State *L, int idx);
 extern int lua_setmetatable(lua_State *L, int idx);
 extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
 extern void lua_call(lua_State *L, int nargs, int nresults);
+extern void lua_pushstring(lua_State *L, const char *s);
+extern const char *lua_tolstring(lua_State *L, int idx, size_t *len);
+extern int lua_rawequal(lua_State *L, int a, int b);
+extern int lua_gc(lua_State *L, int what, int data);
+
+typedef void *(*lua_Alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
+extern lua_Alloc lua_getallocf(lua_State *L, void **ud);
+extern void lua_setallocf(lua_State *L, lua_Alloc f, void *ud);
+
+/* Only a pointer to the debug record is handed around here; its layout is the VM's business. */
+typedef struct lua_Debug lua_Debug;
+typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
+extern int lua_sethook(lua_State *L, lua_Hook func, int mask, int count);
+extern int lua_getinfo(lua_State *L, const char *what, lua_Debug *ar);
+#define LUA_MASKCOUNT 8
+#define LUA_GCCOUNT 3
+#define LUA_GCCOUNTB 4
 
 /* A managed entry: returns the number of results, -1 to raise the message on top with the
    caller's position in front, -2 to raise the value on top as it is, or VANTREL_MAKEVALUE - n
@@ -164,4 +183,118 @@ int vantrel_sum(lua_State *L)
 {
     lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
     return 1;
+}
+
+/* The guard of a state: its allocator counts the bytes in use and refuses to grow past the
+   limit while script code runs (an allocation made for host code is never refused, because the
+   error would unwind through managed frames), and the watchdog's interrupt raises a timeout in
+   the script. The managed side reads and writes the leading ints directly. */
+typedef struct vantrel_guard {
+    int running;        /* 1 while script code runs from a host call */
+    int serial;         /* counts the outermost host calls into the scripts */
+    int armed;          /* the serial the watchdog interrupted, or 0 */
+    int handler;        /* registry reference of the message handler, never interrupted */
+    long long total;    /* bytes in use */
+    long long limit;    /* 0: no limit */
+    long long refused;  /* allocations refused */
+    lua_Alloc alloc;    /* the VM's own allocator */
+    void *ud;
+    char message[128];  /* the timeout text */
+    int raised;         /* the serial whose error is in `first` */
+    char first[256];    /* the error as first raised, with its position */
+} vantrel_guard;
+
+static void *guard_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    vantrel_guard *g = (vantrel_guard *)ud;
+    void *p;
+    if (ptr == NULL)
+        osize = 0;
+    if (nsize > osize && g->limit > 0 && g->running
+        && g->total + (long long)(nsize - osize) > g->limit) {
+        g->refused++;
+        return NULL;
+    }
+    p = g->alloc(g->ud, ptr, osize, nsize);
+    if (p != NULL || nsize == 0)
+        g->total += (long long)nsize - (long long)osize;
+    return p;
+}
+
+/* Wraps the state's allocator; call right after creating the state. */
+vantrel_guard *vantrel_guard_new(lua_State *L)
+{
+    vantrel_guard *g = (vantrel_guard *)calloc(1, sizeof(vantrel_guard));
+    if (g == NULL)
+        return NULL;
+    g->alloc = lua_getallocf(L, &g->ud);
+    g->total = (long long)lua_gc(L, LUA_GCCOUNT, 0) * 1024 + lua_gc(L, LUA_GCCOUNTB, 0);
+    lua_setallocf(L, guard_alloc, g);
+    return g;
+}
+
+/* After lua_close, which still frees through the guard. */
+void vantrel_guard_free(vantrel_guard *g)
+{
+    free(g);
+}
+
+void vantrel_guard_setmessage(vantrel_guard *g, const char *message)
+{
+    strncpy(g->message, message, sizeof(g->message) - 1);
+    g->message[sizeof(g->message) - 1] = 0;
+}
+
+static void guard_hook(lua_State *L, lua_Debug *ar)
+{
+    void *ud;
+    vantrel_guard *g;
+    int handler;
+    lua_getallocf(L, &ud);
+    g = (vantrel_guard *)ud;
+    if (g->armed == 0 || g->armed != g->serial) {
+        /* A late interrupt of a call that has already returned. */
+        lua_sethook(L, NULL, 0, 0);
+        return;
+    }
+    /* Script code run for the host (a finalizer during a host allocation) must not raise: the
+       hook stays armed and fires again once the script runs. */
+    if (!g->running)
+        return;
+    /* Nor does the message handler, so the error keeps its traceback. */
+    if (g->handler > 0 && lua_getinfo(L, "f", ar)) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, g->handler);
+        handler = lua_rawequal(L, -1, -2);
+        lua_settop(L, -3);
+        if (handler)
+            return;
+    }
+    /* The hook stays armed: a script that catches the error meets it again at its next step, with
+       the position where it was first raised. */
+    if (g->raised == g->serial) {
+        lua_pushstring(L, g->first);
+    } else {
+        luaL_where(L, 0);
+        lua_pushstring(L, g->message);
+        lua_concat(L, 2);
+        strncpy(g->first, lua_tolstring(L, -1, NULL), sizeof(g->first) - 1);
+        g->first[sizeof(g->first) - 1] = 0;
+        g->raised = g->serial;
+    }
+    lua_error(L);
+}
+
+/* From the watchdog thread: setting a hook is the one thing the VM allows from another thread.
+   From the next instruction the script is interpreting, the hook raises the timeout. */
+void vantrel_guard_interrupt(lua_State *L, vantrel_guard *g, int serial)
+{
+    g->armed = serial;
+    lua_sethook(L, guard_hook, LUA_MASKCOUNT, 1);
+}
+
+/* On the main thread, once the interrupted call has returned. */
+void vantrel_guard_clear(lua_State *L, vantrel_guard *g)
+{
+    g->armed = 0;
+    lua_sethook(L, NULL, 0, 0);
 }

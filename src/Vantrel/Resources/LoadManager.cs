@@ -297,17 +297,8 @@ public static partial class LoadManager
         }
     }
 
-    private static byte[]? ReadFile(string file)
-    {
-        try
-        {
-            return File.ReadAllBytes(file);
-        }
-        catch (Exception e) when (IsFileFault(e))
-        {
-            return null;
-        }
-    }
+    // Regular files only, size capped: a FIFO or a device in a store must not hang or flood the reader.
+    private static byte[]? ReadFile(string file) => SafeFile.ReadAllBytes(file);
 
     private static bool IsFileFault(Exception e) =>
         e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;

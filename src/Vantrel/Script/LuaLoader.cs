@@ -1,4 +1,5 @@
 using Vantrel.Core;
+using Vantrel.Engine.Storage;
 using Vantrel.Lua;
 using Vantrel.Resources;
 
@@ -29,7 +30,9 @@ public class LuaLoader : LuaFileLoader
     /// <summary>The stored bytes, decoded when the path names a scrambled file.</summary>
     protected override byte[]? ReadBytes(string path)
     {
+        SafeFile.ClearRefusal();
         var bytes = LoadManager.LoadData(path, LoadSource.Auto);
+        if (bytes == null) lastError = SafeFile.lastRefusal;
         return bytes != null && IsScrambled(path) ? Scramble(bytes) : bytes;
     }
 

@@ -1,6 +1,7 @@
 using Vantrel.Core;
 using Vantrel.Engine.Logging;
 using Vantrel.Engine.Loop;
+using Vantrel.Engine.Platform;
 using Vantrel.Engine.Scene;
 using Vantrel.Lua;
 using Vantrel.Lua.Runtime;
@@ -21,12 +22,35 @@ public class LuaManager : Manager
     public LuaLoader? loader;
     public LuaLooper? loop;
 
+    /// <summary>The budget of each call from the host into the scripts, in seconds (0: none); read when the state is made.</summary>
+    public static double scriptTimeout;
+
+    private bool m_quitting;
+
     protected override void Awake()
     {
         loader = new LuaLoader();
         lua = new LuaState(loader);
         LuaBinding.Register(lua);
         LuaCoroutines.Register(lua, this);
+        if (scriptTimeout > 0)
+        {
+            lua.SetScriptTimeout(scriptTimeout);
+            lua.scriptStuck += OnScriptStuck;
+        }
+        Application.quitting += OnQuitting;
+    }
+
+    private void OnQuitting() => m_quitting = true;
+
+    // The watchdog's last resort, on its own thread: the main thread is stuck where no hook reaches
+    // (a host call that never returns), so the run cannot end through the frame loop.
+    private static void OnScriptStuck(string message)
+    {
+        Log.Error(message);
+        Console.Error.WriteLine("vantrel: error: " + message);
+        Console.Out.Flush();
+        Environment.Exit(1);
     }
 
     /// <summary>Sets up the search path and starts the per-frame pump.</summary>
@@ -111,13 +135,25 @@ public class LuaManager : Manager
     /// <summary>A full garbage collection of the Lua state.</summary>
     public void LuaGC() => lua?.LuaGC();
 
+    /// <summary>
+    /// Stops the pump and closes the state. From a script (directly, or by destroying this manager or
+    /// "GameManager") the state is closed once the running call has returned. Closed while the game is
+    /// running, the scripts can no longer do anything, so the run ends with an error (exit code 1).
+    /// </summary>
     public void Close()
     {
+        Application.quitting -= OnQuitting;
+        bool early = lua != null && Application.isPlaying && !m_quitting;
         if (EngineObject.IsAlive(loop)) EngineObject.DestroyImmediate(loop);
         loop = null;
         lua?.Dispose();
         lua = null;
         loader = null;
+        if (early)
+        {
+            RunErrors.ReportHost("the Lua state was closed while the game was running; the run ends");
+            Application.Quit(1);
+        }
     }
 
     protected override void OnDestroy() => Close();
