@@ -3,8 +3,8 @@
 -- table the managed side keeps.
 local host = ...
 
-local type, rawget, rawset, setmetatable, getmetatable, error, tostring, select, pairs =
-    type, rawget, rawset, setmetatable, getmetatable, error, tostring, select, pairs
+local type, rawget, rawset, setmetatable, getmetatable, error, tostring, select, pairs, ipairs =
+    type, rawget, rawset, setmetatable, getmetatable, error, tostring, select, pairs, ipairs
 local format, concat, traceback = string.format, table.concat, debug.traceback
 
 local core = {}
@@ -33,10 +33,38 @@ function print(...)
     log(concat(parts, "\t"))
 end
 
--- Script files come through the host's loader, before the standard searchers.
+-- Scripts see the stores, not the machine: modules come from package.preload or through the
+-- host's loader, and nothing loads native code. The standard file and C searchers go (and with
+-- them package.path / cpath), as do loadlib, the ffi module and the ways to start programs.
+-- The rest of io and os stays: scripts may rely on it.
 do
     local loaders = package.loaders
-    table.insert(loaders, 2, host.searcher)
+    local preload = loaders[1]
+    for i = #loaders, 1, -1 do loaders[i] = nil end
+    loaders[1] = preload
+    loaders[2] = host.searcher
+    package.path, package.cpath = "", ""
+    package.loadlib, package.searchpath = nil, nil
+    package.loaded.ffi, package.preload.ffi = nil, nil
+    -- The native modules the host opened answer require even after a script drops them from
+    -- package.loaded.
+    for _, name in ipairs({ "lpeg", "bit", "cjson", "cjson.safe" }) do
+        local m = package.loaded[name]
+        if m ~= nil then package.preload[name] = function() return m end end
+    end
+    os.execute, io.popen = nil, nil
+end
+
+-- dofile / loadfile read through the host's loader, like require.
+local hostloadfile = host.loadfile
+function loadfile(name)
+    return hostloadfile(name)
+end
+
+function dofile(name)
+    local f, err = hostloadfile(name)
+    if f == nil then error(err, 2) end
+    return f()
 end
 
 local isdestroyed = host.isdestroyed
