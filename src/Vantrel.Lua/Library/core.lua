@@ -224,6 +224,36 @@ function core.unlazy(module, name)
     if pending then pending[name] = nil end
 end
 
+-- The value at a dotted global name ("Network.ONRPC"), table by table with normal indexing;
+-- the host calls it (protected) when a raw lookup cannot decide. Steps that are neither tables
+-- nor userdata end the lookup with nil.
+do
+    local G, find, sub = _G, string.find, string.sub
+    local split, count = {}, 0
+    function core.resolve(name)
+        local parts = split[name]
+        if parts == nil then
+            parts = {}
+            local from = 1
+            while true do
+                local dot = find(name, ".", from, true)
+                parts[#parts + 1] = sub(name, from, dot and dot - 1 or -1)
+                if dot == nil then break end
+                from = dot + 1
+            end
+            if count >= 1024 then split, count = {}, 0 end
+            split[name], count = parts, count + 1
+        end
+        local v = G
+        for i = 1, #parts do
+            local t = type(v)
+            if t ~= "table" and t ~= "userdata" then return nil end
+            v = v[parts[i]]
+        end
+        return v
+    end
+end
+
 -- typeof(Engine.Camera): the host type of a class table (its type id is kept in the table).
 local typebyid = host.type
 function typeof(c)
