@@ -132,22 +132,31 @@ function core.defineclass(d)
     chain(SG, base.SG)
     chain(SS, base.SS)
     local indexer, newindexer = d.indexer or base.indexer, d.newindexer or base.newindexer
+    -- Dictionaries index by any key that is not a member name; other indexers by numbers only.
+    local anykey = d.anykey
 
     local MT = {}
     MT.__name = name
+    -- Instance members first; then the static side of the class (static methods, constants and
+    -- static properties, the base classes' too), so obj.StaticMethod(...) and obj.staticField work.
     MT.__index = function(self, k)
         local v = M[k]
         if v ~= nil then return v end
         local g = G[k]
         if g then return g(self) end
-        if indexer and type(k) == "number" then return indexer(self, k) end
+        if indexer and (anykey or type(k) == "number") then return indexer(self, k) end
         if g == false then error(format("property '%s' of %s is write-only", tostring(k), name), 2) end
+        v = C[k]
+        if v ~= nil then return v end
         return missing(self, k, name)
     end
     MT.__newindex = function(self, k, v)
         local s = S[k]
         if s then return s(self, v) end
-        if newindexer and type(k) == "number" then return newindexer(self, k, v) end
+        if newindexer and (anykey or type(k) == "number") then return newindexer(self, k, v) end
+        if s == false then error(format("property '%s' of %s is read-only", tostring(k), name), 2) end
+        s = SS[k]
+        if s then return s(v) end
         if s == false then error(format("property '%s' of %s is read-only", tostring(k), name), 2) end
         return missing(self, k, name)
     end

@@ -240,7 +240,8 @@ public static class LuaBinding
     // The framework's classes, in the surface's order.
     private static void DeclareVantrel(LuaModuleBuilder vantrel)
     {
-        vantrel.Class(typeof(Util))
+        vantrel.Class<Util>()
+            .Constructors()
             .Methods("Int", "Float", "Long", "Random", "Uid", "GetTime", "Child", "Peer", "md5", "md5file", "ClearChild",
                 "ClearMemory", "GetRelativePath", "GetFileText", "AppContentPath", "Log", "LogWarning", "LogError",
                 "StartRecordTime", "EndRecordTime", "CheckRuntimeFile", "CallMethod", "CheckEnvironment", "CallFunction")

@@ -25,6 +25,7 @@ public class Animal
     public string kind => "animal";
     public virtual string Speak() => "...";
     public string Describe() => name + ":" + legs;
+    public static string Family() => "animals";
 }
 
 public sealed class Dog : Animal
@@ -114,7 +115,7 @@ public static class Calc
         var root = b.Module(null);
         root.Class(typeof(Calc)).Methods("Add", "Pick", "Reverse", "Divide", "TryParse", "Join", "Greet", "Next", "Shared", "GetProp",
             "V2", "V3", "V4", "Q", "C", "R", "Scale").Members("prop", "button");
-        root.Class<Animal>().Constructors().Methods("Speak", "Describe").Members("name", "legs", "created").Members(MemberAccess.Read, "kind");
+        root.Class<Animal>().Constructors().Methods("Speak", "Describe", "Family").Members("name", "legs", "created").Members(MemberAccess.Read, "kind");
         root.Class<Dog>().Constructors().Methods("Fetch");
         root.Enum<Mode>();
         root.Class<Button>().Methods("Press", "Apply", "Format").Members("onClick", "transform", "formatter", "pressed")

@@ -29,6 +29,18 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void Static_members_are_reachable_through_an_instance()
+    {
+        var r = _lua.DoString(@"
+            local d = Dog('rex')
+            local before = d.created
+            d.created = 40
+            return d.Family(), Dog.Family(), before > 0, Animal.created, d.name");
+        Assert.Equal(new object?[] { "animals", "animals", true, 40.0, "rex" }, r);
+        Assert.Contains("does not exist", Assert.Throws<LuaException>(() => _lua.DoString("return Dog('x').nothing")).Message);
+    }
+
+    [Fact]
     public void Writing_a_read_only_member_is_a_script_error_and_changes_nothing()
     {
         var e = Assert.Throws<LuaException>(() => _lua.DoString("local a = Calc.Shared(); a.kind = 'plant'", "@ro.lua"));
