@@ -24,6 +24,9 @@ internal sealed class ClassDecl
     public readonly List<(string name, MemberSlot slot, BoundMember member)> members = new();
     public readonly List<(string name, double value)> constants = new();
 
+    /// <summary>What the declarations say scripts see, for descriptions of the surface (see LuaSurface).</summary>
+    public readonly List<LuaMemberInfo> surface = new();
+
     // Built state
     public bool built;
     public bool building;
@@ -33,6 +36,20 @@ internal sealed class ClassDecl
     public int classTableRef;
 
     public void Add(string memberName, MemberSlot slot, BoundMember member) => members.Add((memberName, slot, member));
+
+    /// <summary>Records a member for the surface description; a second record of the same value member merges its access.</summary>
+    public void Describe(LuaMemberInfo info)
+    {
+        int i = surface.FindIndex(m => m.name == info.name && m.kind == info.kind && m.isStatic == info.isStatic);
+        if (i < 0)
+        {
+            surface.Add(info);
+            return;
+        }
+        var old = surface[i];
+        surface[i] = new LuaMemberInfo(info.name, info.kind, info.isStatic, old.canRead || info.canRead, old.canWrite || info.canWrite,
+            old.signatures.Concat(info.signatures).Distinct().ToList(), info.valueType ?? old.valueType);
+    }
 
     public bool Has(string memberName, MemberSlot slot)
     {

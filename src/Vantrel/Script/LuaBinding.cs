@@ -27,12 +27,17 @@ namespace Vantrel.Script;
 /// </summary>
 public static class LuaBinding
 {
+    private static readonly Lazy<LuaSurface> s_surface = new(() => LuaSurface.Describe(Declare));
+
     public static void Register(LuaState state)
     {
         // Templates loaded from here on may carry the script-facing components.
         AnimationComponents.Register();
         state.Register(Declare);
     }
+
+    /// <summary>What <see cref="Register"/> registers, described from the same list (for tools and lookups).</summary>
+    public static LuaSurface surface => s_surface.Value;
 
     private static void Declare(LuaBinder b)
     {
