@@ -18,6 +18,12 @@ internal sealed class ClassDecl
     public Type? baseType { get; set; }
     public bool lazy { get; set; }
 
+    /// <summary>Collections: the indexer takes any key that is not a member name (dictionaries), not only numbers.</summary>
+    public bool anyKey { get; set; }
+
+    /// <summary>Collections: how pairs(c) walks the snapshot, "seq" (0-based positions) or "map" (keys).</summary>
+    public string? pairsKind { get; set; }
+
     /// <summary>For lazy classes: fills the members when the class is first needed.</summary>
     public Action? declare { get; set; }
 

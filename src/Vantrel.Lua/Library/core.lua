@@ -3,8 +3,8 @@
 -- table the managed side keeps.
 local host = ...
 
-local type, rawget, rawset, setmetatable, getmetatable, error, tostring, select, pairs, ipairs =
-    type, rawget, rawset, setmetatable, getmetatable, error, tostring, select, pairs, ipairs
+local type, rawget, rawset, setmetatable, getmetatable, error, tostring, select, pairs, ipairs, next =
+    type, rawget, rawset, setmetatable, getmetatable, error, tostring, select, pairs, ipairs, next
 local format, concat, traceback = string.format, table.concat, debug.traceback
 
 local core = {}
@@ -160,6 +160,22 @@ function core.defineclass(d)
         if s == false then error(format("property '%s' of %s is read-only", tostring(k), name), 2) end
         return missing(self, k, name)
     end
+    -- Host collections: #c, and pairs(c) over a snapshot taken when the loop starts.
+    if d.len then MT.__len = d.len end
+    local snapshot = d.snapshot
+    if snapshot then
+        if d.pairs == "map" then
+            MT.__pairs = function(c) return next, (snapshot(c)), nil end
+        else
+            MT.__pairs = function(c)
+                local t, n = snapshot(c)
+                return function(_, i)
+                    i = i + 1
+                    if i < n then return i, t[i + 1] end
+                end, c, -1
+            end
+        end
+    end
     MT.__gc = host.gc
     MT.__eq = host.eq
     MT.__tostring = host.tostring
@@ -261,6 +277,19 @@ do
         end
         return v
     end
+end
+
+-- pairs honours __pairs, so host collections can be walked like tables (see defineclass).
+do
+    local rawpairs = pairs
+    rawset(_G, "pairs", function(t)
+        if type(t) == "userdata" then
+            local mt = getmetatable(t)
+            local p = type(mt) == "table" and rawget(mt, "__pairs")
+            if p then return p(t) end
+        end
+        return rawpairs(t)
+    end)
 end
 
 -- typeof(Engine.Camera): the host type of a class table (its type id is kept in the table).

@@ -11,11 +11,15 @@ namespace Vantrel.Script;
 /// <summary>Manager lookups and byte/text callbacks for the scripts.</summary>
 public static class LuaHelper
 {
+    // The host runtime's basic types scripts pass as type arguments (a text or bytes load), by full name.
+    private static readonly Type[] s_basicTypes =
+        [typeof(object), typeof(string), typeof(byte[]), typeof(Type), typeof(Array), typeof(Delegate), typeof(Enum)];
+
     /// <summary>
     /// The registered class named <paramref name="classname"/>, or nothing. Scripts write the names they see
     /// ("Vantrel.ByteBuffer", "SpriteMovie", "Engine.Camera"); the host's full type name of a registered class
-    /// answers too. Only the registration list is consulted, so no assembly is ever loaded and no other type is
-    /// reachable.
+    /// answers too, as do the runtime's basic types ("System.String", "System.Byte[]"). Only these lists are
+    /// consulted, so no assembly is ever loaded and no other type is reachable.
     /// </summary>
     public static Type? GetType(string? classname)
     {
@@ -24,6 +28,8 @@ public static class LuaHelper
         if (surface.Find(classname) is { } info) return info.type;
         foreach (var c in surface.classes)
             if (c.type.FullName == classname) return c.type;
+        foreach (var t in s_basicTypes)
+            if (t.FullName == classname) return t;
         return null;
     }
 

@@ -86,6 +86,11 @@ public static class Calc
     public static readonly Animal shared = new("shared");
     public static Prop? prop;
     public static Button button = new();
+    public static Vector3[] points = [];
+    public static List<Animal> pack = new();
+    public static Dictionary<string, int> scores = new();
+
+    public static object?[] Mixed() => [1.5, "a", new Vector3(1, 2, 3), shared, null];
 
     public static double Add(double a, double b) => a + b;
     public static string Pick(int v) => "int";
@@ -114,7 +119,7 @@ public static class Calc
     {
         var root = b.Module(null);
         root.Class(typeof(Calc)).Methods("Add", "Pick", "Reverse", "Divide", "TryParse", "Join", "Greet", "Next", "Shared", "GetProp",
-            "V2", "V3", "V4", "Q", "C", "R", "Scale").Members("prop", "button");
+            "V2", "V3", "V4", "Q", "C", "R", "Scale", "Mixed").Members("prop", "button", "points", "pack", "scores");
         root.Class<Animal>().Constructors().Methods("Speak", "Describe", "Family").Members("name", "legs", "created").Members(MemberAccess.Read, "kind");
         root.Class<Dog>().Constructors().Methods("Fetch");
         root.Enum<Mode>();
