@@ -12,6 +12,7 @@ public static class Program
                vantrel pack SRC OUT
                vantrel pack --list OUT
                vantrel serve-game [--port P] [--push-interval MS] [--echo NAME|*]... [--fault MODE]... [--seconds N]
+               vantrel api [NAME]
         """;
 
     public static int Main(string[] args)
@@ -28,6 +29,7 @@ public static class Program
                 "run" => RunCommand.Execute(RunOptions.Parse(args, 1)),
                 "pack" => Tools.Pack.PackCommand.Execute(args, 1),
                 "serve-game" => ServeGameCommand.Execute(args, 1),
+                "api" => ApiCommand.Execute(args, 1),
                 _ => throw new UsageException($"unknown command '{args[0]}'"),
             };
         }

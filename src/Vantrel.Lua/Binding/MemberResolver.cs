@@ -25,7 +25,8 @@ internal static class MemberResolver
     /// <summary>The public, callable overloads of a method name; a method hidden or overridden in a derived class counts once.</summary>
     internal static List<MethodInfo> Methods(Type type, string name) =>
         type.GetMethods(All)
-            .Where(m => m.Name == name && !m.IsGenericMethodDefinition && !m.IsSpecialName &&
+            // A static class has no instances: object's instance methods (GetType, Equals) are not its members.
+            .Where(m => m.Name == name && !m.IsGenericMethodDefinition && !m.IsSpecialName && (m.IsStatic || !(type.IsAbstract && type.IsSealed)) &&
                         !m.GetParameters().Any(p => p.ParameterType.IsPointer || (p.ParameterType.IsByRef && p.ParameterType.GetElementType()!.IsPointer)))
             .GroupBy(m => (m.IsStatic, string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName))))
             .Select(g => g.OrderByDescending(m => Depth(m.DeclaringType)).First())
