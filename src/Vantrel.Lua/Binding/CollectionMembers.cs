@@ -80,8 +80,6 @@ internal static class CollectionMembers
         return null;
     }
 
-    internal static bool IsCollection(Type t) => KindOf(t, out _) != Kind.None;
-
     /// <summary>A class for a collection type nobody declared, placed in no module.</summary>
     internal static ClassDecl? Declare(Type t)
     {

@@ -70,8 +70,10 @@ public sealed class LuaSandboxTests : IDisposable
             package.loaded.lpeg, package.preload.lpeg = nil, nil
             local viaC = pcall(require, 'lpeg')
             local viaRoot = pcall(require, 'lpeg.anything')
-            return package.loadlib, viaC, viaRoot, (pcall(require, 'ffi')), package.loaded.ffi, package.preload.ffi");
-        Assert.Equal(new object?[] { null, false, false, false, null, null }, r);
+            local registry = debug.getregistry()
+            return package.loadlib, viaC, viaRoot, (pcall(require, 'ffi')), package.loaded.ffi, package.preload.ffi,
+                   registry._PRELOAD and registry._PRELOAD.ffi, registry._LOADED and registry._LOADED.ffi");
+        Assert.Equal(new object?[] { null, false, false, false, null, null, null, null }, r);
     }
 
     [Fact]
