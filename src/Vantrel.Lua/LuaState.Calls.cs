@@ -4,10 +4,15 @@ using static Vantrel.Lua.Native.LuaApi;
 namespace Vantrel.Lua;
 
 // Calling global script functions by name. A dotted name ("Network.ONRPC") is resolved table by
-// table with raw reads, so a lookup neither runs metamethods nor takes a registry reference.
+// table with normal indexing, so functions reached through __index are found. The common case
+// costs raw reads only: a step that is present raw is what indexing gives anyway. Only a miss on
+// a value with a metatable (or a userdata step) goes to the base library's resolver, under
+// lua_pcall, so an __index that fails becomes a script error for the caller. No lookup takes a
+// registry reference.
 public sealed partial class LuaState
 {
     private readonly Dictionary<string, byte[][]> m_names = new();
+    private int m_resolveRef;
 
     private byte[][] NameParts(string name)
     {
@@ -20,23 +25,61 @@ public sealed partial class LuaState
         return parts;
     }
 
-    /// <summary>Pushes the value at a dotted global name; false (nothing pushed) when a step is missing or the value is not of <paramref name="type"/>.</summary>
+    /// <summary>
+    /// Pushes the value at a dotted global name; false (nothing pushed) when a step is missing or
+    /// the value is not of <paramref name="type"/>. A metamethod's error is thrown as a LuaException.
+    /// </summary>
     internal bool PushNamed(IntPtr L, string name, int type)
     {
         var parts = NameParts(name);
         lua_pushvalue(L, LUA_GLOBALSINDEX);
         for (int i = 0; i < parts.Length; i++)
         {
-            if (lua_type(L, -1) != LUA_TTABLE)
+            int t = lua_type(L, -1);
+            if (t == LUA_TTABLE)
             {
-                lua_pop(L, 1);
-                return false;
+                LuaMarshal.PushBytes(L, parts[i]);
+                lua_rawget(L, -2);
+                if (lua_type(L, -1) != LUA_TNIL)
+                {
+                    lua_remove(L, -2);
+                    continue;
+                }
+                if (lua_getmetatable(L, -2) == 0)
+                {
+                    lua_pop(L, 2);
+                    return false;
+                }
+                lua_pop(L, 3);
+                return Resolve(L, name, type);
             }
-            LuaMarshal.PushBytes(L, parts[i]);
-            lua_rawget(L, -2);
-            lua_remove(L, -2);
+            lua_pop(L, 1);
+            return t == LUA_TUSERDATA && Resolve(L, name, type);
         }
         if (type != LUA_TNONE && lua_type(L, -1) != type)
+        {
+            lua_pop(L, 1);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The slow path of <see cref="PushNamed"/>: the whole name through the resolver, protected.</summary>
+    private bool Resolve(IntPtr L, string name, int type)
+    {
+        if (m_resolveRef == 0) m_resolveRef = CoreRef("resolve");
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_tracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_resolveRef);
+        LuaMarshal.PushString(L, name);
+        if (lua_pcall(L, 1, 1, top + 1) != 0)
+        {
+            var error = ErrorFromStack(L);
+            lua_settop(L, top);
+            throw error;
+        }
+        lua_remove(L, top + 1);
+        if (lua_type(L, -1) is LUA_TNIL || (type != LUA_TNONE && lua_type(L, -1) != type))
         {
             lua_pop(L, 1);
             return false;
@@ -72,7 +115,7 @@ public sealed partial class LuaState
         return t;
     }
 
-    /// <summary>A global by dotted name (raw); setting needs every table but the last to exist.</summary>
+    /// <summary>A global by dotted name; setting (raw) needs every table but the last to exist.</summary>
     public object? this[string name]
     {
         get

@@ -7,17 +7,51 @@ namespace Vantrel.Lua;
 // FixedUpdateBeat are script tables the scripts add their handlers to.
 public sealed partial class LuaState
 {
-    /// <summary>Fills Time (deltaTime, unscaledDeltaTime, time, frameCount ...) and calls UpdateBeat.</summary>
+    private int m_setTimeRef;
+
+    /// <summary>Fills Time (deltaTime, unscaledDeltaTime; time and frameCount counted here) and calls UpdateBeat.</summary>
     public void Update(float deltaTime, float unscaledDeltaTime) =>
-        Step(m_updateRef, "UpdateBeat", 2, deltaTime, unscaledDeltaTime);
+        Step(m_updateRef, "UpdateBeat", 2, deltaTime, unscaledDeltaTime, 0, 0, 0);
+
+    /// <summary>Fills Time with the host's clocks of this frame and calls UpdateBeat.</summary>
+    public void Update(float deltaTime, float unscaledDeltaTime, double time, double unscaledTime, int frameCount) =>
+        Step(m_updateRef, "UpdateBeat", 5, deltaTime, unscaledDeltaTime, time, unscaledTime, frameCount);
 
     /// <summary>Calls LateUpdateBeat.</summary>
-    public void LateUpdate() => Step(m_lateUpdateRef, "LateUpdateBeat", 0, 0, 0);
+    public void LateUpdate() => Step(m_lateUpdateRef, "LateUpdateBeat", 0, 0, 0, 0, 0, 0);
 
-    /// <summary>Sets Time.fixedDeltaTime and calls FixedUpdateBeat.</summary>
-    public void FixedUpdate(float fixedDeltaTime) => Step(m_fixedUpdateRef, "FixedUpdateBeat", 1, fixedDeltaTime, 0);
+    /// <summary>Sets Time.fixedDeltaTime (fixedTime counted here) and calls FixedUpdateBeat.</summary>
+    public void FixedUpdate(float fixedDeltaTime) => Step(m_fixedUpdateRef, "FixedUpdateBeat", 1, fixedDeltaTime, 0, 0, 0, 0);
 
-    private void Step(int stepRef, string beat, int nargs, double a, double b)
+    /// <summary>Sets Time from the host's fixed step (time and deltaTime are the step's while the beat runs) and calls FixedUpdateBeat.</summary>
+    public void FixedUpdate(float fixedDeltaTime, double fixedTime, int frameCount) =>
+        Step(m_fixedUpdateRef, "FixedUpdateBeat", 3, fixedDeltaTime, fixedTime, frameCount, 0, 0);
+
+    /// <summary>Fills Time with the host's clocks without running a beat (before the first step, at the start of a frame).</summary>
+    public void SetTime(float deltaTime, float unscaledDeltaTime, double time, double unscaledTime, double fixedTime, int frameCount)
+    {
+        CheckThread();
+        if (m_setTimeRef == 0) m_setTimeRef = CoreRef("settime");
+        var L = m_L;
+        int top = BeginCall(L);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, m_setTimeRef);
+            lua_pushnumber(L, deltaTime);
+            lua_pushnumber(L, unscaledDeltaTime);
+            lua_pushnumber(L, time);
+            lua_pushnumber(L, unscaledTime);
+            lua_pushnumber(L, fixedTime);
+            lua_pushnumber(L, frameCount);
+            EndCall(L, top, 6, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    private void Step(int stepRef, string beat, int nargs, double a, double b, double c, double d, double e)
     {
         CheckThread();
         var L = m_L;
@@ -29,6 +63,9 @@ public sealed partial class LuaState
             if (lua_type(L, -1) != LUA_TTABLE) throw new LuaException("Lua table " + beat + " not exists");
             if (nargs > 0) lua_pushnumber(L, a);
             if (nargs > 1) lua_pushnumber(L, b);
+            if (nargs > 2) lua_pushnumber(L, c);
+            if (nargs > 3) lua_pushnumber(L, d);
+            if (nargs > 4) lua_pushnumber(L, e);
             EndCall(L, top, 1 + nargs, 0);
         }
         finally

@@ -142,6 +142,14 @@ public sealed partial class LuaState
     private int MetatableOf(Type type)
     {
         if (m_metatableOf.TryGetValue(type, out int mt)) return mt;
+        // Arrays, lists and dictionaries nobody declared get a class of their own on first use.
+        if (!m_declByType.ContainsKey(type) && CollectionMembers.Declare(type) is { } collection)
+        {
+            Declare(collection);
+            BuildClass(collection);
+            m_metatableOf[type] = collection.metatableRef;
+            return collection.metatableRef;
+        }
         for (var t = type; t is not null; t = t.BaseType)
         {
             if (!m_declByType.TryGetValue(t, out var d) || d.kind != ClassKind.Class) continue;
@@ -199,6 +207,7 @@ public sealed partial class LuaState
                 d.declare = null;
                 declare();
             }
+            if (d.kind == ClassKind.Class && d.module is not null) CollectionMembers.Complete(d);
             ClassDecl? baseDecl = null;
             if (d != m_root)
             {
@@ -327,8 +336,21 @@ public sealed partial class LuaState
                 case MemberSlot.IndexSetter:
                     SetClosure(L, desc, "newindexer", member);
                     break;
+                case MemberSlot.Snapshot:
+                    SetClosure(L, desc, "snapshot", member);
+                    break;
+                case MemberSlot.Length:
+                    SetClosure(L, desc, "len", member);
+                    break;
             }
         }
+        if (d.anyKey)
+        {
+            LuaMarshal.PushString(L, "anykey");
+            lua_pushboolean(L, 1);
+            lua_rawset(L, desc);
+        }
+        if (d.pairsKind is { } pairsKind) SetString(L, desc, "pairs", pairsKind);
         if (baseDecl is not null)
         {
             LuaMarshal.PushString(L, "base");

@@ -268,6 +268,7 @@ public sealed partial class LuaState : IDisposable
         SetMember(L, "log", Builtins.log);
         SetMember(L, "isdestroyed", Builtins.isDestroyed);
         SetMember(L, "searcher", Builtins.searcher);
+        SetMember(L, "loadfile", Builtins.loadFile);
         SetMember(L, "lazy", Builtins.lazy);
         SetMember(L, "gc", Builtins.gc);
         SetMember(L, "eq", Builtins.eq);

@@ -11,6 +11,7 @@ internal static class Builtins
     internal static readonly BoundMember log = BoundMember.Create("print", Log);
     internal static readonly BoundMember isDestroyed = BoundMember.Create("isdestroyed", IsDestroyed);
     internal static readonly BoundMember searcher = BoundMember.Create("require", Searcher);
+    internal static readonly BoundMember loadFile = BoundMember.Create("loadfile", LoadFile);
     internal static readonly BoundMember lazy = BoundMember.Create("lazy", Lazy);
     internal static readonly BoundMember gc = BoundMember.Create("__gc", Gc);
     internal static readonly BoundMember eq = BoundMember.Create("__eq", Eq);
@@ -50,8 +51,9 @@ internal static class Builtins
             return 1;
         }
         var name = module.Replace('.', '/');
-        var bytes = loader.ReadFile(name);
-        if (bytes is null && loader.lastError is { } refused)
+        bool storeName = IsStoreName(name);
+        var bytes = storeName ? loader.ReadFile(name) : null;
+        if (bytes is null && storeName && loader.lastError is { } refused)
             throw new LuaScriptError("error loading module '" + module + "': " + refused);
         if (bytes is null)
         {
@@ -71,6 +73,51 @@ internal static class Builtins
             throw new LuaException("error loading module '" + module + "' from file '" + path + "':\n\t" + e.Message);
         }
         return 1;
+    }
+
+    /// <summary>
+    /// Whether a name given by a script stays inside the stores: not rooted, no drive, no ".." part.
+    /// (The host itself may still run files by absolute path.)
+    /// </summary>
+    internal static bool IsStoreName(string name)
+    {
+        if (name.Length == 0 || name[0] is '/' or '\\' || Path.IsPathRooted(name)) return false;
+        if (name.Length > 1 && name[1] == ':') return false;
+        foreach (var part in name.Split('/', '\\'))
+            if (part == "..") return false;
+        return true;
+    }
+
+    // loadfile(name): the chunk of a script file read through the state's loader, or nil and the reason.
+    private static int LoadFile(LuaState s, IntPtr L)
+    {
+        var name = LuaMarshal.CheckString(L, 1);
+        var loader = s.fileLoader;
+        if (name is null || loader is null)
+        {
+            lua_pushnil(L);
+            LuaMarshal.PushString(L, "cannot open " + (name ?? "stdin") + ": No such file or directory");
+            return 2;
+        }
+        var bytes = IsStoreName(name) ? loader.ReadFile(name) : null;
+        if (bytes is null)
+        {
+            lua_pushnil(L);
+            LuaMarshal.PushString(L, IsStoreName(name) ? LuaState.CannotOpen(loader, name) : "cannot open " + name + ": No such file or directory");
+            return 2;
+        }
+        var path = loader.FindFile(name);
+        try
+        {
+            s.LoadChunk(L, bytes, "@" + (path.Length > 0 ? path : name));
+            return 1;
+        }
+        catch (LuaException e)
+        {
+            lua_pushnil(L);
+            LuaMarshal.PushString(L, e.Message);
+            return 2;
+        }
     }
 
     private static int Lazy(LuaState s, IntPtr L)

@@ -56,6 +56,9 @@ public class LuaClassBuilder
     public LuaClassBuilder Function(string name, Delegate function)
     {
         m_decl.Add(name, MemberSlot.StaticMethod, BoundMember.CreateLazy(m_decl.type.Name + "." + name, () => ThunkCompiler.Function(function)));
+        var invoke = function.GetType().GetMethod("Invoke")!;
+        m_decl.Describe(new LuaMemberInfo(name, LuaMemberKind.Function, true, true, false,
+            [LuaSurface.Signature(invoke.GetParameters(), invoke.ReturnType)], null));
         return this;
     }
 

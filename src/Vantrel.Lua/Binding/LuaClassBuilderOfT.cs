@@ -54,6 +54,7 @@ public sealed class LuaClassBuilder<T> : LuaClassBuilder
     {
         m_decl.Add(name, MemberSlot.Getter, BoundMember.Create(typeof(T).Name + "." + name, ThunkCompiler.GetterLambda(get)));
         if (!m_decl.Has(name, MemberSlot.Setter)) m_decl.Add(name, MemberSlot.ReadOnly, Builtins.nilGetter);
+        m_decl.Describe(new LuaMemberInfo(name, LuaMemberKind.Property, false, true, false, [], LuaSurface.TypeName(typeof(TValue))));
         return this;
     }
 
@@ -62,6 +63,7 @@ public sealed class LuaClassBuilder<T> : LuaClassBuilder
     {
         m_decl.members.RemoveAll(m => m.name == name && m.slot == MemberSlot.ReadOnly);
         m_decl.Add(name, MemberSlot.Setter, BoundMember.Create(typeof(T).Name + "." + name, ThunkCompiler.SetterLambda(set)));
+        m_decl.Describe(new LuaMemberInfo(name, LuaMemberKind.Property, false, false, true, [], LuaSurface.TypeName(typeof(TValue))));
         return this;
     }
 }

@@ -25,7 +25,8 @@ internal static class MemberResolver
     /// <summary>The public, callable overloads of a method name; a method hidden or overridden in a derived class counts once.</summary>
     internal static List<MethodInfo> Methods(Type type, string name) =>
         type.GetMethods(All)
-            .Where(m => m.Name == name && !m.IsGenericMethodDefinition && !m.IsSpecialName &&
+            // A static class has no instances: object's instance methods (GetType, Equals) are not its members.
+            .Where(m => m.Name == name && !m.IsGenericMethodDefinition && !m.IsSpecialName && (m.IsStatic || !(type.IsAbstract && type.IsSealed)) &&
                         !m.GetParameters().Any(p => p.ParameterType.IsPointer || (p.ParameterType.IsByRef && p.ParameterType.GetElementType()!.IsPointer)))
             .GroupBy(m => (m.IsStatic, string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName))))
             .Select(g => g.OrderByDescending(m => Depth(m.DeclaringType)).First())
@@ -41,6 +42,8 @@ internal static class MemberResolver
             ? BoundMember.Get(Key(type, "M", name), qualified, () => ThunkCompiler.Method(methods[0], type))
             : BoundMember.Get(Key(type, "M", name), qualified, () => OverloadSet.ForMethods(qualified, methods, type));
         d.Add(name, methods.Any(m => !m.IsStatic) ? MemberSlot.Method : MemberSlot.StaticMethod, member);
+        d.Describe(new LuaMemberInfo(name, LuaMemberKind.Method, methods.All(m => m.IsStatic), true, false,
+            methods.Select(m => LuaSurface.Signature(m.GetParameters(), m.ReturnType)).ToList(), null));
         return true;
     }
 
@@ -57,16 +60,20 @@ internal static class MemberResolver
             var getter = property.GetMethod is { IsPublic: true } ? property.GetMethod : null;
             var setter = property.SetMethod is { IsPublic: true } ? property.SetMethod : null;
             bool isStatic = (getter ?? setter ?? property.GetMethod ?? property.SetMethod)!.IsStatic;
-            AddAccessors(d, name, qualified, property, isStatic, getter is not null && access.HasFlag(MemberAccess.Read),
-                setter is not null && access.HasFlag(MemberAccess.Write));
+            bool read = getter is not null && access.HasFlag(MemberAccess.Read);
+            bool write = setter is not null && access.HasFlag(MemberAccess.Write);
+            AddAccessors(d, name, qualified, property, isStatic, read, write);
+            d.Describe(new LuaMemberInfo(name, LuaMemberKind.Property, isStatic, read, write, [], LuaSurface.TypeName(property.PropertyType)));
             return true;
         }
         var field = type.GetField(name, All);
         if (field is not null)
         {
             bool writable = !field.IsInitOnly && !field.IsLiteral;
-            AddAccessors(d, name, qualified, field, field.IsStatic, access.HasFlag(MemberAccess.Read),
-                writable && access.HasFlag(MemberAccess.Write));
+            bool read = access.HasFlag(MemberAccess.Read);
+            bool write = writable && access.HasFlag(MemberAccess.Write);
+            AddAccessors(d, name, qualified, field, field.IsStatic, read, write);
+            d.Describe(new LuaMemberInfo(name, LuaMemberKind.Field, field.IsStatic, read, write, [], LuaSurface.TypeName(field.FieldType)));
             return true;
         }
         var ev = type.GetEvent(name, All);
@@ -77,6 +84,7 @@ internal static class MemberResolver
                 BoundMember.Get(Key(type, "E", name), qualified, () => ThunkCompiler.EventSetter(ev, type)));
             // An event has no value to read: reading it gives nil.
             d.Add(name, isStatic ? MemberSlot.StaticGetter : MemberSlot.Getter, Builtins.nilGetter);
+            d.Describe(new LuaMemberInfo(name, LuaMemberKind.Event, isStatic, false, true, [], LuaSurface.TypeName(ev.EventHandlerType!)));
             return true;
         }
         // Listed with the members but really a method.
@@ -129,6 +137,9 @@ internal static class MemberResolver
                 member = BoundMember.Get(Key(type, "C", ""), qualified, () => OverloadSet.ForConstructors(qualified, ctors, type));
         }
         d.Add("New", MemberSlot.Constructor, member);
+        var signatures = ctors.Select(c => LuaSurface.Signature(c.GetParameters(), null)).ToList();
+        if (signatures.Count == 0 || (type.IsValueType && !signatures.Contains("()"))) signatures.Insert(0, "()");
+        d.Describe(new LuaMemberInfo("New", LuaMemberKind.Constructor, true, true, false, signatures, null));
     }
 
     internal static void AddDelegateConstructor(ClassDecl d)
@@ -137,6 +148,9 @@ internal static class MemberResolver
         var make = typeof(MemberResolver).GetMethod(nameof(NewDelegate), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(type);
         var thunk = (LuaThunk)Delegate.CreateDelegate(typeof(LuaThunk), make);
         d.Add("New", MemberSlot.Constructor, BoundMember.Get(Key(type, "D", ""), Qualified(type, "New"), () => thunk));
+        var invoke = type.GetMethod("Invoke")!;
+        d.Describe(new LuaMemberInfo("New", LuaMemberKind.Constructor, true, true, false,
+            ["(function " + LuaSurface.Signature(invoke.GetParameters(), invoke.ReturnType) + ")"], null));
     }
 
     /// <summary>Class(func) for a callback type: the delegate itself, as a host object.</summary>
@@ -157,5 +171,7 @@ internal static class MemberResolver
             d.Add("[]", MemberSlot.IndexGetter, BoundMember.Get(Key(type, "I", ""), Qualified(type, "[]"), () => ThunkCompiler.IndexGetter(type, item)));
         if (type.IsArray || item!.SetMethod is { IsPublic: true })
             d.Add("[]", MemberSlot.IndexSetter, BoundMember.Get(Key(type, "J", ""), Qualified(type, "[]"), () => ThunkCompiler.IndexSetter(type, item)));
+        d.Describe(new LuaMemberInfo("[]", LuaMemberKind.Indexer, false, type.IsArray || item!.GetMethod is { IsPublic: true },
+            type.IsArray || item!.SetMethod is { IsPublic: true }, [], LuaSurface.TypeName(type.IsArray ? type.GetElementType()! : item!.PropertyType)));
     }
 }

@@ -19,4 +19,8 @@ internal enum MemberSlot
     Constructor,
     IndexGetter,
     IndexSetter,
+    /// <summary>Collections: the table pairs(c) walks.</summary>
+    Snapshot,
+    /// <summary>Collections: #c.</summary>
+    Length,
 }

@@ -3,8 +3,8 @@
 -- table the managed side keeps.
 local host = ...
 
-local type, rawget, rawset, setmetatable, getmetatable, error, tostring, select, pairs =
-    type, rawget, rawset, setmetatable, getmetatable, error, tostring, select, pairs
+local type, rawget, rawset, setmetatable, getmetatable, error, tostring, select, pairs, ipairs, next =
+    type, rawget, rawset, setmetatable, getmetatable, error, tostring, select, pairs, ipairs, next
 local format, concat, traceback = string.format, table.concat, debug.traceback
 
 local core = {}
@@ -35,10 +35,38 @@ function print(...)
     log(concat(parts, "\t"))
 end
 
--- Script files come through the host's loader, before the standard searchers.
+-- Scripts see the stores, not the machine: modules come from package.preload or through the
+-- host's loader, and nothing loads native code. The standard file and C searchers go (and with
+-- them package.path / cpath), as do loadlib, the ffi module and the ways to start programs.
+-- The rest of io and os stays: scripts may rely on it.
 do
     local loaders = package.loaders
-    table.insert(loaders, 2, host.searcher)
+    local preload = loaders[1]
+    for i = #loaders, 1, -1 do loaders[i] = nil end
+    loaders[1] = preload
+    loaders[2] = host.searcher
+    package.path, package.cpath = "", ""
+    package.loadlib, package.searchpath = nil, nil
+    package.loaded.ffi, package.preload.ffi = nil, nil
+    -- The native modules the host opened answer require even after a script drops them from
+    -- package.loaded.
+    for _, name in ipairs({ "lpeg", "bit", "cjson", "cjson.safe" }) do
+        local m = package.loaded[name]
+        if m ~= nil then package.preload[name] = function() return m end end
+    end
+    os.execute, io.popen = nil, nil
+end
+
+-- dofile / loadfile read through the host's loader, like require.
+local hostloadfile = host.loadfile
+function loadfile(name)
+    return hostloadfile(name)
+end
+
+function dofile(name)
+    local f, err = hostloadfile(name)
+    if f == nil then error(err, 2) end
+    return f()
 end
 
 local isdestroyed = host.isdestroyed
@@ -106,24 +134,49 @@ function core.defineclass(d)
     chain(SG, base.SG)
     chain(SS, base.SS)
     local indexer, newindexer = d.indexer or base.indexer, d.newindexer or base.newindexer
+    -- Dictionaries index by any key that is not a member name; other indexers by numbers only.
+    local anykey = d.anykey
 
     local MT = {}
     MT.__name = name
+    -- Instance members first; then the static side of the class (static methods, constants and
+    -- static properties, the base classes' too), so obj.StaticMethod(...) and obj.staticField work.
     MT.__index = function(self, k)
         local v = M[k]
         if v ~= nil then return v end
         local g = G[k]
         if g then return g(self) end
-        if indexer and type(k) == "number" then return indexer(self, k) end
+        if indexer and (anykey or type(k) == "number") then return indexer(self, k) end
         if g == false then error(format("property '%s' of %s is write-only", tostring(k), name), 2) end
+        v = C[k]
+        if v ~= nil then return v end
         return missing(self, k, name)
     end
     MT.__newindex = function(self, k, v)
         local s = S[k]
         if s then return s(self, v) end
-        if newindexer and type(k) == "number" then return newindexer(self, k, v) end
+        if newindexer and (anykey or type(k) == "number") then return newindexer(self, k, v) end
+        if s == false then error(format("property '%s' of %s is read-only", tostring(k), name), 2) end
+        s = SS[k]
+        if s then return s(v) end
         if s == false then error(format("property '%s' of %s is read-only", tostring(k), name), 2) end
         return missing(self, k, name)
+    end
+    -- Host collections: #c, and pairs(c) over a snapshot taken when the loop starts.
+    if d.len then MT.__len = d.len end
+    local snapshot = d.snapshot
+    if snapshot then
+        if d.pairs == "map" then
+            MT.__pairs = function(c) return next, (snapshot(c)), nil end
+        else
+            MT.__pairs = function(c)
+                local t, n = snapshot(c)
+                return function(_, i)
+                    i = i + 1
+                    if i < n then return i, t[i + 1] end
+                end, c, -1
+            end
+        end
     end
     MT.__gc = host.gc
     MT.__eq = host.eq
@@ -196,6 +249,49 @@ function core.unlazy(module, name)
     local mt = getmetatable(module)
     local pending = mt and rawget(mt, "__lazy")
     if pending then pending[name] = nil end
+end
+
+-- The value at a dotted global name ("Network.ONRPC"), table by table with normal indexing;
+-- the host calls it (protected) when a raw lookup cannot decide. Steps that are neither tables
+-- nor userdata end the lookup with nil.
+do
+    local G, find, sub = _G, string.find, string.sub
+    local split, count = {}, 0
+    function core.resolve(name)
+        local parts = split[name]
+        if parts == nil then
+            parts = {}
+            local from = 1
+            while true do
+                local dot = find(name, ".", from, true)
+                parts[#parts + 1] = sub(name, from, dot and dot - 1 or -1)
+                if dot == nil then break end
+                from = dot + 1
+            end
+            if count >= 1024 then split, count = {}, 0 end
+            split[name], count = parts, count + 1
+        end
+        local v = G
+        for i = 1, #parts do
+            local t = type(v)
+            if t ~= "table" and t ~= "userdata" then return nil end
+            v = v[parts[i]]
+        end
+        return v
+    end
+end
+
+-- pairs honours __pairs, so host collections can be walked like tables (see defineclass).
+do
+    local rawpairs = pairs
+    rawset(_G, "pairs", function(t)
+        if type(t) == "userdata" then
+            local mt = getmetatable(t)
+            local p = type(mt) == "table" and rawget(mt, "__pairs")
+            if p then return p(t) end
+        end
+        return rawpairs(t)
+    end)
 end
 
 -- typeof(Engine.Camera): the host type of a class table (its type id is kept in the table).

@@ -3,7 +3,7 @@ local type, pcall, rawset, setmetatable, getmetatable, error = type, pcall, raws
 
 -- Bytecode is not verified: a precompiled chunk with one wrong constant index crashes the VM, so
 -- every way of loading a chunk takes source text only (mode "t").
-local rawload, rawloadstring, rawloadfile = load, loadstring, loadfile
+local rawload, rawloadstring = load, loadstring
 local REFUSED = "precompiled chunks are refused: scripts are loaded as text"
 
 local function explain(f, err)
@@ -19,17 +19,7 @@ function load(chunk, chunkname)
     return explain(rawload(chunk, chunkname, "t"))
 end
 
-function loadfile(filename)
-    local f, err = explain(rawloadfile(filename, "t"))
-    if f == nil and err == REFUSED and filename then err = filename .. ": " .. REFUSED end
-    return f, err
-end
-
-function dofile(filename)
-    local f, err = loadfile(filename)
-    if f == nil then error(err, 2) end
-    return f()
-end
+-- loadfile and dofile read through the host's loader, which loads text only (see core.lua).
 
 -- A finalizer that raises would unwind through host code when a host allocation runs it, so the
 -- finalizers scripts give their proxies run protected.

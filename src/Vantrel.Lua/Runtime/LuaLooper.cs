@@ -12,16 +12,49 @@ namespace Vantrel.Lua.Runtime;
 [ExecutionOrder(-550)]
 public sealed class LuaLooper : Behaviour
 {
-    public LuaState? luaState { get; set; }
+    private LuaState? m_state;
+    private FrameLoop? m_loop;
+
+    /// <summary>The state it pumps; setting it hands the host's clocks over at once (for "Init").</summary>
+    public LuaState? luaState
+    {
+        get => m_state;
+        set
+        {
+            m_state = value;
+            SyncTime();
+        }
+    }
 
     /// <summary>Raised once when a beat failed and the pump stopped.</summary>
     public event Action<Exception>? failed;
+
+    // Scripts read the host's clocks: handed over at the start of every frame (before any hook) and
+    // with every beat.
+    protected override void OnEnable()
+    {
+        m_loop = FrameLoop.current;
+        if (m_loop != null) m_loop.inputPhase += SyncTime;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_loop != null) m_loop.inputPhase -= SyncTime;
+        m_loop = null;
+    }
+
+    private void SyncTime()
+    {
+        var state = luaState;
+        if (state == null || state.isClosed) return;
+        Run(() => state.SetTime(Time.deltaTime, Time.unscaledDeltaTime, Time.time, Time.unscaledTime, Time.fixedTime, Time.frameCount));
+    }
 
     protected override void Update()
     {
         var state = luaState;
         if (state == null || state.isClosed) return;
-        if (Run(() => state.Update(Time.deltaTime, Time.unscaledDeltaTime)) && !state.isClosed) state.Collect();
+        if (Run(() => state.Update(Time.deltaTime, Time.unscaledDeltaTime, Time.time, Time.unscaledTime, Time.frameCount)) && !state.isClosed) state.Collect();
     }
 
     protected override void LateUpdate()
@@ -35,7 +68,7 @@ public sealed class LuaLooper : Behaviour
     {
         var state = luaState;
         if (state == null || state.isClosed) return;
-        Run(() => state.FixedUpdate(Time.fixedDeltaTime));
+        Run(() => state.FixedUpdate(Time.fixedDeltaTime, Time.fixedTime, Time.frameCount));
     }
 
     private bool Run(Action step)
@@ -56,7 +89,7 @@ public sealed class LuaLooper : Behaviour
 
     protected override void OnDestroy()
     {
-        luaState = null;
+        m_state = null;
         failed = null;
     }
 }

@@ -27,12 +27,17 @@ namespace Vantrel.Script;
 /// </summary>
 public static class LuaBinding
 {
+    private static readonly Lazy<LuaSurface> s_surface = new(() => LuaSurface.Describe(Declare));
+
     public static void Register(LuaState state)
     {
         // Templates loaded from here on may carry the script-facing components.
         AnimationComponents.Register();
         state.Register(Declare);
     }
+
+    /// <summary>What <see cref="Register"/> registers, described from the same list (for tools and lookups).</summary>
+    public static LuaSurface surface => s_surface.Value;
 
     private static void Declare(LuaBinder b)
     {
@@ -240,7 +245,8 @@ public static class LuaBinding
     // The framework's classes, in the surface's order.
     private static void DeclareVantrel(LuaModuleBuilder vantrel)
     {
-        vantrel.Class(typeof(Util))
+        vantrel.Class<Util>()
+            .Constructors()
             .Methods("Int", "Float", "Long", "Random", "Uid", "GetTime", "Child", "Peer", "md5", "md5file", "ClearChild",
                 "ClearMemory", "GetRelativePath", "GetFileText", "AppContentPath", "Log", "LogWarning", "LogError",
                 "StartRecordTime", "EndRecordTime", "CheckRuntimeFile", "CallMethod", "CheckEnvironment", "CallFunction")

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Vantrel.Audio;
 using Vantrel.Core;
 using Vantrel.Engine.Logging;
@@ -12,25 +11,25 @@ namespace Vantrel.Script;
 /// <summary>Manager lookups and byte/text callbacks for the scripts.</summary>
 public static class LuaHelper
 {
-    // Only the host's own assemblies and the core library are searched, and only by plain full name, so a
-    // script can never make the runtime load an assembly.
-    private static readonly Assembly[] s_assemblies =
-    [
-        typeof(LuaHelper).Assembly,
-        typeof(SceneObject).Assembly,
-        typeof(LuaState).Assembly,
-        typeof(object).Assembly,
-    ];
+    // The host runtime's basic types scripts pass as type arguments (a text or bytes load), by full name.
+    private static readonly Type[] s_basicTypes =
+        [typeof(object), typeof(string), typeof(byte[]), typeof(Type), typeof(Array), typeof(Delegate), typeof(Enum)];
 
-    /// <summary>The class with the full name <paramref name="classname"/> (e.g. "Vantrel.Script.ByteBuffer"), or nothing.</summary>
+    /// <summary>
+    /// The registered class named <paramref name="classname"/>, or nothing. Scripts write the names they see
+    /// ("Vantrel.ByteBuffer", "SpriteMovie", "Engine.Camera"); the host's full type name of a registered class
+    /// answers too, as do the runtime's basic types ("System.String", "System.Byte[]"). Only these lists are
+    /// consulted, so no assembly is ever loaded and no other type is reachable.
+    /// </summary>
     public static Type? GetType(string? classname)
     {
-        if (string.IsNullOrEmpty(classname) || classname.Contains(',')) return null;
-        foreach (var assembly in s_assemblies)
-        {
-            var type = assembly.GetType(classname, throwOnError: false);
-            if (type is not null) return type;
-        }
+        if (string.IsNullOrEmpty(classname)) return null;
+        var surface = LuaBinding.surface;
+        if (surface.Find(classname) is { } info) return info.type;
+        foreach (var c in surface.classes)
+            if (c.type.FullName == classname) return c.type;
+        foreach (var t in s_basicTypes)
+            if (t.FullName == classname) return t;
         return null;
     }
 

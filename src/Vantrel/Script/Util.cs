@@ -10,8 +10,11 @@ using EngineLog = Vantrel.Engine.Logging.Log;
 
 namespace Vantrel.Script;
 
-/// <summary>Small helpers for the host and the scripts.</summary>
-public static class Util
+/// <summary>
+/// Small helpers for the host and the scripts. Every member is static; the class is not, because scripts may
+/// construct it (Vantrel.Util()) and reach the helpers through the instance.
+/// </summary>
+public sealed class Util
 {
     private static readonly Stopwatch s_recordTime = new();
 

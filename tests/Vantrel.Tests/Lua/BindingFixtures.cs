@@ -25,6 +25,7 @@ public class Animal
     public string kind => "animal";
     public virtual string Speak() => "...";
     public string Describe() => name + ":" + legs;
+    public static string Family() => "animals";
 }
 
 public sealed class Dog : Animal
@@ -85,6 +86,11 @@ public static class Calc
     public static readonly Animal shared = new("shared");
     public static Prop? prop;
     public static Button button = new();
+    public static Vector3[] points = [];
+    public static List<Animal> pack = new();
+    public static Dictionary<string, int> scores = new();
+
+    public static object?[] Mixed() => [1.5, "a", new Vector3(1, 2, 3), shared, null];
 
     public static double Add(double a, double b) => a + b;
     public static string Pick(int v) => "int";
@@ -113,8 +119,8 @@ public static class Calc
     {
         var root = b.Module(null);
         root.Class(typeof(Calc)).Methods("Add", "Pick", "Reverse", "Divide", "TryParse", "Join", "Greet", "Next", "Shared", "GetProp",
-            "V2", "V3", "V4", "Q", "C", "R", "Scale").Members("prop", "button");
-        root.Class<Animal>().Constructors().Methods("Speak", "Describe").Members("name", "legs", "created").Members(MemberAccess.Read, "kind");
+            "V2", "V3", "V4", "Q", "C", "R", "Scale", "Mixed").Members("prop", "button", "points", "pack", "scores");
+        root.Class<Animal>().Constructors().Methods("Speak", "Describe", "Family").Members("name", "legs", "created").Members(MemberAccess.Read, "kind");
         root.Class<Dog>().Constructors().Methods("Fetch");
         root.Enum<Mode>();
         root.Class<Button>().Methods("Press", "Apply", "Format").Members("onClick", "transform", "formatter", "pressed")

@@ -29,6 +29,82 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void Static_members_are_reachable_through_an_instance()
+    {
+        var r = _lua.DoString(@"
+            local d = Dog('rex')
+            local before = d.created
+            d.created = 40
+            return d.Family(), Dog.Family(), before > 0, Animal.created, d.name");
+        Assert.Equal(new object?[] { "animals", "animals", true, 40.0, "rex" }, r);
+        Assert.Contains("does not exist", Assert.Throws<LuaException>(() => _lua.DoString("return Dog('x').nothing")).Message);
+    }
+
+    [Fact]
+    public void Host_arrays_are_collections_indexed_from_zero()
+    {
+        Calc.points = [new(1, 2, 3), new(4, 5, 6), new(7, 8, 9)];
+        var r = _lua.DoString(@"
+            local p = Calc.points
+            p[1] = Vector3(40, 50, 60)
+            local keys, xs = {}, {}
+            for i, v in pairs(p) do keys[#keys + 1] = i; xs[#xs + 1] = v.x end
+            local t = p:ToTable()
+            local sum, e = 0, p:GetEnumerator()
+            while e:MoveNext() do sum = sum + e.Current.y end
+            return p.Length, #p, p[0].x, getmetatable(p[2]) == getmetatable(Vector3.zero), table.concat(keys, ','),
+                   table.concat(xs, ','), #t, t[1].z, sum");
+        Assert.Equal(new object?[] { 3.0, 3.0, 1.0, true, "0,1,2", "1,40,7", 3.0, 3.0, 60.0 }, r);
+        Assert.Equal(new Vantrel.Engine.Mathematics.Vector3(40, 50, 60), Calc.points[1]);
+
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("return Calc.points[3]", "@arr.lua"));
+        Assert.StartsWith("arr.lua:1:", e.Message);
+        Assert.Throws<LuaException>(() => _lua.DoString("Calc.points[-1] = Vector3.zero"));
+        Assert.Throws<LuaException>(() => _lua.DoString("Calc.points[0] = 'text'"));
+    }
+
+    [Fact]
+    public void Returned_object_arrays_and_lists_marshal_their_elements_as_elsewhere()
+    {
+        Calc.pack = [new Animal("a"), new Dog("b")];
+        var r = _lua.DoString(@"
+            local m = Calc.Mixed()
+            local pack = Calc.pack
+            pack:Add(Animal('c'))
+            local names = {}
+            for i, a in pairs(pack) do names[#names + 1] = i .. '=' .. a.name end
+            pack[0] = Dog('z')
+            return m.Length, m[0], m[1], m[2].y, m[3] == Calc.Shared(), m[4], #m:ToTable() >= 4,
+                   pack.Count, pack[1]:Speak(), table.concat(names, ','), pack:Contains(pack[2]), pack:IndexOf(pack[2])");
+        Assert.Equal(new object?[] { 5.0, 1.5, "a", 2.0, true, null, true, 3.0, "woof", "0=a,1=b,2=c", true, 2.0 }, r);
+        Assert.Equal("z", Calc.pack[0].name);
+        Assert.Equal(3, Calc.pack.Count);
+    }
+
+    [Fact]
+    public void Host_dictionaries_index_by_key()
+    {
+        Calc.scores = new() { ["a"] = 1, ["Count"] = 99 };
+        var r = _lua.DoString(@"
+            local d = Calc.scores
+            d['b'] = 5
+            d.c = 7
+            local found, value = d:TryGetValue('a')
+            local missing = d.zzz
+            d.c = nil
+            local keys = {}
+            for k, v in pairs(d) do keys[#keys + 1] = k .. '=' .. v end
+            table.sort(keys)
+            local t = d:ToTable()
+            local kv = d:GetEnumerator()
+            kv:MoveNext()
+            return d.Count, #d, d['a'], found, value, missing, table.concat(keys, ','), t.b, d:ContainsKey('c'),
+                   d.Keys.Count, kv.Current.Key, kv.Current.Value");
+        Assert.Equal(new object?[] { 3.0, 3.0, 1.0, true, 1.0, null, "Count=99,a=1,b=5", 5.0, false, 3.0, "a", 1.0 }, r);
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["Count"] = 99, ["b"] = 5 }, Calc.scores);
+    }
+
+    [Fact]
     public void Writing_a_read_only_member_is_a_script_error_and_changes_nothing()
     {
         var e = Assert.Throws<LuaException>(() => _lua.DoString("local a = Calc.Shared(); a.kind = 'plant'", "@ro.lua"));

@@ -86,6 +86,45 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void Dotted_names_are_looked_up_with_normal_indexing()
+    {
+        _lua.DoString(@"
+            Network = setmetatable({}, { __index = { ONRPC = function(msg) lastMessage = msg end } })
+            local Base = { Hello = function(who) return 'hi ' .. who end }
+            Derived = setmetatable({}, { __index = Base })
+            Nested = setmetatable({}, { __index = function(t, k) return { Run = function() return k end } end })
+            Empty = setmetatable({}, {})");
+        Assert.True(_lua.Call("Network.ONRPC", "{id=2}"));
+        Assert.Equal("{id=2}", _lua["lastMessage"]);
+        Assert.Equal("hi you", _lua.Invoke<string, string>("Derived.Hello", "you"));
+        Assert.Equal(new object?[] { "Deep" }, _lua.CallFunction("Nested.Deep.Run"));
+        Assert.NotNull(_lua.GetFunction("Derived.Hello"));
+        Assert.False(_lua.Call("Derived.Missing"));
+        Assert.False(_lua.Call("Empty.Missing"));
+        Assert.Null(_lua.CallFunction("Derived.Hello.Deeper"));
+        Assert.Equal(0, Vantrel.Lua.Native.LuaApi.lua_gettop(_lua.handle));
+    }
+
+    [Fact]
+    public void An_index_metamethod_that_fails_is_a_script_error_for_the_caller()
+    {
+        _lua.DoString(@"
+            Strict = setmetatable({}, { __index = function(t, k) error('undeclared ' .. k) end })
+            function Ok() return 'ok' end");
+        var e = Assert.Throws<LuaException>(() => _lua.CallFunction("Strict.Go"));
+        Assert.Contains("undeclared Go", e.Message);
+        Assert.Throws<LuaException>(() => _lua.Call("Strict.Go", 1));
+        Assert.Throws<LuaException>(() => _lua.GetFunction("Strict.Go"));
+        Assert.Equal(0, Vantrel.Lua.Native.LuaApi.lua_gettop(_lua.handle));
+        Assert.Equal("ok", _lua.Invoke<string>("Ok"));
+
+        // A strict-mode global table: the missing global is the script's error, not a silent miss.
+        _lua.DoString("setmetatable(_G, { __index = function(t, k) error('no global ' .. k, 2) end })");
+        Assert.Contains("no global Nowhere", Assert.Throws<LuaException>(() => _lua.Call("Nowhere")).Message);
+        Assert.Equal("ok", _lua.Invoke<string>("Ok"));
+    }
+
+    [Fact]
     public void Repeated_calls_by_name_take_no_registry_references()
     {
         _lua.DoString("Network = { ONRPC = function(msg) return #msg end }");

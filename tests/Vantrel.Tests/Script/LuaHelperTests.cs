@@ -21,14 +21,24 @@ public sealed class LuaHelperTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Vantrel.ByteBuffer", typeof(ByteBuffer))]
+    [InlineData("Vantrel.GameManager", typeof(GameManager))]
+    [InlineData("SpriteMovie", typeof(Vantrel.Animation.SpriteMovie))]
+    [InlineData("BitOpUtil", typeof(Vantrel.Collections.BitOpUtil))]
+    [InlineData("BaseAnimation.FrameData", typeof(Vantrel.Animation.BaseAnimation.FrameData))]
+    [InlineData("Engine.SceneObject", typeof(SceneObject))]
+    [InlineData("LoadSource", typeof(Vantrel.Resources.LoadSource))]
     [InlineData("Vantrel.Script.ByteBuffer", typeof(ByteBuffer))]
-    [InlineData("Vantrel.Engine.Scene.SceneObject", typeof(SceneObject))]
-    [InlineData("Vantrel.Lua.LuaFunction", typeof(Vantrel.Lua.LuaFunction))]
-    [InlineData("System.String", typeof(string))]
     [InlineData("ByteBuffer", null)]
+    [InlineData("Vantrel.SpriteMovie", null)]
+    [InlineData("System.String", typeof(string))]
+    [InlineData("System.Byte[]", typeof(byte[]))]
+    [InlineData("System.Int32", null)]
+    [InlineData("System.IO.File", null)]
+    [InlineData("Vantrel.Lua.LuaFunction", null)]
     [InlineData("Vantrel.Script.ByteBuffer, Vantrel", null)]
     [InlineData("", null)]
-    public void GetType_finds_host_classes_by_full_name(string name, Type? expected) =>
+    public void GetType_answers_the_registered_classes_by_the_names_scripts_see(string name, Type? expected) =>
         Assert.Equal(expected, LuaHelper.GetType(name));
 
     [Fact]
