@@ -30,12 +30,8 @@ public sealed class ErrorScreenWindowTests : IDisposable
     [WindowFact]
     public void A_game_whose_Main_fails_stays_open_and_shows_the_error_over_the_last_frame()
     {
-        var src = Path.Combine(_dir.Path, "src");
-        Directory.CreateDirectory(Path.Combine(src, "Lua"));
-        File.WriteAllText(Path.Combine(src, "Lua", "Main.lua"),
+        var pkg = ScriptPackage.Build(_dir.Path,
             "function Init() VersionManager.CheckVerionUpdate() end\nfunction Main()\n  error('boom')\nend\n");
-        var pkg = Path.Combine(_dir.Path, "pkg");
-        new PackageBuilder(src, pkg, TextWriter.Null).Build();
         var shot = Path.Combine(_dir.Path, "shot.png");
 
         LoadManager.ResetForTests();

@@ -195,22 +195,7 @@ public class PackTests : IDisposable
         Assert.Contains("pack: warning: " + warning, _progress.ToString());
     }
 
-    private (int code, string output, string error) Run(params string[] args)
-    {
-        var (oldOut, oldError) = (Console.Out, Console.Error);
-        var (output, error) = (new StringWriter(), new StringWriter());
-        Console.SetOut(output);
-        Console.SetError(error);
-        try
-        {
-            return (Program.Main(args), output.ToString(), error.ToString());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldError);
-        }
-    }
+    private static (int code, string output, string error) Run(params string[] args) => ConsoleRun.Main(args);
 
     [Fact]
     public void The_list_shows_bundles_with_their_needs_and_assets()

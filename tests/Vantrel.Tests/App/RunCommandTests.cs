@@ -30,16 +30,7 @@ public class RunCommandTests : IDisposable
         return Program.Main(args);
     }
 
-    private string Package(string mainLua)
-    {
-        var src = Path.Combine(_dir.Path, "src");
-        Directory.CreateDirectory(Path.Combine(src, "Lua"));
-        File.WriteAllText(Path.Combine(src, "Lua", "Main.lua"), mainLua);
-        File.WriteAllText(Path.Combine(src, "version"), "1.0.0.1");
-        var pkg = Path.Combine(_dir.Path, "pkg");
-        new PackageBuilder(src, pkg, TextWriter.Null).Build();
-        return pkg;
-    }
+    private string Package(string mainLua) => ScriptPackage.Build(_dir.Path, mainLua);
 
     [Fact]
     public void A_package_runs_headless_through_init_and_main()

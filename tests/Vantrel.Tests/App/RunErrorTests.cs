@@ -34,31 +34,10 @@ public sealed class RunErrorTests : IDisposable
     private (int code, string stdout, string stderr) Run(params string[] args)
     {
         ResetHost();
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        var (output, error) = (new StringWriter(), new StringWriter());
-        Console.SetOut(output);
-        Console.SetError(error);
-        try
-        {
-            return (Program.Main(args), output.ToString(), error.ToString());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-        }
+        return ConsoleRun.Main(args);
     }
 
-    private string Package(string mainLua)
-    {
-        var src = Path.Combine(_dir.Path, "src");
-        Directory.CreateDirectory(Path.Combine(src, "Lua"));
-        File.WriteAllText(Path.Combine(src, "Lua", "Main.lua"), mainLua);
-        File.WriteAllText(Path.Combine(src, "version"), "1.0.0.1");
-        var pkg = Path.Combine(_dir.Path, "pkg");
-        new PackageBuilder(src, pkg, TextWriter.Null).Build();
-        return pkg;
-    }
+    private string Package(string mainLua) => ScriptPackage.Build(_dir.Path, mainLua);
 
     private const string Starts = "function Init() VersionManager.CheckVerionUpdate() end\n";
 
