@@ -87,7 +87,7 @@ public class LuaSafetyTests
     [InlineData("getmetatable(newproxy(true)).__gc = 'not a function'")]
     [InlineData("rawset(debug.getmetatable(newproxy(true)), '__gc', function() error('boom') end)")]
     [InlineData("getmetatable(lpeg.P(1)).__gc = function() error('boom') end")]
-    [InlineData("getmetatable(io.stdout).__gc = function() error('boom') end")]
+    [InlineData("getmetatable(io.tmpfile()).__gc = function() error('boom') end")]
     public void A_finalizer_a_script_attaches_never_raises_out_of_a_collection(string attach)
     {
         using var lua = new LuaState();
