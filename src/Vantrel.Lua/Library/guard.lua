@@ -42,6 +42,8 @@ end
 
 -- loadfile and dofile read through the host's loader, which loads text only (see core.lua).
 
+-- string.buffer's reserve, ref and putcdata hand out and take raw pointers (a write through one
+-- lands anywhere); its metatable is protected, so the raw debug.getmetatable reaches it, once, here.
 do
     local ok, buffer = pcall(require, "string.buffer")
     if ok and type(buffer) == "table" then
@@ -76,7 +78,7 @@ debug.debug = nil
 
 -- LuaJIT's extras that hand out raw memory or run script code where it cannot raise: jit.util reads
 -- and forges compiled code, jit.profile calls back from any point (a raise there ends the process),
--- thread.exdata and string.buffer's reserve, ref and putcdata deal in raw pointers.
+-- thread.exdata deals in raw pointers.
 for _, name in ipairs({ "jit.util", "jit.profile", "thread.exdata", "thread.exdata2" }) do
     package.preload[name], package.loaded[name] = nil, nil
 end
