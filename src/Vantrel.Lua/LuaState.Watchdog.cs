@@ -33,7 +33,7 @@ public sealed partial class LuaState
         scriptTimeout = seconds;
         if (seconds == 0) return;
         // Hooks run only in the interpreter; a script cannot turn the compiler back on.
-        DoString("local jit = require('jit') jit.off() jit.flush() jit.on = function() end", "=watchdog");
+        DoString("local jit = require('jit') jit.off() jit.flush() jit.on = function() end", "=vantrel/watchdog");
         var text = System.Text.Encoding.UTF8.GetBytes("script timed out after " + seconds.ToString("0.###", CultureInfo.InvariantCulture) + " s\0");
         fixed (byte* t = text) vantrel_guard_setmessage(m_guard, t);
         m_guard[3] = m_tracebackRef;

@@ -269,6 +269,10 @@ public sealed partial class LuaState : IDisposable
         SetMember(L, "isdestroyed", Builtins.isDestroyed);
         SetMember(L, "searcher", Builtins.searcher);
         SetMember(L, "loadfile", Builtins.loadFile);
+        SetMember(L, "loadtext", Builtins.loadText);
+        LuaMarshal.PushString(L, "opendebug");
+        lua_pushcclosure(L, NativeLoader.ShimExport("vantrel_opendebug"), 0);
+        lua_rawset(L, -3);
         SetMember(L, "lazy", Builtins.lazy);
         SetMember(L, "gc", Builtins.gc);
         SetMember(L, "eq", Builtins.eq);
@@ -426,7 +430,7 @@ public sealed partial class LuaState : IDisposable
     internal unsafe void LoadChunk(IntPtr L, byte[] buffer, string chunkName)
     {
         if (buffer.Length > 0 && buffer[0] == 0x1B)
-            throw new LuaException(ChunkTitle(chunkName) + ": precompiled chunks are refused: scripts are loaded as text");
+            throw new LuaException(ChunkTitle(chunkName) + ": " + Builtins.PrecompiledRefused);
         var name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
         int status;
         fixed (byte* b = buffer)

@@ -12,6 +12,7 @@ internal static class Builtins
     internal static readonly BoundMember isDestroyed = BoundMember.Create("isdestroyed", IsDestroyed);
     internal static readonly BoundMember searcher = BoundMember.Create("require", Searcher);
     internal static readonly BoundMember loadFile = BoundMember.Create("loadfile", LoadFile);
+    internal static readonly BoundMember loadText = BoundMember.Create("loadstring", LoadText);
     internal static readonly BoundMember lazy = BoundMember.Create("lazy", Lazy);
     internal static readonly BoundMember gc = BoundMember.Create("__gc", Gc);
     internal static readonly BoundMember eq = BoundMember.Create("__eq", Eq);
@@ -118,6 +119,34 @@ internal static class Builtins
             LuaMarshal.PushString(L, e.Message);
             return 2;
         }
+    }
+
+    internal const string PrecompiledRefused = "precompiled chunks are refused: scripts are loaded as text";
+
+    private static readonly byte[] s_textMode = "t\0"u8.ToArray();
+
+    // loadstring(text [, chunkname]): the chunk of source text, or nil and the reason. The text and the
+    // name are read in place (Lua strings end in a zero byte): source is bytes, not UTF-8.
+    private static unsafe int LoadText(LuaState s, IntPtr L)
+    {
+        int t = lua_type(L, 1);
+        if (t != LUA_TSTRING && t != LUA_TNUMBER) throw new LuaArgumentError(1, "string", LuaMarshal.TypeNameAt(s, L, 1));
+        nuint length;
+        byte* text = lua_tolstring(L, 1, &length);
+        int nameIndex = lua_type(L, 2) is LUA_TSTRING or LUA_TNUMBER ? 2 : 1;
+        byte* name = lua_tolstring(L, nameIndex, null);
+        if (length > 0 && text[0] == 0x1B)
+        {
+            lua_pushnil(L);
+            LuaMarshal.PushString(L, PrecompiledRefused);
+            return 2;
+        }
+        int status;
+        fixed (byte* mode = s_textMode) status = luaL_loadbufferx(L, text, length, name, mode);
+        if (status == 0) return 1;
+        lua_pushnil(L);
+        lua_insert(L, -2);
+        return 2;
     }
 
     private static int Lazy(LuaState s, IntPtr L)

@@ -3,14 +3,48 @@
 -- table the managed side keeps.
 local host = ...
 
-local type, rawget, rawset, setmetatable, getmetatable, error, tostring, select, pairs, ipairs, next =
-    type, rawget, rawset, setmetatable, getmetatable, error, tostring, select, pairs, ipairs, next
+local type, rawget, rawset, setmetatable, getmetatable, error, tostring, select, pairs, ipairs, next, pcall =
+    type, rawget, rawset, setmetatable, getmetatable, error, tostring, select, pairs, ipairs, next, pcall
 local format, concat, traceback = string.format, table.concat, debug.traceback
 
 local core = {}
 
 -- Host objects already pushed, by object slot; weak values so the userdata can be collected.
 core.objects = setmetatable({}, { __mode = "v" })
+
+-- Userdata metatables answer getmetatable with a view: reads go through to the metatable, and
+-- writes too, but a finalizer written there runs protected, after which the one the metatable came
+-- with (the host's, the library's) still runs. A finalizer that raised would unwind through the
+-- host code whose allocation ran it, which ends the process. The binding's code keeps the real
+-- metatables (registry references, or the records of defineclass).
+local views = setmetatable({}, { __mode = "k" })
+
+local function protectedgc(f, keep)
+    if f == nil then return keep end
+    if keep then
+        return function(u)
+            pcall(f, u)
+            pcall(keep, u)
+        end
+    end
+    return function(u) pcall(f, u) end
+end
+
+function core.guard(mt)
+    local keep = rawget(mt, "__gc")
+    local view = setmetatable({}, {
+        __index = mt,
+        __newindex = function(_, k, v)
+            if k == "__metatable" then error("the metatable of a userdata cannot be replaced", 2) end
+            if k == "__gc" then v = protectedgc(v, keep) end
+            rawset(mt, k, v)
+        end,
+        __metatable = false,
+    })
+    rawset(mt, "__metatable", view)
+    views[view] = mt
+    return view
+end
 
 -- Metatables of the value tables (Vector3 ...) and their constructors, by kind; filled by the
 -- math libraries. The host builds the value tables it returns with these constructors.
@@ -68,6 +102,9 @@ function dofile(name)
     if f == nil then error(err, 2) end
     return f()
 end
+
+-- For guard.lua, which runs last.
+core.loadtext, core.opendebug = host.loadtext, host.opendebug
 
 local isdestroyed = host.isdestroyed
 
@@ -181,6 +218,7 @@ function core.defineclass(d)
     MT.__gc = host.gc
     MT.__eq = host.eq
     MT.__tostring = host.tostring
+    core.guard(MT)
 
     local baseC = base.C
     local CM = {}
@@ -287,8 +325,13 @@ do
     rawset(_G, "pairs", function(t)
         if type(t) == "userdata" then
             local mt = getmetatable(t)
-            local p = type(mt) == "table" and rawget(mt, "__pairs")
+            local p = type(mt) == "table" and mt.__pairs
             if p then return p(t) end
+        elseif views[t] then
+            -- The view of a metatable walks a copy of it: the metatable itself stays private.
+            local copy = {}
+            for k, v in next, views[t] do copy[k] = v end
+            return next, copy, nil
         end
         return rawpairs(t)
     end)

@@ -52,11 +52,51 @@ typedef void *(*lua_Alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
 extern lua_Alloc lua_getallocf(lua_State *L, void **ud);
 extern void lua_setallocf(lua_State *L, lua_Alloc f, void *ud);
 
-/* Only a pointer to the debug record is handed around here; its layout is the VM's business. */
-typedef struct lua_Debug lua_Debug;
+/* The public part of the debug record is the Lua 5.1 one; the VM's private part follows it, so
+   records made here carry room to spare. */
+typedef struct lua_Debug {
+    int event;
+    const char *name;
+    const char *namewhat;
+    const char *what;
+    const char *source;
+    int currentline;
+    int nups;
+    int linedefined;
+    int lastlinedefined;
+    char short_src[60];
+    char reserved[256];
+} lua_Debug;
 typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
 extern int lua_sethook(lua_State *L, lua_Hook func, int mask, int count);
 extern int lua_getinfo(lua_State *L, const char *what, lua_Debug *ar);
+extern int lua_getstack(lua_State *L, int level, lua_Debug *ar);
+extern const char *lua_getlocal(lua_State *L, const lua_Debug *ar, int n);
+extern const char *lua_setlocal(lua_State *L, const lua_Debug *ar, int n);
+extern const char *lua_getupvalue(lua_State *L, int funcindex, int n);
+extern const char *lua_setupvalue(lua_State *L, int funcindex, int n);
+extern lua_State *lua_tothread(lua_State *L, int idx);
+extern void lua_xmove(lua_State *from, lua_State *to, int n);
+extern int lua_iscfunction(lua_State *L, int idx);
+extern int lua_checkstack(lua_State *L, int sz);
+extern void *lua_newuserdata(lua_State *L, size_t size);
+extern void lua_pushboolean(lua_State *L, int b);
+extern void lua_pushnil(lua_State *L);
+extern void lua_pushvalue(lua_State *L, int idx);
+extern void lua_getfield(lua_State *L, int idx, const char *k);
+extern void lua_setfield(lua_State *L, int idx, const char *k);
+extern int lua_toboolean(lua_State *L, int idx);
+extern lua_Integer luaL_checkinteger(lua_State *L, int narg);
+extern void luaL_checktype(lua_State *L, int narg, int t);
+extern void luaL_checkany(lua_State *L, int narg);
+extern int luaL_argerror(lua_State *L, int narg, const char *extramsg);
+#define LUA_TNIL 0
+#define LUA_TBOOLEAN 1
+#define LUA_TLIGHTUSERDATA 2
+#define LUA_TNUMBER 3
+#define LUA_TFUNCTION 6
+#define LUA_TUSERDATA 7
+#define LUA_TTHREAD 8
 #define LUA_MASKCOUNT 8
 #define LUA_GCCOUNT 3
 #define LUA_GCCOUNTB 4
@@ -297,4 +337,217 @@ void vantrel_guard_clear(lua_State *L, vantrel_guard *g)
 {
     g->armed = 0;
     lua_sethook(L, NULL, 0, 0);
+}
+
+/*
+ * The debug functions scripts get. The library's own would reach what the binding keeps private
+ * (the locals and upvalues of its functions, the scratch values of C frames, the metatables of
+ * userdata) and change it: a raw loader, an unguarded finalizer, a cache replaced by a number are
+ * each a crash. These do the same through the C API, so that no raw library function is ever
+ * called from Lua, where a call hook could pick it up with debug.getinfo.
+ */
+
+/* Functions of the binding's own chunks, named "@vantrel/..." or "=vantrel/...". */
+static int is_binding_source(const char *source)
+{
+    return source != NULL && (source[0] == '@' || source[0] == '=') && strncmp(source + 1, "vantrel/", 8) == 0;
+}
+
+/* Whether the function at idx shows its upvalues and parameters: Lua functions of the scripts only. */
+static int is_open_function(lua_State *L, int idx)
+{
+    lua_Debug ar;
+    if (lua_type(L, idx) != LUA_TFUNCTION || lua_iscfunction(L, idx))
+        return 0;
+    lua_pushvalue(L, idx);
+    if (!lua_getinfo(L, ">S", &ar))
+        return 0;
+    return !is_binding_source(ar.source);
+}
+
+static int debug_upvalue(lua_State *L, int set)
+{
+    const char *name;
+    int n = (int)luaL_checkinteger(L, 2);
+    luaL_checktype(L, 1, LUA_TFUNCTION);
+    if (set)
+        luaL_checkany(L, 3);
+    /* Hidden upvalues read as absent, so walks over all upvalues of a function still end. */
+    if (!is_open_function(L, 1))
+        return 0;
+    name = set ? lua_setupvalue(L, 1, n) : lua_getupvalue(L, 1, n);
+    if (name == NULL)
+        return 0;
+    lua_pushstring(L, name);
+    lua_insert(L, -(set ? 1 : 2));
+    return set ? 1 : 2;
+}
+
+static int debug_getupvalue(lua_State *L) { return debug_upvalue(L, 0); }
+static int debug_setupvalue(lua_State *L) { return debug_upvalue(L, 1); }
+
+/* The thread argument of getlocal / setlocal: 1 when the first argument is a thread. */
+static lua_State *thread_arg(lua_State *L, int *arg)
+{
+    if (lua_type(L, 1) == LUA_TTHREAD) {
+        *arg = 1;
+        return lua_tothread(L, 1);
+    }
+    *arg = 0;
+    return L;
+}
+
+/* The frame at a level, if its locals may be seen: a frame of a script's Lua function. */
+static int open_frame(lua_State *L, lua_State *L1, int arg, lua_Debug *ar)
+{
+    if (!lua_getstack(L1, (int)luaL_checkinteger(L, arg + 1), ar))
+        return luaL_argerror(L, arg + 1, "level out of range");
+    if (!lua_getinfo(L1, "S", ar))
+        return 0;
+    return ar->what != NULL && strcmp(ar->what, "C") != 0 && !is_binding_source(ar->source);
+}
+
+static int debug_getlocal(lua_State *L)
+{
+    int arg;
+    lua_State *L1 = thread_arg(L, &arg);
+    lua_Debug ar;
+    const char *name;
+    int n;
+    if (lua_type(L, arg + 1) == LUA_TFUNCTION) {
+        /* Parameter names of a function. */
+        n = (int)luaL_checkinteger(L, arg + 2);
+        if (!is_open_function(L, arg + 1)) {
+            lua_pushnil(L);
+            return 1;
+        }
+        lua_pushvalue(L, arg + 1);
+        name = lua_getlocal(L, NULL, n);
+        lua_pushstring(L, name);
+        return 1;
+    }
+    if (!open_frame(L, L1, arg, &ar)) {
+        luaL_checkinteger(L, arg + 2);
+        lua_pushnil(L);
+        return 1;
+    }
+    n = (int)luaL_checkinteger(L, arg + 2);
+    if (L1 != L && !lua_checkstack(L1, 1))
+        return luaL_argerror(L, 1, "stack overflow");
+    name = lua_getlocal(L1, &ar, n);
+    if (name == NULL) {
+        lua_pushnil(L);
+        return 1;
+    }
+    lua_xmove(L1, L, 1);
+    lua_pushstring(L, name);
+    lua_insert(L, -2);
+    return 2;
+}
+
+static int debug_setlocal(lua_State *L)
+{
+    int arg;
+    lua_State *L1 = thread_arg(L, &arg);
+    lua_Debug ar;
+    int n;
+    int open = open_frame(L, L1, arg, &ar);
+    n = (int)luaL_checkinteger(L, arg + 2);
+    luaL_checkany(L, arg + 3);
+    if (!open) {
+        lua_pushnil(L);
+        return 1;
+    }
+    lua_settop(L, arg + 3);
+    if (L1 != L && !lua_checkstack(L1, 1))
+        return luaL_argerror(L, 1, "stack overflow");
+    lua_xmove(L, L1, 1);
+    lua_pushstring(L, lua_setlocal(L1, &ar, n));
+    return 1;
+}
+
+/* debug.setmetatable: userdata keep the metatable they were made with (their finalizers are the
+   host's business), and a protected metatable stays, as with setmetatable. */
+static int debug_setmetatable(lua_State *L)
+{
+    int t = lua_type(L, 1), mt = lua_type(L, 2);
+    if (mt != LUA_TNIL && mt != LUA_TTABLE)
+        return luaL_argerror(L, 2, "nil or table expected");
+    switch (t) {
+    case LUA_TNIL: case LUA_TBOOLEAN: case LUA_TLIGHTUSERDATA: case LUA_TNUMBER:
+    case LUA_TSTRING: case LUA_TFUNCTION: case LUA_TTHREAD:
+        break;
+    case LUA_TTABLE:
+        if (lua_getmetatable(L, 1)) {
+            lua_getfield(L, -1, "__metatable");
+            if (lua_type(L, -1) != LUA_TNIL)
+                return luaL_argerror(L, 1, "cannot change a protected metatable");
+            lua_settop(L, 2);
+        }
+        break;
+    default:
+        return luaL_argerror(L, 1, "the metatable of a userdata cannot be changed");
+    }
+    lua_settop(L, 2);
+    lua_setmetatable(L, 1);
+    lua_pushboolean(L, 1);
+    return 1;
+}
+
+/* newproxy([boolean or proxy]): upvalue 1 is the binding's guard, which gives a new metatable its
+   guarded view; upvalue 2 the (weak) set of the metatables made here. */
+static int newproxy_guarded(lua_State *L)
+{
+    int t = lua_type(L, 1);
+    lua_settop(L, 1);
+    lua_newuserdata(L, 0);
+    if (t == LUA_TNIL || (t == LUA_TBOOLEAN && !lua_toboolean(L, 1)))
+        return 1;
+    if (t == LUA_TBOOLEAN) {
+        lua_createtable(L, 0, 2);
+        lua_pushvalue(L, -1);
+        lua_pushboolean(L, 1);
+        lua_rawset(L, lua_upvalueindex(2));
+        lua_pushvalue(L, lua_upvalueindex(1));
+        lua_pushvalue(L, -2);
+        lua_call(L, 1, 0);
+    } else {
+        int known = 0;
+        if (t == LUA_TUSERDATA && lua_getmetatable(L, 1)) {
+            lua_pushvalue(L, -1);
+            lua_rawget(L, lua_upvalueindex(2));
+            known = lua_toboolean(L, -1);
+            lua_settop(L, -2);
+        }
+        if (!known)
+            return luaL_argerror(L, 1, "boolean or proxy expected");
+    }
+    lua_setmetatable(L, 2);
+    return 1;
+}
+
+/* Called once by the base library with its guard function; returns the table of the functions above. */
+int vantrel_opendebug(lua_State *L)
+{
+    lua_settop(L, 1);
+    lua_createtable(L, 0, 6);
+    lua_pushcclosure(L, debug_getupvalue, 0);
+    lua_setfield(L, 2, "getupvalue");
+    lua_pushcclosure(L, debug_setupvalue, 0);
+    lua_setfield(L, 2, "setupvalue");
+    lua_pushcclosure(L, debug_getlocal, 0);
+    lua_setfield(L, 2, "getlocal");
+    lua_pushcclosure(L, debug_setlocal, 0);
+    lua_setfield(L, 2, "setlocal");
+    lua_pushcclosure(L, debug_setmetatable, 0);
+    lua_setfield(L, 2, "setmetatable");
+    lua_pushvalue(L, 1);
+    lua_createtable(L, 0, 0);
+    lua_createtable(L, 0, 1);
+    lua_pushstring(L, "k");
+    lua_setfield(L, -2, "__mode");
+    lua_setmetatable(L, -2);
+    lua_pushcclosure(L, newproxy_guarded, 2);
+    lua_setfield(L, 2, "newproxy");
+    return 1;
 }

@@ -2,7 +2,7 @@ using Vantrel.Lua;
 
 namespace Vantrel.Tests.Lua;
 
-/// <summary>The state's guards: deferred close, the watchdog, the memory limit, text-only chunks.</summary>
+/// <summary>The state's guards: deferred close, the watchdog, the memory limit, text-only chunks, protected finalizers.</summary>
 public class LuaSafetyTests
 {
     [Fact]
@@ -53,5 +53,47 @@ public class LuaSafetyTests
         Assert.Equal("Lua/Main.lua: precompiled chunks are refused: scripts are loaded as text", e.Message);
         Assert.Equal(true, lua.DoString("return loadstring(string.dump(function() end)) == nil")[0]);
         Assert.Equal(3.0, lua.DoString("return loadstring('return 3')()")[0]);
+    }
+
+    [Fact]
+    public void A_host_object_metatable_reads_as_before_and_script_finalizers_run_protected_beside_the_hosts()
+    {
+        using var lua = new LuaState();
+        lua.Register(Calc.Register);
+        var r = lua.DoString("""
+            local a, b = Animal(), Animal()
+            local mt = getmetatable(a)
+            local names = {}
+            for k in pairs(mt) do names[k] = true end
+            local same = mt == getmetatable(b) and mt == debug.getmetatable(a)
+            local replaced = pcall(function() mt.__metatable = {} end)
+            ran = 0
+            mt.__gc = function(o) ran = ran + 1 error("finalizer fails") end
+            return type(mt.__index), mt.__name, names.__index and names.__gc or false, same, rawget(mt, "__index"),
+                   replaced, (pcall(debug.setmetatable, a, {}))
+            """);
+        Assert.Equal(new object?[] { "function", "Animal", true, true, null, false, false }, r);
+        int before = lua.objectCount;
+        lua.DoString("for i = 1, 1000 do Animal() end");
+        lua.LuaGC();
+        lua.LuaGC();
+        // The script's finalizer ran (and failed, quietly) and the host's still freed the objects.
+        Assert.True((double)lua.DoString("return ran")[0]! >= 1000);
+        Assert.True(lua.objectCount <= before, lua.objectCount + " objects left of " + before);
+    }
+
+    [Theory]
+    [InlineData("getmetatable(newproxy(true)).__gc = function() error('boom') end")]
+    [InlineData("getmetatable(newproxy(true)).__gc = 'not a function'")]
+    [InlineData("rawset(debug.getmetatable(newproxy(true)), '__gc', function() error('boom') end)")]
+    [InlineData("getmetatable(lpeg.P(1)).__gc = function() error('boom') end")]
+    [InlineData("getmetatable(io.tmpfile()).__gc = function() error('boom') end")]
+    public void A_finalizer_a_script_attaches_never_raises_out_of_a_collection(string attach)
+    {
+        using var lua = new LuaState();
+        lua.DoString("lpeg = require('lpeg') for i = 1, 50 do " + attach + " end collectgarbage() lpeg.P(2)");
+        // Finalizers that raised would have surfaced at the collection as an error.
+        lua.LuaGC();
+        Assert.Equal(2.0, lua.DoString("collectgarbage() return 2")[0]);
     }
 }

@@ -55,6 +55,38 @@ public class ScriptAbuseTests : IDisposable
             "function Init()\n  for i = 1, 1000 do\n    local p = newproxy(true)\n    getmetatable(p).__gc = function() error('boom') end\n  end\n"
             + "  local md5 = Vantrel.Util.md5\n  for i = 1, 200000 do md5(i) end\n  error('finalizers survived')\nend",
             "Lua/Main.lua:8: finalizers survived" },
+        { "raising finalizer on the host objects' metatable",
+            "function Init()\n  local mt = getmetatable(Vantrel.ByteBuffer.New())\n  mt.__gc = function() error('x') end\n"
+            + "  for i = 1, 200000 do Vantrel.ByteBuffer.New() end\n  error('finalizers survived')\nend",
+            "Lua/Main.lua:5: finalizers survived" },
+        { "raising finalizer through the real metatables", "function Init()\n"
+            + "  for i = 1, 1000 do rawset(debug.getmetatable(newproxy(true)), '__gc', function() error('boom') end) end\n"
+            + "  pcall(debug.setmetatable, Vantrel.ByteBuffer.New(), { __gc = function() error('boom') end })\n"
+            + "  getmetatable(newproxy(true)).__gc = 'not a function'\n"
+            + "  for i = 1, 200000 do Vantrel.ByteBuffer.New() end\n  error('finalizers survived')\nend",
+            "Lua/Main.lua:6: finalizers survived" },
+        { "debug.setmetatable on a host object", "function Init()\n"
+            + "  debug.setmetatable(Vantrel.ByteBuffer.New(), { __gc = function() error('boom') end })\nend",
+            "Lua/Main.lua:2: bad argument #1 to 'setmetatable' (the metatable of a userdata cannot be changed)" },
+        { "raw loader kept as an upvalue or caught by a hook", "function Init()\n"
+            + "  local found = {}\n"
+            + "  for _, f in ipairs({ loadstring, load }) do for i = 1, 10 do found[#found + 1] = select(2, debug.getupvalue(f, i)) end end\n"
+            + "  debug.sethook(function() found[#found + 1] = debug.getinfo(2, 'f').func end, 'c')\n"
+            + "  loadstring('return 1') load(function() return nil end)\n  debug.sethook()\n"
+            + "  for _, f in ipairs(found) do\n    if type(f) == 'function' and f ~= loadstring and f ~= load then\n"
+            + "      local ok, chunk = pcall(f, string.dump(function() end))\n"
+            + "      if ok and type(chunk) == 'function' then error('bytecode loaded') end\n    end\n  end\n"
+            + "  error('no raw loader')\nend",
+            "Lua/Main.lua:13: no raw loader" },
+        { "registry references replaced", "function Init()\n  local reg = debug.getregistry()\n"
+            + "  for k, v in pairs(reg) do if type(k) == 'number' and type(v) == 'table' then reg[k] = 42 end end\n"
+            + "  print(Vantrel.ByteBuffer.New())\nend",
+            "Lua/Main.lua:2: attempt to call field 'getregistry' (a nil value)" },
+        { "raw pointer from a string buffer", "function Init()\n  local p = require('string.buffer').new():reserve(16)\n  p[100000000] = 1\nend",
+            "Lua/Main.lua:2: attempt to call method 'reserve' (a nil value)" },
+        { "raising profiler callback", "function Init()\n  require('jit.profile').start('i1', function() error('prof') end)\n"
+            + "  local md5 = Vantrel.Util.md5\n  for i = 1, 300000 do md5(i) end\nend",
+            "Lua/Main.lua:2: module 'jit.profile' not found" },
         { "loadstring of bytecode", "function Init()\n  local f, err = loadstring(string.dump(function() end))\n  assert(f, err)\nend",
             "Lua/Main.lua:3: precompiled chunks are refused" },
         { "load of bytecode through a reader", "function Init()\n  local s = string.dump(function() end)\n"
