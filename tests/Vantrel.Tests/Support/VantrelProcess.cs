@@ -16,7 +16,9 @@ public sealed class VantrelProcess : IDisposable
 
     private VantrelProcess(IEnumerable<string> args, string? workingDirectory, IDictionary<string, string>? environment)
     {
-        var info = new ProcessStartInfo("dotnet")
+        // A shell starts background jobs with SIGINT ignored, and children inherit that: the child gets the
+        // default disposition back so a run behaves as it does in a terminal whatever started the tests.
+        var info = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -24,6 +26,8 @@ public sealed class VantrelProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory,
         };
+        info.ArgumentList.Add("--default-signal=INT");
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(ExecutablePath);
         foreach (var a in args) info.ArgumentList.Add(a);
