@@ -426,19 +426,30 @@ public sealed partial class LuaState : IDisposable
 
     private static readonly byte[] s_textMode = "t\0"u8.ToArray();
 
-    /// <summary>Loads source text; precompiled chunks are refused (bytecode is not verified and can crash the VM).</summary>
+    /// <summary>Result of <see cref="LoadText"/> for a precompiled chunk (nothing is pushed).</summary>
+    internal const int LoadRefused = -1;
+
+    /// <summary>
+    /// Loads source text (the chunk or an error message on top, with the VM's status); a precompiled chunk is
+    /// refused with <see cref="LoadRefused"/>: bytecode is not verified and can crash the VM.
+    /// </summary>
+    internal static unsafe int LoadText(IntPtr L, byte* text, nuint length, byte* chunkName)
+    {
+        if (length > 0 && text[0] == 0x1B) return LoadRefused;
+        fixed (byte* mode = s_textMode) return luaL_loadbufferx(L, text, length, chunkName, mode);
+    }
+
+    /// <summary>Loads source text as <see cref="LoadText"/> does; a refusal or a syntax error becomes a LuaException.</summary>
     internal unsafe void LoadChunk(IntPtr L, byte[] buffer, string chunkName)
     {
-        if (buffer.Length > 0 && buffer[0] == 0x1B)
-            throw new LuaException(ChunkTitle(chunkName) + ": " + Builtins.PrecompiledRefused);
         var name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
         int status;
         fixed (byte* b = buffer)
         fixed (byte* n = name)
-        fixed (byte* mode = s_textMode)
         {
-            status = luaL_loadbufferx(L, b, (nuint)buffer.Length, n, mode);
+            status = LoadText(L, b, (nuint)buffer.Length, n);
         }
+        if (status == LoadRefused) throw new LuaException(ChunkTitle(chunkName) + ": " + Builtins.PrecompiledRefused);
         if (status != 0) throw ErrorFromStack(L, status);
     }
 

@@ -24,7 +24,7 @@ public sealed class FolderPackageReader : IPackageReader
             var info = new FileInfo(full);
             return info.Exists ? info.Length : 0;
         }
-        catch (Exception e) when (IsFileFault(e))
+        catch (Exception e) when (SafeFile.IsFileFault(e))
         {
             return 0;
         }
@@ -41,8 +41,4 @@ public sealed class FolderPackageReader : IPackageReader
         if (!SafePath.TryJoin(m_Root, path, out string full)) return null;
         return SafeFile.OpenRead(full);
     }
-
-    internal static bool IsFileFault(Exception e) =>
-        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
-            or System.Security.SecurityException;
 }

@@ -20,7 +20,7 @@ public static class PackageReader
                 return new ZipPackageReader(packagePath);
             return new FolderPackageReader(packagePath);
         }
-        catch (Exception e) when (FolderPackageReader.IsFileFault(e))
+        catch (Exception e) when (SafeFile.IsFileFault(e))
         {
             Log.Warning($"package {packagePath} cannot be used: {e.Message}");
             return EmptyPackageReader.Instance;

@@ -70,7 +70,7 @@ public sealed class ZipPackageReader : IPackageReader
                 throw new InvalidDataException("The zip entry's checksum does not match.");
             return bytes;
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException || FolderPackageReader.IsFileFault(e))
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException || SafeFile.IsFileFault(e))
         {
             Log.Warning($"package entry {path} cannot be read: {e.Message}");
             return null;
@@ -84,7 +84,7 @@ public sealed class ZipPackageReader : IPackageReader
         {
             return OpenEntry(entry);
         }
-        catch (Exception e) when (e is InvalidDataException || FolderPackageReader.IsFileFault(e))
+        catch (Exception e) when (e is InvalidDataException || SafeFile.IsFileFault(e))
         {
             Log.Warning($"package entry {path} cannot be read: {e.Message}");
             return null;
@@ -147,7 +147,7 @@ public sealed class ZipPackageReader : IPackageReader
                 {
                     entries = ReadCentralDirectory(m_Path);
                 }
-                catch (Exception e) when (e is InvalidDataException or EndOfStreamException || FolderPackageReader.IsFileFault(e))
+                catch (Exception e) when (e is InvalidDataException or EndOfStreamException || SafeFile.IsFileFault(e))
                 {
                     // A missing or damaged package reads as an empty one; say so once.
                     Log.Warning($"package {m_Path} is not a readable zip archive: {e.Message}");

@@ -123,8 +123,6 @@ internal static class Builtins
 
     internal const string PrecompiledRefused = "precompiled chunks are refused: scripts are loaded as text";
 
-    private static readonly byte[] s_textMode = "t\0"u8.ToArray();
-
     // loadstring(text [, chunkname]): the chunk of source text, or nil and the reason. The text and the
     // name are read in place (Lua strings end in a zero byte): source is bytes, not UTF-8.
     private static unsafe int LoadText(LuaState s, IntPtr L)
@@ -135,15 +133,14 @@ internal static class Builtins
         byte* text = lua_tolstring(L, 1, &length);
         int nameIndex = lua_type(L, 2) is LUA_TSTRING or LUA_TNUMBER ? 2 : 1;
         byte* name = lua_tolstring(L, nameIndex, null);
-        if (length > 0 && text[0] == 0x1B)
+        int status = LuaState.LoadText(L, text, length, name);
+        if (status == 0) return 1;
+        if (status == LuaState.LoadRefused)
         {
             lua_pushnil(L);
             LuaMarshal.PushString(L, PrecompiledRefused);
             return 2;
         }
-        int status;
-        fixed (byte* mode = s_textMode) status = luaL_loadbufferx(L, text, length, name, mode);
-        if (status == 0) return 1;
         lua_pushnil(L);
         lua_insert(L, -2);
         return 2;

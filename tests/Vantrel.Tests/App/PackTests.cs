@@ -195,7 +195,7 @@ public class PackTests : IDisposable
         Assert.Contains("pack: warning: " + warning, _progress.ToString());
     }
 
-    private static (int code, string output, string error) Run(params string[] args) => ConsoleRun.Main(args);
+    private static (int code, string output, string error) Run(params string[] args) => ConsoleRun.Command(args);
 
     [Fact]
     public void The_list_shows_bundles_with_their_needs_and_assets()

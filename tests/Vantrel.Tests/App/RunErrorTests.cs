@@ -34,7 +34,7 @@ public sealed class RunErrorTests : IDisposable
     private (int code, string stdout, string stderr) Run(params string[] args)
     {
         ResetHost();
-        return ConsoleRun.Main(args);
+        return ConsoleRun.Command(args);
     }
 
     private string Package(string mainLua) => ScriptPackage.Build(_dir.Path, mainLua);

@@ -5,7 +5,7 @@ namespace Vantrel.Tests.Support;
 /// <summary>Runs the command line in this process with standard output and error captured.</summary>
 public static class ConsoleRun
 {
-    public static (int code, string stdout, string stderr) Main(params string[] args)
+    public static (int code, string stdout, string stderr) Command(params string[] args)
     {
         var (oldOut, oldErr) = (Console.Out, Console.Error);
         var (output, error) = (new StringWriter(), new StringWriter());
