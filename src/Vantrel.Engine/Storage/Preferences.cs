@@ -10,8 +10,9 @@ namespace Vantrel.Engine.Storage;
 /// mark the store dirty and reach the disk at <see cref="Save"/> or <see cref="Flush"/> (which
 /// the loop calls at quit). The file is JSON with the type beside each value, written to a
 /// temporary file in the same folder and renamed over the old one, so a crash mid-save leaves
-/// the previous file whole. A damaged file reads as empty (and is kept aside); it never stops
-/// the program.
+/// the previous file whole; temporary files left by a save that was cut short are removed when
+/// the file is first read. A damaged file gives the values that still parse, a copy of it is kept
+/// aside (the newest few, each under its own name), and it never stops the program.
 /// </summary>
 public static class Preferences
 {
@@ -21,6 +22,12 @@ public static class Preferences
     private const string TypeString = "string";
     private const string TypeInt = "int";
     private const string TypeFloat = "float";
+
+    /// <summary>How many copies of damaged files are kept: "preferences.json.damaged" is the newest, then ".damaged.1", ...</summary>
+    public const int DamagedCopies = 3;
+
+    /// <summary>Larger files are not preferences of ours; they are set aside unread.</summary>
+    private const long MaxFileBytes = 16L << 20;
 
     private static readonly object s_lock = new();
     private static Dictionary<string, object>? s_values;
@@ -52,8 +59,9 @@ public static class Preferences
         lock (s_lock)
         {
             s_filePath = Path.GetFullPath(path);
-            s_values = Read(s_filePath);
-            s_dirty = false;
+            s_values = Read(s_filePath, out bool damaged);
+            // What could be read is written back whole at the next flush.
+            s_dirty = damaged;
         }
     }
 
@@ -82,6 +90,35 @@ public static class Preferences
     public static void SetInt(string key, int value) => Set(key, value);
 
     public static void SetFloat(string key, float value) => Set(key, value);
+
+    /// <summary>
+    /// SetInt as scripts reach it: a Lua number that is not a whole number in the 32-bit range (a fraction,
+    /// 1e300, nan, inf) raises a script error instead of being stored as some other number.
+    /// </summary>
+    public static void SetIntFromScript(string key, double value)
+    {
+        if (!(value >= int.MinValue && value <= int.MaxValue) || value != Math.Floor(value))
+            throw new ArgumentException($"PlayerPrefs.SetInt: {LuaNumber(value)} is not a 32-bit integer (key \"{key}\")");
+        SetInt(key, (int)value);
+    }
+
+    /// <summary>
+    /// SetFloat as scripts reach it: nan (the result of 0/0, never a setting) and finite numbers beyond the float
+    /// range (which would turn into inf) raise a script error; inf itself is kept, as the file holds it.
+    /// </summary>
+    public static void SetFloatFromScript(string key, double value)
+    {
+        float single = (float)value;
+        if (double.IsNaN(value) || (double.IsFinite(value) && !float.IsFinite(single)))
+            throw new ArgumentException($"PlayerPrefs.SetFloat: {LuaNumber(value)} is not a float value (key \"{key}\")");
+        SetFloat(key, single);
+    }
+
+    /// <summary>A number as Lua prints it, so the message shows what the script holds.</summary>
+    private static string LuaNumber(double value) =>
+        double.IsNaN(value) ? "nan"
+        : double.IsInfinity(value) ? (value > 0 ? "inf" : "-inf")
+        : value.ToString("G14", CultureInfo.InvariantCulture).ToLowerInvariant();
 
     public static bool HasKey(string key)
     {
@@ -134,7 +171,9 @@ public static class Preferences
         {
             if (s_values != null) return s_values;
             s_filePath ??= DefaultFilePath();
-            return s_values = Read(s_filePath);
+            s_values = Read(s_filePath, out bool damaged);
+            s_dirty |= damaged;
+            return s_values;
         }
     }
 
@@ -158,50 +197,100 @@ public static class Preferences
         }
     }
 
-    private static Dictionary<string, object> Read(string path)
+    private static Dictionary<string, object> Read(string path, out bool damaged)
     {
+        damaged = false;
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
-        byte[] bytes;
-        try
+        RemoveStaleTemporaryFiles(path);
+        if (!File.Exists(path)) return values;
+        byte[]? bytes = SafeFile.ReadAllBytes(path, MaxFileBytes);
+        if (bytes == null)
         {
-            if (!File.Exists(path)) return values;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"preferences {path} cannot be read, starting empty: {e.Message}");
+            string why = SafeFile.lastRefusal ?? "it cannot be read";
+            Log.Warning($"preferences {path} cannot be read, starting empty: {why}");
             return values;
         }
 
+        string? fault = Parse(bytes, values);
+        if (fault != null)
+        {
+            damaged = true;
+            Log.Warning($"preferences {path} are damaged ({fault}); unreadable values are dropped");
+            KeepAside(path, bytes);
+        }
+        return values;
+    }
+
+    /// <summary>
+    /// Reads the values one by one, so that a file cut short (a crash while the disk was being written) still
+    /// gives every value before the cut. Returns what was wrong, or null.
+    /// </summary>
+    private static string? Parse(byte[] bytes, Dictionary<string, object> values)
+    {
         string? fault = null;
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
         try
         {
-            using var document = JsonDocument.Parse(bytes);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            if (!reader.Read()) return "the file is empty";
+            if (reader.TokenType != JsonTokenType.StartObject) return "the file is not a JSON object";
+            while (true)
             {
-                fault = "the file is not a JSON object";
+                if (!reader.Read()) return "the file ends early";
+                if (reader.TokenType == JsonTokenType.EndObject) break;
+                string name = reader.GetString()!;
+                if (!reader.Read()) return "the file ends early";
+                using var element = JsonDocument.ParseValue(ref reader);
+                if (TryReadValue(element.RootElement, out object? value)) values[name] = value;
+                else fault ??= $"the value of \"{name}\" is not understood";
             }
-            else
-            {
-                foreach (var property in document.RootElement.EnumerateObject())
-                {
-                    if (TryReadValue(property.Value, out object? value)) values[property.Name] = value;
-                    else fault ??= $"the value of \"{property.Name}\" is not understood";
-                }
-            }
+            if (reader.Read()) fault ??= "there is more after the values";
         }
         catch (JsonException e)
         {
-            values.Clear();
-            fault = e.Message;
+            return fault ?? e.Message;
         }
+        return fault;
+    }
 
-        if (fault != null)
+    /// <summary>
+    /// Removes our own temporary files (".preferences.json.GUID.tmp") that a killed save left behind. One that a
+    /// save elsewhere still holds open (FileShare.None locks it) is left alone.
+    /// </summary>
+    private static void RemoveStaleTemporaryFiles(string path)
+    {
+        string folder = Path.GetDirectoryName(path) ?? ".";
+        string prefix = "." + Path.GetFileName(path) + ".";
+        string[] candidates;
+        try
         {
-            Log.Warning($"preferences {path} are damaged ({fault}); unreadable values are dropped");
-            KeepAside(path);
+            if (!Directory.Exists(folder)) return;
+            candidates = Directory.GetFiles(folder, prefix + "*.tmp");
         }
-        return values;
+        catch (Exception e) when (SafeFile.IsFileFault(e))
+        {
+            return;
+        }
+        foreach (var candidate in candidates)
+        {
+            string name = Path.GetFileName(candidate);
+            if (!IsTemporaryName(name, prefix)) continue;
+            try
+            {
+                using (new FileStream(candidate, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+                File.Delete(candidate);
+            }
+            catch (Exception e) when (SafeFile.IsFileFault(e))
+            {
+                // In use or not ours to remove: the next start tries again.
+            }
+        }
+    }
+
+    private static bool IsTemporaryName(string name, string prefix)
+    {
+        if (!name.StartsWith(prefix, StringComparison.Ordinal) || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        var id = name.AsSpan(prefix.Length, name.Length - prefix.Length - ".tmp".Length);
+        return id.Length == 32 && !id.ContainsAnyExcept("0123456789abcdef");
     }
 
     private static bool TryReadValue(JsonElement element, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? value)
@@ -232,18 +321,32 @@ public static class Preferences
         }
     }
 
-    /// <summary>Keeps a copy of a damaged file, since the next save replaces it.</summary>
-    private static void KeepAside(string path)
+    /// <summary>
+    /// Keeps a copy of a damaged file, since the next save replaces it: the newest is ".damaged", older ones move
+    /// to ".damaged.1", ".damaged.2"; only <see cref="DamagedCopies"/> are kept. The same damage read again (no
+    /// save came between two runs) adds no copy.
+    /// </summary>
+    private static void KeepAside(string path, byte[] bytes)
     {
+        string newest = DamagedName(path, 0);
         try
         {
-            File.Copy(path, path + ".damaged", overwrite: true);
+            if (File.Exists(newest) && File.ReadAllBytes(newest).AsSpan().SequenceEqual(bytes)) return;
+            File.Delete(DamagedName(path, DamagedCopies - 1));
+            for (int i = DamagedCopies - 2; i >= 0; i--)
+            {
+                string older = DamagedName(path, i);
+                if (File.Exists(older)) File.Move(older, DamagedName(path, i + 1), overwrite: true);
+            }
+            File.WriteAllBytes(newest, bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (SafeFile.IsFileFault(e))
         {
             // The warning has been given; the copy is only a courtesy.
         }
     }
+
+    private static string DamagedName(string path, int age) => age == 0 ? path + ".damaged" : path + ".damaged." + age;
 
     private static bool Write(string path, Dictionary<string, object> values)
     {

@@ -142,7 +142,10 @@ public static class LuaBinding
             .Members(ReadWrite, "multiTouchEnabled")
             .Members(Read, "anyKey", "anyKeyDown", "mousePosition", "mouseScrollDelta", "touchCount", "inputString");
         engine.Class(typeof(Preferences), "PlayerPrefs")
-            .Methods("GetString", "SetString", "GetInt", "SetInt", "GetFloat", "SetFloat", "HasKey", "DeleteKey", "DeleteAll", "Save");
+            .Methods("GetString", "SetString", "GetInt", "GetFloat", "HasKey", "DeleteKey", "DeleteAll", "Save")
+            // A Lua number is checked before it becomes an int or a float.
+            .Function("SetInt", new Action<string, double>(Preferences.SetIntFromScript))
+            .Function("SetFloat", new Action<string, double>(Preferences.SetFloatFromScript));
         engine.Class(typeof(EngineLog), "Debug").Methods("Info", "Warning", "Error");
         engine.Class(typeof(DebugDraw)).Methods("Rect", "RectLines", "Circle", "Line", "Text");
         // The colliders and the rigid body build on first use.

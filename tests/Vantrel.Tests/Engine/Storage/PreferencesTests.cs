@@ -2,6 +2,8 @@ using Vantrel.Tests.Support;
 using System.Text.Json;
 using Vantrel.Engine.Platform;
 using Vantrel.Engine.Storage;
+using Vantrel.Lua;
+using Vantrel.Script;
 
 namespace Vantrel.Tests.Engine.Storage;
 
@@ -185,5 +187,138 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(Preferences.HasKey("unknown"));
         Assert.False(Preferences.HasKey("bare"));
         Assert.Single(m_Log.Lines, l => l.Contains("damaged"));
+    }
+
+    private string Folder => Path.GetDirectoryName(m_File)!;
+
+    [Fact]
+    public void StartingUpRemovesTheTemporaryFilesOfSavesThatWereCutShort()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(m_File, "{ \"a\": { \"type\": \"int\", \"value\": 3 } }");
+        // What a save killed before its rename leaves behind.
+        var stale = Enumerable.Range(0, 36).Select(_ => Path.Combine(Folder, $".preferences.json.{Guid.NewGuid():N}.tmp")).ToList();
+        foreach (var f in stale) File.WriteAllText(f, "{ \"a\": ");
+        string[] others =
+        [
+            Path.Combine(Folder, ".preferences.json.notes.tmp"),
+            Path.Combine(Folder, "keep.tmp"),
+            Path.Combine(Folder, $".other.json.{Guid.NewGuid():N}.tmp"),
+            Path.Combine(Folder, $".preferences.json.{Guid.NewGuid():N}.tmp.bak"),
+        ];
+        foreach (var f in others) File.WriteAllText(f, "not ours");
+        // A save in progress elsewhere holds its file open: it is left alone.
+        string busy = Path.Combine(Folder, $".preferences.json.{Guid.NewGuid():N}.tmp");
+        using var writing = new FileStream(busy, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+
+        Preferences.Reset();
+        Preferences.Load(m_File);
+
+        Assert.Equal(3, Preferences.GetInt("a"));
+        Assert.All(stale, f => Assert.False(File.Exists(f)));
+        Assert.All(others, f => Assert.True(File.Exists(f)));
+        Assert.True(File.Exists(busy));
+        Assert.Empty(m_Log.Lines);
+    }
+
+    [Theory]
+    [InlineData("\"Vantrel_SoundEffect", 8)]   // inside the third name
+    [InlineData("\"Vantrel_SoundEffect", -3)]  // between two values
+    [InlineData("\"zoom", 20)]                 // inside the last value
+    public void ATruncatedFileKeepsTheValuesBeforeTheCut(string near, int offset)
+    {
+        Preferences.SetString("Language", "fr");
+        Preferences.SetInt("Vantrel_BackSound", 1);
+        Preferences.SetInt("Vantrel_SoundEffect", 0);
+        Preferences.SetFloat("zoom", 1.5f);
+        Assert.True(Preferences.Save());
+        byte[] whole = File.ReadAllBytes(m_File);
+        int cut = System.Text.Encoding.UTF8.GetString(whole).IndexOf(near, StringComparison.Ordinal) + offset;
+        File.WriteAllBytes(m_File, whole.AsSpan(0, cut).ToArray());
+
+        Preferences.Load(m_File);
+
+        // Keys are written in order: Language, Vantrel_BackSound, Vantrel_SoundEffect, zoom.
+        Assert.Equal("fr", Preferences.GetString("Language"));
+        Assert.Equal(1, Preferences.GetInt("Vantrel_BackSound"));
+        Assert.Single(m_Log.Lines, l => l.StartsWith("[warn] preferences ") && l.Contains("damaged"));
+        Assert.True(Preferences.isDirty);   // the mended file is written at the next flush
+        Assert.True(Preferences.Flush());
+        Preferences.Load(m_File);
+        Assert.Equal("fr", Preferences.GetString("Language"));
+        Assert.Equal(1, Preferences.GetInt("Vantrel_BackSound"));
+    }
+
+    [Fact]
+    public void EachDamagedFileIsKeptUnderItsOwnNameAndOnlyTheNewestFew()
+    {
+        Directory.CreateDirectory(Folder);
+        for (int i = 1; i <= 5; i++)
+        {
+            File.WriteAllText(m_File, "{ \"damage\": " + i);
+            Preferences.Load(m_File);
+            // Reading the same damaged file again adds no copy.
+            Preferences.Load(m_File);
+        }
+
+        var copies = Directory.GetFiles(Folder, Preferences.fileName + ".damaged*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["{ \"damage\": 3", "{ \"damage\": 4", "{ \"damage\": 5"], copies);
+        Assert.Equal("{ \"damage\": 5", File.ReadAllText(m_File + ".damaged"));
+    }
+
+    [Theory]
+    [InlineData("1e300", "1e+300")]
+    [InlineData("-1e300", "-1e+300")]
+    [InlineData("0/0", "nan")]
+    [InlineData("1/0", "inf")]
+    [InlineData("2.5", "2.5")]
+    [InlineData("2147483648", "2147483648")]
+    public void AScriptSettingAnIntThatIsNoIntGetsAnError(string expression, string shown)
+    {
+        using var lua = new LuaState();
+        LuaBinding.Register(lua);
+        Preferences.SetInt("n", 7);
+
+        var e = Assert.Throws<LuaException>(() => lua.DoString("Engine.PlayerPrefs.SetInt('n', " + expression + ")", "@prefs.lua"));
+
+        Assert.Contains("prefs.lua:1:", e.Message);
+        Assert.Contains("SetInt", e.Message);
+        Assert.Contains(shown, e.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(7, Preferences.GetInt("n"));
+    }
+
+    [Fact]
+    public void AScriptStoresWholeNumbersAndFloatsWithinRange()
+    {
+        using var lua = new LuaState();
+        LuaBinding.Register(lua);
+
+        lua.DoString("""
+            local P = Engine.PlayerPrefs
+            P.SetInt('max', 2147483647); P.SetInt('min', -2147483648); P.SetInt('neg', -3.0)
+            P.SetFloat('f', 0.25); P.SetFloat('far', math.huge)
+            """);
+
+        Assert.Equal(int.MaxValue, Preferences.GetInt("max"));
+        Assert.Equal(int.MinValue, Preferences.GetInt("min"));
+        Assert.Equal(-3, Preferences.GetInt("neg"));
+        Assert.Equal(0.25f, Preferences.GetFloat("f"));
+        Assert.Equal(float.PositiveInfinity, Preferences.GetFloat("far"));
+        Assert.Equal(2147483647.0, lua.DoString("return Engine.PlayerPrefs.GetInt('max')")[0]);
+    }
+
+    [Theory]
+    [InlineData("0/0", "nan")]
+    [InlineData("1e300", "1e+300")]
+    public void AScriptSettingAFloatThatIsNoNumberOrOutOfRangeGetsAnError(string expression, string shown)
+    {
+        using var lua = new LuaState();
+        LuaBinding.Register(lua);
+
+        var e = Assert.Throws<LuaException>(() => lua.DoString("Engine.PlayerPrefs.SetFloat('f', " + expression + ")", "@prefs.lua"));
+
+        Assert.Contains("SetFloat", e.Message);
+        Assert.Contains(shown, e.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.False(Preferences.HasKey("f"));
     }
 }
