@@ -13,6 +13,7 @@ public static class Usage
                vantrel pack SRC OUT
                vantrel pack --list OUT
                vantrel serve-game [--port P] [--push-interval MS] [--echo NAME|*]... [--fault MODE]... [--seconds N]
+                                  [--idle-timeout S] [--max-per-address N]
 
           run         runs a game package in a window (or headless)
           api         what scripts can call: the host classes and their members
@@ -70,6 +71,7 @@ public static class Usage
 
     public const string ServeGame = """
         usage: vantrel serve-game [--port P] [--push-interval MS] [--echo NAME|*]... [--fault MODE]... [--seconds N]
+                                  [--idle-timeout S] [--max-per-address N]
 
         A local game server on 127.0.0.1 speaking the framing and AMF3, until interrupted (or for N seconds).
 
@@ -79,6 +81,9 @@ public static class Usage
           --fault MODE        misbehave on purpose: split, coalesce, zero-length, never-read, bad-zlib,
                               truncated-amf, unknown-marker, close-mid-body
           --seconds N         stop after N seconds
+          --idle-timeout S    close a connection that sends nothing for S seconds (default 60; 0: never)
+          --max-per-address N at most N connections open at once from one address (default 256); more
+                              are closed as they arrive
         """;
 
     /// <summary>The usage of one command, or null for a word that is not a command.</summary>

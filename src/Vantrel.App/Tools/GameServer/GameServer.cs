@@ -8,6 +8,8 @@ namespace Vantrel.App.Tools.GameServer;
 /// A local game server for development and tests, on 127.0.0.1 only: speaks the framing and AMF3, answers
 /// "doLogin", records "SaveLog", echoes or transforms configured messages, pushes messages on a timer, and can
 /// misbehave on purpose (<see cref="GameServerFault"/>). Usable in-process: Start, then Stop.
+/// Connections are read without a thread each, so many idle ones cost sockets only; a connection that stays
+/// silent past the idle time-out is closed, and one address holds at most <see cref="GameServerOptions.maxPerAddress"/>.
 /// </summary>
 public sealed class GameServer : IDisposable
 {
@@ -19,6 +21,8 @@ public sealed class GameServer : IDisposable
     private readonly List<string> _logins = new();
     private readonly List<string> _saveLogs = new();
     private readonly ManualResetEventSlim _stopped = new(false);
+    private readonly HashSet<IPAddress> _refusing = new();
+    private bool _full;
     private Socket? _listener;
     private Thread? _acceptThread;
     private Thread? _pushThread;
@@ -49,7 +53,7 @@ public sealed class GameServer : IDisposable
     /// <summary>Frames received with the compressed bit set.</summary>
     public int compressedReceived => Volatile.Read(ref _compressedReceived);
 
-    /// <summary>Raised on the client's thread for every message received.</summary>
+    /// <summary>Raised for every message received, on the pool thread reading that connection (one message at a time per connection).</summary>
     public event Action<GameServerClient, object?[]>? messageReceived;
 
     public IReadOnlyList<string> logins
@@ -89,7 +93,7 @@ public sealed class GameServer : IDisposable
         try
         {
             listener.Bind(new IPEndPoint(IPAddress.Loopback, options.port));
-            listener.Listen(128);
+            listener.Listen(512);
         }
         catch (SocketException e)
         {
@@ -161,39 +165,78 @@ public sealed class GameServer : IDisposable
             {
                 return;
             }
-            GameServerClient client;
+            var from = (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+            GameServerClient? client = null;
+            string? refusal = null;
             lock (_clients)
             {
                 _clients.RemoveAll(c => c.closed);
+                int fromThere = 0;
+                foreach (var c in _clients)
+                {
+                    if (c.address.Equals(from)) fromThere++;
+                }
                 if (_clients.Count >= options.maxClients)
                 {
-                    socket.Close();
-                    continue;
+                    // One line when the refusals start, not one per connection of a flood.
+                    if (!_full) refusal = "serve-game: refusing connections: " + _clients.Count + " are open";
+                    _full = true;
                 }
-                client = new GameServerClient(this, socket, number++);
-                _clients.Add(client);
-                Interlocked.Increment(ref _accepted);
+                else if (fromThere >= options.maxPerAddress)
+                {
+                    if (_refusing.Add(from)) refusal = "serve-game: refusing connections from " + from + ": " + fromThere + " are open from there";
+                }
+                else
+                {
+                    _full = false;
+                    _refusing.Remove(from);
+                    client = new GameServerClient(this, socket, number++);
+                    _clients.Add(client);
+                    Interlocked.Increment(ref _accepted);
+                }
             }
-            new Thread(() => Serve(client)) { IsBackground = true, Name = "game server client " + client.number }.Start();
+            if (client == null)
+            {
+                socket.Close();
+                if (refusal != null) Say(refusal);
+                continue;
+            }
+            _ = ServeAsync(client);
         }
     }
 
-    private void Serve(GameServerClient client)
+    private async Task ServeAsync(GameServerClient client)
     {
+        // Off the accept thread at once: everything below runs on the pool between reads.
+        await Task.Yield();
+        int idleMs = options.idleTimeoutSeconds > 0 ? (int)Math.Min(options.idleTimeoutSeconds * 1000L, int.MaxValue) : 0;
+        CancellationTokenSource? idle = null;
         try
         {
             if ((options.faults & GameServerFault.NeverRead) != 0)
             {
                 // Holds the connection open without reading a byte until the server stops.
-                while (!_stopped.Wait(50) && !client.closed)
-                {
-                }
+                while (!_stopped.IsSet && !client.closed) await Task.Delay(50);
                 return;
             }
             using var stream = new NetworkStream(client.socket, ownsSocket: false);
+
+            // Each read must bring something within the idle time.
+            async ValueTask<int> ReadSome(Memory<byte> buffer)
+            {
+                if (idleMs == 0) return await stream.ReadAsync(buffer);
+                if (idle == null || !idle.TryReset())
+                {
+                    idle?.Dispose();
+                    idle = new CancellationTokenSource();
+                }
+                idle.CancelAfter(idleMs);
+                return await stream.ReadAsync(buffer, idle.Token);
+            }
+
             while (!_stopped.IsSet)
             {
-                var frame = ServerFraming.Read(stream);
+                var frame = await ServerFraming.ReadAsync(ReadSome);
                 if (frame == null) break;
                 var (payload, compressed) = frame.Value;
                 if (compressed) Interlocked.Increment(ref _compressedReceived);
@@ -203,15 +246,26 @@ public sealed class GameServer : IDisposable
                 Interlocked.Increment(ref _received);
                 messageReceived?.Invoke(client, message);
                 Answer(client, message);
+                if (client.closed) break;
                 if (client.socket.Available == 0) client.Flush();
             }
         }
+        catch (OperationCanceledException) when (idle?.IsCancellationRequested == true)
+        {
+            if (!_stopped.IsSet) Say("serve-game: client " + client.number + " idle for " + options.idleTimeoutSeconds + " s, closed");
+        }
         catch (Exception e) when (e is IOException or FormatException or SocketException or ObjectDisposedException or InvalidDataException)
         {
-            if (!_stopped.IsSet) Say("serve-game: client " + client.number + " dropped: " + e.Message);
+            if (!_stopped.IsSet && !client.closed) Say("serve-game: client " + client.number + " dropped: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            // A handler's fault ends this connection, never the server.
+            if (!_stopped.IsSet) Say("serve-game: client " + client.number + " dropped: " + e.GetType().Name + ": " + e.Message);
         }
         finally
         {
+            idle?.Dispose();
             client.Flush();
             client.Close();
         }
@@ -301,7 +355,7 @@ public sealed class GameServer : IDisposable
         return ["worldEvent", n, march];
     }
 
-    private void Say(string line) => options.log?.Invoke(line);
+    internal void Say(string line) => options.log?.Invoke(line);
 
     private static string FirstLine(string text)
     {

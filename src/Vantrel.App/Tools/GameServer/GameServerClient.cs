@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 
 namespace Vantrel.App.Tools.GameServer;
@@ -16,12 +17,16 @@ public sealed class GameServerClient
         _server = server;
         _socket = socket;
         this.number = number;
+        address = (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
         socket.NoDelay = true;
         // A host that stops reading must not hold a server thread for ever.
         socket.SendTimeout = 5000;
     }
 
     public int number { get; }
+
+    /// <summary>The peer's address.</summary>
+    public IPAddress address { get; }
 
     /// <summary>The session given in "doLogin"; null before login.</summary>
     public string? id { get; internal set; }
@@ -32,14 +37,39 @@ public sealed class GameServerClient
 
     internal Socket socket => _socket;
 
-    public void Send(object?[] message) => SendRaw(ServerFraming.FrameMessage(message));
+    /// <summary>Sends one message; one that cannot be encoded (too large, say) closes the connection with a log line.</summary>
+    public void Send(object?[] message)
+    {
+        var frame = Frame(message);
+        if (frame != null) SendRaw(frame);
+    }
 
     /// <summary>Several messages in a single write.</summary>
     public void SendBatch(IEnumerable<object?[]> messages)
     {
         using var all = new MemoryStream();
-        foreach (var m in messages) all.Write(ServerFraming.FrameMessage(m));
+        foreach (var m in messages)
+        {
+            var frame = Frame(m);
+            if (frame == null) return;
+            all.Write(frame);
+        }
         WriteNow(all.ToArray());
+    }
+
+    private byte[]? Frame(object?[] message)
+    {
+        try
+        {
+            return ServerFraming.FrameMessage(message);
+        }
+        catch (FormatException e)
+        {
+            // The peer waits for an answer that will not come: closing tells it.
+            _server.Say("serve-game: client " + number + ": reply refused: " + e.Message + "; connection closed");
+            Close();
+            return null;
+        }
     }
 
     /// <summary>Bytes as they are, through the persistent fault modes (split, coalesce, empty frames).</summary>

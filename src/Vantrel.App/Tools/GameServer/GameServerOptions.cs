@@ -19,6 +19,15 @@ public sealed class GameServerOptions
 
     public int maxClients { get; set; } = 1024;
 
+    /// <summary>The default of <see cref="maxPerAddress"/>: room for the load test's 200 robots and a few more clients.</summary>
+    public const int DefaultMaxPerAddress = 256;
+
+    /// <summary>Connections open at once from one address; more are closed as they arrive.</summary>
+    public int maxPerAddress { get; set; } = DefaultMaxPerAddress;
+
+    /// <summary>A connection that sends nothing for this long is closed; 0: never.</summary>
+    public int idleTimeoutSeconds { get; set; } = 60;
+
     /// <summary>The pushed message for push number n (default: a march announcement).</summary>
     public Func<int, object?[]>? push { get; set; }
 

@@ -9,7 +9,8 @@ public static class ServeGameCommand
     public const int DefaultPort = 9527;
 
     public const string Usage =
-        "vantrel serve-game [--port P] [--push-interval MS] [--echo NAME|*]... [--fault MODE]... [--seconds N]";
+        "vantrel serve-game [--port P] [--push-interval MS] [--echo NAME|*]... [--fault MODE]... [--seconds N]\n" +
+        "                   [--idle-timeout S] [--max-per-address N]";
 
     private static readonly Dictionary<string, GameServerFault> s_faults = new(StringComparer.Ordinal)
     {
@@ -60,6 +61,16 @@ public static class ServeGameCommand
                     }
                 case "--seconds":
                     seconds = reader.PositiveInt(arg);
+                    break;
+                case "--idle-timeout":
+                    {
+                        int idle = reader.Int(arg);
+                        if (idle < 0) throw new UsageException($"option --idle-timeout needs a number of seconds (0: never), not '{idle}'");
+                        options.idleTimeoutSeconds = idle;
+                        break;
+                    }
+                case "--max-per-address":
+                    options.maxPerAddress = reader.PositiveInt(arg);
                     break;
                 default:
                     throw new UsageException($"serve-game: unknown argument '{arg}'");

@@ -13,9 +13,14 @@ public static class ServerAmf
 {
     public const int MaxDepth = 64;
 
-    public static byte[] Encode(object? value)
+    /// <summary>
+    /// Encodes one value. A list, map or object met again in the same value is written as a reference, as are
+    /// repeated strings, so shared parts cost their size once. An encoding that would pass
+    /// <paramref name="maxBytes"/> (default: the largest payload the server takes) raises <see cref="FormatException"/>.
+    /// </summary>
+    public static byte[] Encode(object? value, int maxBytes = ServerFraming.MaxPayload)
     {
-        var w = new Encoder();
+        var w = new Encoder(maxBytes);
         w.Value(value, 0);
         return w.output.ToArray();
     }
@@ -27,14 +32,16 @@ public static class ServerAmf
         return r.Value(0);
     }
 
-    private sealed class Encoder
+    private sealed class Encoder(int maxBytes)
     {
         public readonly MemoryStream output = new();
-        private readonly List<string> _strings = new();
+        private readonly Dictionary<string, int> _strings = new(StringComparer.Ordinal);
+        private readonly Dictionary<object, int> _objects = new(ReferenceEqualityComparer.Instance);
 
         public void Value(object? v, int depth)
         {
             if (depth > MaxDepth) throw new FormatException("value nested too deeply");
+            Room(9);
             switch (v)
             {
                 case null:
@@ -65,6 +72,7 @@ public static class ServerAmf
                     break;
                 case ServerObject o:
                     output.WriteByte(0x0A);
+                    if (Known(o)) break;
                     Unsigned29(0x0B); // inline object, inline traits, dynamic, no sealed members
                     Text("");        // anonymous
                     foreach (var (k, x) in o.members)
@@ -76,6 +84,7 @@ public static class ServerAmf
                     break;
                 case IEnumerable<KeyValuePair<string, object?>> pairs:
                     output.WriteByte(0x09);
+                    if (Known(pairs)) break;
                     Unsigned29(1);
                     foreach (var (k, x) in pairs)
                     {
@@ -87,6 +96,7 @@ public static class ServerAmf
                     break;
                 case System.Collections.IList items:
                     output.WriteByte(0x09);
+                    if (Known(items)) break;
                     Unsigned29(items.Count * 2 + 1);
                     Text("");
                     foreach (var x in items) Value(x, depth + 1);
@@ -94,6 +104,26 @@ public static class ServerAmf
                 default:
                     throw new FormatException("no AMF3 form for " + v.GetType().Name);
             }
+        }
+
+        /// <summary>
+        /// Writes a reference when the container was written before in this value; otherwise numbers it (before its
+        /// items, as readers do) and returns false.
+        /// </summary>
+        private bool Known(object container)
+        {
+            if (_objects.TryGetValue(container, out int index))
+            {
+                Unsigned29(index << 1);
+                return true;
+            }
+            _objects.Add(container, _objects.Count);
+            return false;
+        }
+
+        private void Room(int more)
+        {
+            if (output.Length + more > maxBytes) throw new FormatException("the value is larger than " + maxBytes + " bytes");
         }
 
         private void Double(double d)
@@ -110,13 +140,13 @@ public static class ServerAmf
                 output.WriteByte(0x01);
                 return;
             }
-            int known = _strings.IndexOf(s);
-            if (known >= 0)
+            if (_strings.TryGetValue(s, out int known))
             {
                 Unsigned29(known * 2);
                 return;
             }
-            _strings.Add(s);
+            _strings.Add(s, _strings.Count);
+            Room(Encoding.UTF8.GetByteCount(s) + 4);
             var bytes = Encoding.UTF8.GetBytes(s);
             Unsigned29(bytes.Length * 2 + 1);
             output.Write(bytes);

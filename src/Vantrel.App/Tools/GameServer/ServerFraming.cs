@@ -53,6 +53,41 @@ public static class ServerFraming
         }
     }
 
+    /// <summary>
+    /// <see cref="Read"/> without a thread: <paramref name="read"/> gets some bytes (0 at the end). The payload
+    /// buffer grows as bytes arrive, so a header alone cannot make the server set 16 MiB aside.
+    /// </summary>
+    public static async ValueTask<(byte[] payload, bool compressed)?> ReadAsync(Func<Memory<byte>, ValueTask<int>> read)
+    {
+        var header = new byte[4];
+        while (true)
+        {
+            int got = 0;
+            while (got < 4)
+            {
+                int n = await read(header.AsMemory(got));
+                if (n <= 0) break;
+                got += n;
+            }
+            if (got == 0) return null;
+            if (got < 4) throw new IOException("stream ended inside a frame header");
+            uint word = (uint)(header[0] << 24 | header[1] << 16 | header[2] << 8 | header[3]);
+            int length = (int)(word & 0x7FFFFFFF);
+            if (length == 0) continue;
+            if (length > MaxPayload) throw new IOException("frame of " + length + " bytes refused");
+            var payload = new byte[Math.Min(length, 64 * 1024)];
+            int have = 0;
+            while (have < length)
+            {
+                if (have == payload.Length) Array.Resize(ref payload, (int)Math.Min(2L * payload.Length, length));
+                int n = await read(payload.AsMemory(have));
+                if (n <= 0) throw new IOException("stream ended inside a frame");
+                have += n;
+            }
+            return (payload, (word & 0x80000000) != 0);
+        }
+    }
+
     private static int Fill(Stream stream, byte[] buffer)
     {
         int total = 0;
