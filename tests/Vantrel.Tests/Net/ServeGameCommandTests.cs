@@ -244,6 +244,34 @@ public class ServeGameCommandTests
     }
 
     [Fact]
+    public void Headers_that_announce_large_frames_cost_only_what_arrives()
+    {
+        using var server = new GameServer();
+        server.Start();
+        var peers = new List<Socket>();
+        try
+        {
+            long before = GC.GetTotalAllocatedBytes(precise: true);
+            for (int i = 0; i < 100; i++)
+            {
+                var peer = Connect(server.port);
+                peers.Add(peer);
+                peer.Send([0x01, 0x00, 0x00, 0x00, 0x09]);   // a 16 MiB frame, of which one byte comes
+            }
+            using var probe = Connect(server.port);
+            Assert.Equal("pong", Ping(probe)[0]);
+            Assert.True(GameServer.WaitUntil(() => server.connectionsAccepted == 101));
+
+            long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+            Assert.True(allocated < 256L << 20, (allocated >> 20) + " MiB allocated for 100 headers");
+        }
+        finally
+        {
+            foreach (var p in peers) p.Dispose();
+        }
+    }
+
+    [Fact]
     public void A_connection_that_sends_nothing_is_closed_after_the_idle_time()
     {
         var log = new List<string>();

@@ -32,30 +32,10 @@ public static class ServerFraming
     }
 
     /// <summary>
-    /// The next frame, or null when the stream ends cleanly between frames. Zero-length frames are skipped;
-    /// an end inside a frame or an oversized length raises <see cref="IOException"/>.
-    /// </summary>
-    public static (byte[] payload, bool compressed)? Read(Stream stream)
-    {
-        var header = new byte[4];
-        while (true)
-        {
-            int got = Fill(stream, header);
-            if (got == 0) return null;
-            if (got < 4) throw new IOException("stream ended inside a frame header");
-            uint word = (uint)(header[0] << 24 | header[1] << 16 | header[2] << 8 | header[3]);
-            int length = (int)(word & 0x7FFFFFFF);
-            if (length == 0) continue;
-            if (length > MaxPayload) throw new IOException("frame of " + length + " bytes refused");
-            var payload = new byte[length];
-            if (Fill(stream, payload) < length) throw new IOException("stream ended inside a frame");
-            return (payload, (word & 0x80000000) != 0);
-        }
-    }
-
-    /// <summary>
-    /// <see cref="Read"/> without a thread: <paramref name="read"/> gets some bytes (0 at the end). The payload
-    /// buffer grows as bytes arrive, so a header alone cannot make the server set 16 MiB aside.
+    /// The next frame, or null when the stream ends cleanly between frames; <paramref name="read"/> gets some bytes
+    /// (0 at the end). Zero-length frames are skipped; an end inside a frame or an oversized length raises
+    /// <see cref="IOException"/>. The payload buffer grows as bytes arrive, so a header alone cannot make the
+    /// server set 16 MiB aside.
     /// </summary>
     public static async ValueTask<(byte[] payload, bool compressed)?> ReadAsync(Func<Memory<byte>, ValueTask<int>> read)
     {
@@ -86,18 +66,6 @@ public static class ServerFraming
             }
             return (payload, (word & 0x80000000) != 0);
         }
-    }
-
-    private static int Fill(Stream stream, byte[] buffer)
-    {
-        int total = 0;
-        while (total < buffer.Length)
-        {
-            int n = stream.Read(buffer, total, buffer.Length - total);
-            if (n <= 0) break;
-            total += n;
-        }
-        return total;
     }
 
     public static byte[] Deflate(byte[] data)
