@@ -81,7 +81,8 @@ public static class Usage
           --fault MODE        misbehave on purpose: split, coalesce, zero-length, never-read, bad-zlib,
                               truncated-amf, unknown-marker, close-mid-body
           --seconds N         stop after N seconds
-          --idle-timeout S    close a connection that sends nothing for S seconds (default 60; 0: never)
+          --idle-timeout S    close a connection with no traffic either way for S seconds (pushes count;
+                              default 60; 0: never)
           --max-per-address N at most N connections open at once from one address (default 256); more
                               are closed as they arrive
         """;

@@ -292,6 +292,30 @@ public class ServeGameCommandTests
     }
 
     [Fact]
+    public void A_client_that_only_listens_to_pushes_is_not_idle()
+    {
+        var log = new List<string>();
+        using var server = new GameServer(new GameServerOptions { idleTimeoutSeconds = 1, pushIntervalMs = 50, log = l => { lock (log) log.Add(l); } });
+        server.Start();
+        using var listener = Connect(server.port);
+        SendPayload(listener, ServerAmf.Encode(new object?[] { "doLogin", "quiet", new OrderedDictionary<string, object?>(), 0 }));
+        Assert.Equal("doLogin", Assert.IsType<object?[]>(ServerAmf.Decode(ReceivePayload(listener)!))[0]);
+        using var silent = Connect(server.port);
+
+        // The silent one goes after its idle second; pushes keep coming to the listener well after that.
+        AssertClosedByServer(silent);
+        int firstAfter = -1, pushes = 0;
+        while (pushes < 60)
+        {
+            var push = Assert.IsType<object?[]>(ServerAmf.Decode(ReceivePayload(listener) ?? throw new Xunit.Sdk.XunitException("the listener was closed")));
+            Assert.Equal("worldEvent", push[0]);
+            if (firstAfter < 0) firstAfter = (int)push[1]!;
+            pushes = (int)push[1]! - firstAfter;
+        }
+        lock (log) Assert.Equal(["serve-game: client 1 idle for 1 s, closed"], log.Where(l => l.Contains("idle")).ToArray());
+    }
+
+    [Fact]
     public void A_flood_of_idle_connections_from_one_address_locks_out_no_one_and_holds_no_threads()
     {
         var log = new List<string>();

@@ -8,8 +8,9 @@ namespace Vantrel.App.Tools.GameServer;
 /// A local game server for development and tests, on 127.0.0.1 only: speaks the framing and AMF3, answers
 /// "doLogin", records "SaveLog", echoes or transforms configured messages, pushes messages on a timer, and can
 /// misbehave on purpose (<see cref="GameServerFault"/>). Usable in-process: Start, then Stop.
-/// Connections are read without a thread each, so many idle ones cost sockets only; a connection that stays
-/// silent past the idle time-out is closed, and one address holds at most <see cref="GameServerOptions.maxPerAddress"/>.
+/// Connections are read without a thread each, so many idle ones cost sockets only; a connection with no traffic
+/// either way (nothing sent by the peer, nothing written to it) past the idle time-out is closed, and one address
+/// holds at most <see cref="GameServerOptions.maxPerAddress"/>.
 /// </summary>
 public sealed class GameServer : IDisposable
 {
@@ -26,6 +27,7 @@ public sealed class GameServer : IDisposable
     private Socket? _listener;
     private Thread? _acceptThread;
     private Thread? _pushThread;
+    private Timer? _idleSweep;
     private int _received;
     private int _compressedReceived;
     private int _accepted;
@@ -109,6 +111,11 @@ public sealed class GameServer : IDisposable
         port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         _acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "game server accept" };
         _acceptThread.Start();
+        if (options.idleTimeoutSeconds > 0)
+        {
+            long every = Math.Clamp(options.idleTimeoutSeconds * 1000L / 4, 50, 1000);
+            _idleSweep = new Timer(_ => CloseIdle(), null, every, every);
+        }
         if (options.pushIntervalMs > 0)
         {
             _pushThread = new Thread(PushLoop) { IsBackground = true, Name = "game server pushes" };
@@ -121,6 +128,7 @@ public sealed class GameServer : IDisposable
     {
         if (_listener == null || _stopped.IsSet) return;
         _stopped.Set();
+        _idleSweep?.Dispose();
         _listener.Close();
         foreach (var c in clients) c.Close();
         _acceptThread?.Join(2000);
@@ -205,12 +213,26 @@ public sealed class GameServer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Closes connections with no traffic either way for the idle time. A game that only listens to pushes is not
+    /// idle; a connection that never sends and is sent nothing is. Never-read mode holds its connections on purpose.
+    /// </summary>
+    private void CloseIdle()
+    {
+        if (_stopped.IsSet || (options.faults & GameServerFault.NeverRead) != 0) return;
+        long limit = options.idleTimeoutSeconds * 1000L;
+        foreach (var c in clients)
+        {
+            if (c.closed || c.quietMs < limit) continue;
+            Say("serve-game: client " + c.number + " idle for " + options.idleTimeoutSeconds + " s, closed");
+            c.Close();
+        }
+    }
+
     private async Task ServeAsync(GameServerClient client)
     {
         // Off the accept thread at once: everything below runs on the pool between reads.
         await Task.Yield();
-        int idleMs = options.idleTimeoutSeconds > 0 ? (int)Math.Min(options.idleTimeoutSeconds * 1000L, int.MaxValue) : 0;
-        CancellationTokenSource? idle = null;
         try
         {
             if ((options.faults & GameServerFault.NeverRead) != 0)
@@ -221,17 +243,11 @@ public sealed class GameServer : IDisposable
             }
             using var stream = new NetworkStream(client.socket, ownsSocket: false);
 
-            // Each read must bring something within the idle time.
             async ValueTask<int> ReadSome(Memory<byte> buffer)
             {
-                if (idleMs == 0) return await stream.ReadAsync(buffer);
-                if (idle == null || !idle.TryReset())
-                {
-                    idle?.Dispose();
-                    idle = new CancellationTokenSource();
-                }
-                idle.CancelAfter(idleMs);
-                return await stream.ReadAsync(buffer, idle.Token);
+                int n = await stream.ReadAsync(buffer);
+                if (n > 0) client.Touch();
+                return n;
             }
 
             while (!_stopped.IsSet)
@@ -250,10 +266,6 @@ public sealed class GameServer : IDisposable
                 if (client.socket.Available == 0) client.Flush();
             }
         }
-        catch (OperationCanceledException) when (idle?.IsCancellationRequested == true)
-        {
-            if (!_stopped.IsSet) Say("serve-game: client " + client.number + " idle for " + options.idleTimeoutSeconds + " s, closed");
-        }
         catch (Exception e) when (e is IOException or FormatException or SocketException or ObjectDisposedException or InvalidDataException)
         {
             if (!_stopped.IsSet && !client.closed) Say("serve-game: client " + client.number + " dropped: " + e.Message);
@@ -265,7 +277,6 @@ public sealed class GameServer : IDisposable
         }
         finally
         {
-            idle?.Dispose();
             client.Flush();
             client.Close();
         }

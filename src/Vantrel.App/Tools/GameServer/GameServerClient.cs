@@ -11,6 +11,7 @@ public sealed class GameServerClient
     private readonly object _writeLock = new();
     private readonly MemoryStream _held = new();
     private int _closed;
+    private long _lastActivity = Environment.TickCount64;
 
     internal GameServerClient(GameServer server, Socket socket, int number)
     {
@@ -36,6 +37,11 @@ public sealed class GameServerClient
     public bool closed => Volatile.Read(ref _closed) != 0;
 
     internal Socket socket => _socket;
+
+    /// <summary>Milliseconds since the peer last sent a byte or was written to.</summary>
+    internal long quietMs => Environment.TickCount64 - Volatile.Read(ref _lastActivity);
+
+    internal void Touch() => Volatile.Write(ref _lastActivity, Environment.TickCount64);
 
     /// <summary>Sends one message; one that cannot be encoded (too large, say) closes the connection with a log line.</summary>
     public void Send(object?[] message)
@@ -118,6 +124,7 @@ public sealed class GameServerClient
                     for (int sent = 0; sent < bytes.Length;) sent += _socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
                 }
             }
+            Touch();
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {

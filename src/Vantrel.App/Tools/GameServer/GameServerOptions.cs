@@ -25,7 +25,7 @@ public sealed class GameServerOptions
     /// <summary>Connections open at once from one address; more are closed as they arrive.</summary>
     public int maxPerAddress { get; set; } = DefaultMaxPerAddress;
 
-    /// <summary>A connection that sends nothing for this long is closed; 0: never.</summary>
+    /// <summary>A connection with no traffic either way for this long is closed (pushes count); 0: never.</summary>
     public int idleTimeoutSeconds { get; set; } = 60;
 
     /// <summary>The pushed message for push number n (default: a march announcement).</summary>
