@@ -27,6 +27,9 @@ namespace Vantrel.Script;
 /// </summary>
 public static class LuaBinding
 {
+    /// <summary>The scripts' SetInt and SetFloat, taking the Lua number as it is (named for the api listing).</summary>
+    private delegate void PreferenceSetter(string key, double value);
+
     private static readonly Lazy<LuaSurface> s_surface = new(() => LuaSurface.Describe(Declare));
 
     public static void Register(LuaState state)
@@ -141,11 +144,13 @@ public static class LuaBinding
             .Methods("GetKey", "GetKeyDown", "GetKeyUp", "GetMouseButton", "GetMouseButtonDown", "GetMouseButtonUp", "GetTouch", "GetAxis")
             .Members(ReadWrite, "multiTouchEnabled")
             .Members(Read, "anyKey", "anyKeyDown", "mousePosition", "mouseScrollDelta", "touchCount", "inputString");
+        // A Lua number is checked before it becomes an int or a float.
         engine.Class(typeof(Preferences), "PlayerPrefs")
-            .Methods("GetString", "SetString", "GetInt", "GetFloat", "HasKey", "DeleteKey", "DeleteAll", "Save")
-            // A Lua number is checked before it becomes an int or a float.
-            .Function("SetInt", new Action<string, double>(Preferences.SetIntFromScript))
-            .Function("SetFloat", new Action<string, double>(Preferences.SetFloatFromScript));
+            .Methods("GetString", "SetString", "GetInt")
+            .Function("SetInt", new PreferenceSetter(Preferences.SetIntFromScript))
+            .Methods("GetFloat")
+            .Function("SetFloat", new PreferenceSetter(Preferences.SetFloatFromScript))
+            .Methods("HasKey", "DeleteKey", "DeleteAll", "Save");
         engine.Class(typeof(EngineLog), "Debug").Methods("Info", "Warning", "Error");
         engine.Class(typeof(DebugDraw)).Methods("Rect", "RectLines", "Circle", "Line", "Text");
         // The colliders and the rigid body build on first use.
