@@ -197,8 +197,9 @@ public static class BundleManager
 
     private static BundleTask? Find(List<BundleTask> list, string path, LoadSource source)
     {
+        // A task given back to zero is closed: it must never be handed out again.
         foreach (var t in list)
-            if (t.PathEquals(path, source)) return t;
+            if (t.refCount > 0 && t.PathEquals(path, source)) return t;
         return null;
     }
 
@@ -207,7 +208,7 @@ public static class BundleManager
     private static BundleTask? FinishedLoad(string path, LoadSource source)
     {
         foreach (var t in m_Taskes)
-            if (t.isDone && t.error.Length == 0 && t.PathEquals(path, source)) return t;
+            if (t.refCount > 0 && t.isDone && t.error.Length == 0 && t.PathEquals(path, source)) return t;
         return null;
     }
 
@@ -215,14 +216,20 @@ public static class BundleManager
     private static BundleTask? FindLoading(string path, LoadSource source)
     {
         foreach (var t in m_Taskes)
-            if (!t.isDone && t.PathEquals(path, source)) return t;
+            if (t.refCount > 0 && !t.isDone && t.PathEquals(path, source)) return t;
         return null;
     }
 
-    /// <summary>Gives back one reference; false when the bundle is neither cached nor loading.</summary>
+    /// <summary>
+    /// Gives back one reference; false when no handle holds the bundle. The list's own reference is never
+    /// taken, so an unload too many cannot close a bundle that is still listed.
+    /// </summary>
     public static bool Unload(string path, LoadSource source)
     {
-        var task = FindTask(path, source);
+        BundleTask? task = null;
+        foreach (var list in new[] { m_Cache, m_Taskes })
+            foreach (var t in list)
+                if (task == null && t.refCount > 1 && t.PathEquals(path, source)) task = t;
         if (task == null) return false;
         task.Release();
         return true;
