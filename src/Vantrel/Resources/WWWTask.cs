@@ -40,6 +40,9 @@ public class WWWTask : LoadTask
     /// <summary>Tries left after the current one.</summary>
     public int retryCount;
 
+    /// <summary>Why the file may not be fetched at all (it lies outside its store, there is no server); null when it may.</summary>
+    internal string? refusal;
+
     public override float progress => m_Progress;
 
     public override string error => m_Error;
@@ -57,6 +60,15 @@ public class WWWTask : LoadTask
     {
         www?.Dispose();
         www = null;
+        if (refusal != null)
+        {
+            // Nothing is fetched and trying again would change nothing.
+            m_IsDone = true;
+            m_Error = refusal;
+            resource = null;
+            CallFunish();
+            return;
+        }
         m_LastTime = Time.time;
         m_Progress = 0f;
         m_IsDone = false;
