@@ -12,31 +12,36 @@ public static partial class LoadManager
 
     /// <summary>
     /// Why <paramref name="path"/> may not be read from <paramref name="source"/>, or null when it may. Paths
-    /// of the data directory and the package must stay below their root, by name and through every link on
-    /// the way; server loads need a web address.
+    /// of the data directory and the package must stay below their root by name and, when
+    /// <paramref name="followLinks"/>, through every link on the way; server loads need a web address.
     /// </summary>
-    internal static string? Refusal(string path, LoadSource source)
+    internal static string? Refusal(string path, LoadSource source, bool followLinks = true)
     {
         switch (source)
         {
             case LoadSource.Data:
             case LoadSource.Package:
-                return StaysInside(source == LoadSource.Data ? dataPath : packagePath, path) ? null : $"can't load {path}: outside the store!";
+                return StaysInside(source == LoadSource.Data ? dataPath : packagePath, path, followLinks) ? null : $"{path} is outside the store";
             case LoadSource.Auto:
-                return Refusal(path, LoadSource.Data) ?? Refusal(path, LoadSource.Package);
+                return Refusal(path, LoadSource.Data, followLinks) ?? Refusal(path, LoadSource.Package, followLinks);
             case LoadSource.Server:
-                if (m_ServerUrl.Length == 0) return $"can't load {path} from server: no server url!";
-                return IsWebAddress(m_ServerUrl) ? null : $"can't load {path} from server: {m_ServerUrl} is not a web address!";
+                if (m_ServerUrl.Length == 0) return $"no server url to load {path} from";
+                return IsWebAddress(m_ServerUrl) ? null : $"the server url {m_ServerUrl} is not a web address";
             default:
                 return null;
         }
     }
 
+    [ThreadStatic] private static string? t_lastRefusal;
+
+    /// <summary>Why the last synchronous read on this thread was refused, or null when it was not.</summary>
+    public static string? lastRefusal => t_lastRefusal;
+
     private static bool IsWebAddress(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>True when root + "/" + <paramref name="relative"/> names something below the root, also once links are followed.</summary>
-    internal static bool StaysInside(string root, string relative)
+    internal static bool StaysInside(string root, string relative, bool followLinks = true)
     {
         if (string.IsNullOrEmpty(relative) || string.IsNullOrEmpty(root)) return false;
         foreach (char c in relative)
@@ -48,6 +53,7 @@ public static partial class LoadManager
             string rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
             string full = Path.GetFullPath(rootFull + "/" + unified);
             if (!IsBelow(rootFull, full)) return false;
+            if (!followLinks) return true;
             // The name as it will be opened: the system follows links before it applies a later "..".
             if (!s_RealRoots.TryGetValue(rootFull, out string? realRoot))
             {

@@ -157,10 +157,11 @@ public static partial class LoadManager
             Log.Error("can't check file exists from server!");
             return false;
         }
-        if (loadFromEditor) return Refusal(path, EditorSource(source)) == null && File.Exists(GetFullPath(path, EditorSource(source)));
+        // A link is an entry of its store whatever it points at; only reading it is refused.
+        if (loadFromEditor) return Refusal(path, EditorSource(source), false) == null && File.Exists(GetFullPath(path, EditorSource(source)));
 
         string normal = StandardizePath(path);
-        if (Refusal(normal, source) != null) return false;
+        if (Refusal(normal, source, false) != null) return false;
         return source switch
         {
             LoadSource.Auto => File.Exists(GetFullPath(normal, LoadSource.Data)) || AndroidAssets.FileExists(PackageEntry(normal)),
@@ -178,10 +179,10 @@ public static partial class LoadManager
             Log.Error("can't get file size from server!");
             return 0;
         }
-        if (loadFromEditor) return Refusal(path, EditorSource(source)) == null ? FileSize(GetFullPath(path, EditorSource(source))) : 0;
+        if (loadFromEditor) return Refusal(path, EditorSource(source), false) == null ? FileSize(GetFullPath(path, EditorSource(source))) : 0;
 
         string normal = StandardizePath(path);
-        if (Refusal(normal, source) != null) return 0;
+        if (Refusal(normal, source, false) != null) return 0;
         switch (source)
         {
             case LoadSource.Auto:
@@ -285,12 +286,13 @@ public static partial class LoadManager
         ResetQueueForTests();
     }
 
-    // Logs why a synchronous read may not happen.
+    // Logs (and keeps, for the caller) why a synchronous read may not happen.
     private static bool Refused(string path, LoadSource source)
     {
         string? refusal = Refusal(path, source);
+        t_lastRefusal = refusal;
         if (refusal == null) return false;
-        Log.Error(refusal);
+        Log.Error(refusal + "!");
         return true;
     }
 

@@ -259,18 +259,22 @@ public sealed class StoreBoundsTests : IDisposable
         {
             Assert.Null(LoadManager.LoadData(path, source));
             Assert.Equal("", LoadManager.LoadText(path, source));
-            Assert.False(LoadManager.FileExists(path, source));
-            Assert.Equal(0, LoadManager.GetFileSize(path, source));
+            if (!path.Contains("link") && !path.Contains("escape"))
+            {
+                // Names that leave the store name nothing in it; a link is there, it just cannot be read.
+                Assert.False(LoadManager.FileExists(path, source));
+                Assert.Equal(0, LoadManager.GetFileSize(path, source));
+            }
             Assert.Null(LoadManager.LoadBundle(path, source));
 
             object? got = "unset";
             var handle = LoadManager.LoadAsync(path, typeof(string), r => got = r, 0f, source)!;
             m_Scene.FramesUntil(() => handle.isDone);
             Assert.Null(got);
-            Assert.Contains("outside", handle.error);
+            Assert.Equal(LoadManager.StandardizePath(path) + " is outside the store", handle.error);
             handle.Unload();
         }
-        Assert.Contains(stores.log.Lines, l => l.StartsWith("[error] ", StringComparison.Ordinal) && l.Contains("outside"));
+        Assert.Contains($"[error] {LoadManager.StandardizePath(path)} is outside the store!", stores.log.Lines);
 
         // Paths that wander but stay inside still work, and links inside the store are followed.
         Assert.Equal("inside", LoadManager.LoadText("lua/../lua/main.lua", LoadSource.Data));
@@ -304,7 +308,8 @@ public sealed class StoreBoundsTests : IDisposable
             var handle = LoadManager.LoadAsync(path, typeof(string), r => got = r, 0f, LoadSource.Server)!;
             m_Scene.FramesUntil(() => handle.isDone);
             Assert.Null(got);
-            Assert.StartsWith("can't load " + path + " from server", handle.error);
+            Assert.Equal(kind == "none" ? $"no server url to load {path} from" : $"the server url {LoadManager.serverUrl} is not a web address",
+                handle.error);
         }
         finally
         {
