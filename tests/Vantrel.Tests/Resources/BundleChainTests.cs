@@ -103,4 +103,41 @@ public class BundleChainTests : IDisposable
         m_Scene.Pass(1.1);
         Assert.Equal(0, ChainBundlesOpen());
     }
+
+    [Fact]
+    public void A_lattice_of_shared_dependencies_is_walked_once_per_bundle()
+    {
+        // Two bundles per level, each needing both of the level below: 2^levels routes to the bottom.
+        const int levels = 30;
+        string L(int level, char side) => $"lattice/l{level}{side}.u3d";
+        var bundles = new List<(string, string[])>();
+        for (int i = 0; i < levels; i++)
+            foreach (char side in "ab")
+                bundles.Add((L(i, side), i + 1 < levels ? [L(i + 1, 'a'), L(i + 1, 'b')] : []));
+        BundleManager.manifest = TestBundles.ManifestObject(bundles.ToArray());
+        foreach (var (name, _) in bundles) m_Scene.DataBundle(name, TestBundles.Text(name, ("n", name)));
+
+        LoadManager.maxLoadingTaskes = 0; // everything waits
+        var pending = BundleManager.LoadAsync(L(0, 'a'), (FunctionWrapper?)null, LoadSource.Auto, LoadPriority.Low)!;
+        Assert.Equal(2 * levels - 1, BundleManager.taskCount);
+        Assert.Equal(0f, pending.progress);
+        BundleManager.LoadAsync(L(0, 'a'), (FunctionWrapper?)null, LoadSource.Auto, LoadPriority.High)!.Unload();
+        Assert.Equal((int)LoadPriority.High, BundleManager.FindLoadTask(L(levels - 1, 'b'), LoadSource.Auto)!.GetWWWTask()!.priority);
+
+        // The loading monitor lists routes, not bundles: it stops at a readable length.
+        m_Scene.manager.ShowResourceView(true);
+        var asset = AssetManager.LoadAsync(L(0, 'a'), "n", typeof(TextAsset), (FunctionWrapper?)null)!;
+        var detail = m_Scene.manager.GetComponent<ResourceView>()!.BuildDetail();
+        Assert.InRange(detail.Count, levels, 5000);
+
+        LoadManager.maxLoadingTaskes = 8;
+        RunUntil(() => pending.isDone && asset.isDone);
+        Assert.Equal(1f, pending.progress);
+        Assert.Equal(2 * levels - 1, BundleManager.cacheCount);
+        pending.Unload();
+        asset.Unload();
+        AssetManager.UpdateCache(true);
+        for (int i = 0; i < 3 && BundleManager.cacheCount > 0; i++) m_Scene.Pass(1.1);
+        Assert.Equal(0, BundleManager.cacheCount);
+    }
 }
