@@ -82,8 +82,14 @@ public sealed class AssetBundle : EngineObject
         return Open(name ?? "", () => BundleArchive.Open(bytes), name ?? "");
     }
 
+    /// <summary>Why the last open on this thread failed; "" after one that succeeded.</summary>
+    public static string lastOpenError => t_openError ?? "";
+
+    [ThreadStatic] private static string? t_openError;
+
     private static AssetBundle? Open(string source, Func<BundleArchive> open, string fallbackName)
     {
+        t_openError = null;
         try
         {
             var archive = open();
@@ -98,6 +104,7 @@ public sealed class AssetBundle : EngineObject
         }
         catch (Exception e) when (IsDataFault(e))
         {
+            t_openError = e.Message;
             Log.Warning($"bundle {source} cannot be opened: {e.Message}");
             return null;
         }

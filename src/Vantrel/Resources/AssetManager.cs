@@ -62,6 +62,7 @@ public static class AssetManager
             var asset = bundle?.LoadAsset(assetName, type);
             if (asset == null)
             {
+                Log.Error($"asset {name} not exist!");
                 bundleHandle.Unload();
                 return null;
             }
@@ -87,6 +88,7 @@ public static class AssetManager
         }
         task.RaiseCache(cache);
         task.Touch();
+        task.StampLoad();
         return new LoadTaskR(task, null, true);
     }
 
@@ -105,6 +107,7 @@ public static class AssetManager
         {
             cached.RaiseCache(cache);
             cached.Touch();
+            cached.StampLoad();
             var handle = new LoadTaskR(cached, onFinish, true);
             cached.CallFunish();
             return handle;
@@ -128,6 +131,7 @@ public static class AssetManager
             task = new AssetTask(name, bundleHandle, type, path, bundleHandle.source, cache);
             m_Taskes.Add(task);
         }
+        task.StampLoad();
         return new LoadTaskR(task, onFinish, true);
     }
 
@@ -153,11 +157,13 @@ public static class AssetManager
     public static AssetTask? FindTask(string path, string? name, LoadSource source, Type? assetType = null) =>
         FindCache(path, name, source, assetType) ?? FindLoadTask(path, name, source, assetType);
 
+    // A task given back to zero is destroyed: it must never be handed out again, even while it still sits
+    // in a list until the next walk takes it out.
     private static AssetTask? Find(List<AssetTask> list, string path, string? name, LoadSource source, Type? assetType)
     {
         path = CheckPathExtension(path);
         foreach (var t in list)
-            if (t.PathEquals(path, name, source, assetType)) return t;
+            if (t.refCount > 0 && t.PathEquals(path, name, source, assetType)) return t;
         return null;
     }
 
@@ -166,23 +172,32 @@ public static class AssetManager
     private static AssetTask? FinishedLoad(string path, string name, LoadSource source, Type type)
     {
         foreach (var t in m_Taskes)
-            if (t.isDone && t.error.Length == 0 && t.PathEquals(path, name, source, type)) return t;
+            if (t.refCount > 0 && t.isDone && t.error.Length == 0 && t.PathEquals(path, name, source, type)) return t;
         return null;
     }
 
     private static AssetTask? FindLoading(string path, string name, LoadSource source, Type type)
     {
         foreach (var t in m_Taskes)
-            if (!t.isDone && t.PathEquals(path, name, source, type)) return t;
+            if (t.refCount > 0 && !t.isDone && t.PathEquals(path, name, source, type)) return t;
         return null;
     }
 
-    /// <summary>Gives back one reference of the asset; false when it is neither cached nor loading.</summary>
+    /// <summary>
+    /// Gives back one reference of the asset; false when no handle holds it. Without a type, several assets
+    /// may share the name (a texture and its sprite): the one asked for last gives back. The list's own
+    /// reference is never taken, so an unload too many cannot destroy a task that is still listed.
+    /// </summary>
     public static bool Unload(string path, string? name, LoadSource source, Type? assetType = null)
     {
-        var task = FindTask(path, name, source, assetType);
-        if (task == null) return false;
-        task.Release();
+        path = CheckPathExtension(path);
+        AssetTask? best = null;
+        foreach (var list in new[] { m_Cache, m_Taskes })
+            foreach (var t in list)
+                if (t.refCount > 1 && t.PathEquals(path, name, source, assetType) && (best == null || t.loadSerial > best.loadSerial))
+                    best = t;
+        if (best == null) return false;
+        best.Release();
         return true;
     }
 

@@ -1,5 +1,6 @@
 using Vantrel.Engine.Assets;
 using Vantrel.Engine.Loop;
+using Vantrel.Engine.Logging;
 using Vantrel.Engine.Scene;
 
 namespace Vantrel.Resources;
@@ -36,6 +37,12 @@ public class AssetTask : LoadTask
 
     public string m_Error = "";
     public bool m_IsDone;
+
+    // Orders the requests for assets, so an unload by name alone can give back the latest.
+    private static long s_LoadSerial;
+
+    /// <summary>When a handle on this asset was last handed out (a running count, not a time).</summary>
+    public long loadSerial { get; private set; }
 
     public AssetTask(string name, LoadTaskR? bundleTask, Type assetType, string path, LoadSource source, AssetCache cache)
     {
@@ -78,6 +85,8 @@ public class AssetTask : LoadTask
     /// <summary>Stamps the use that the timed lifetimes count from.</summary>
     public void Touch() => lastUseTime = Time.time;
 
+    internal void StampLoad() => loadSerial = ++s_LoadSerial;
+
     /// <summary>Finishes with an asset taken out of the bundle some other way; nothing is ignored.</summary>
     public void SetDone(EngineObject? asset)
     {
@@ -97,7 +106,13 @@ public class AssetTask : LoadTask
     {
         if (!PathEquals(path, source)) return false;
         if (assetType != null && resourceType != assetType) return false;
-        if (string.IsNullOrEmpty(name)) return this.name.Length == 0 || m_IsFirstAsset;
+        if (string.IsNullOrEmpty(name))
+        {
+            if (this.name.Length == 0) return true;
+            // Asked for by name and still loading: its bundle, once open, tells whether it is the first asset.
+            if (m_AssetName == null && bundleTask?.resource is AssetBundle { isOpen: true } open) ResolveName(open);
+            return m_IsFirstAsset;
+        }
         if (this.name.Length > 0) return string.Equals(this.name, name, StringComparison.OrdinalIgnoreCase);
         return m_AssetName != null && string.Equals(m_AssetName, name, StringComparison.OrdinalIgnoreCase);
     }
@@ -157,7 +172,11 @@ public class AssetTask : LoadTask
             }
             resource = bundle.LoadAsset(assetName, type);
         }
-        if (resource == null) m_Error = $"asset {name} not exist!";
+        if (resource == null)
+        {
+            m_Error = $"asset {name} not exist!";
+            Log.Error(m_Error);
+        }
         OnFinish();
     }
 

@@ -21,6 +21,7 @@ public static class BundleManager
     private static float m_LastUpdateCache = Time.time;
     private static readonly List<BundleTask> m_Taskes = new();
     private static readonly List<BundleTask> m_Removes = new();
+    private static int s_TaskesVersion;
 
     // Bundles whose dependencies are being opened right now: meeting one again is a cycle.
     private static readonly HashSet<string> s_Opening = new(StringComparer.OrdinalIgnoreCase);
@@ -45,42 +46,20 @@ public static class BundleManager
     /// <summary>Opens a bundle synchronously with its dependencies; a held handle without callback, or null.</summary>
     public static LoadTaskR? LoadTask(string path, LoadSource source)
     {
-        var task = FindCache(path, source) ?? FinishedLoad(path, source);
-        if (task == null)
-        {
-            if (!s_Opening.Add(path)) return null; // a dependency cycle; the bundle that led here reports it
-            try
-            {
-                task = OpenNow(path, source);
-            }
-            finally
-            {
-                s_Opening.Remove(path);
-            }
-            if (task == null) return null;
-        }
-        return new LoadTaskR(task, null, true);
+        var task = FindCache(path, source) ?? FinishedLoad(path, source) ?? Walk(path, source, ReadyNow, OpenNow);
+        return task == null ? null : new LoadTaskR(task, null, true);
     }
 
-    private static BundleTask? OpenNow(string path, LoadSource source)
+    // A dependency that a synchronous open need not open: cached, or finished this frame.
+    private static LoadTaskR? ReadyNow(string path, LoadSource source)
     {
-        var depNames = GetDirectDependencies(path, source);
-        LoadTaskR[]? deps = null;
-        if (depNames != null && depNames.Length > 0)
-        {
-            deps = new LoadTaskR[depNames.Length];
-            for (int i = 0; i < depNames.Length; i++)
-            {
-                var d = LoadTask(depNames[i], source);
-                if (d == null)
-                {
-                    BundleTask.ReleaseDependencies(deps[..i]);
-                    Log.Error($"load dependence {depNames[i]} failed!");
-                    return null;
-                }
-                deps[i] = d;
-            }
-        }
+        var task = FindCache(path, source) ?? FinishedLoad(path, source);
+        return task == null ? null : new LoadTaskR(task, null, true);
+    }
+
+    // Opens the file of a bundle whose dependency handles are all taken; gives them back when it cannot.
+    private static BundleTask? OpenNow(string path, LoadSource source, LoadTaskR[]? deps)
+    {
         var task = FindLoading(path, source);
         // A load whose file is already open keeps it: opening the file a second time would leak one copy.
         bool fileOpen = task?.wwwTask is { isDone: true, resource: AssetBundle };
@@ -99,7 +78,7 @@ public static class BundleManager
         {
             // Take the asynchronous load over. The handles taken here replace the ones it held (its file
             // load was just completed by the synchronous open), and those are given back.
-            m_Taskes.Remove(task);
+            RemoveLoading(task);
             if (file != null) task.SetWWWTask(file);
             task.SetDependencies(deps);
         }
@@ -110,6 +89,89 @@ public static class BundleManager
         task.Update();
         if (!m_Cache.Contains(task)) m_Cache.Add(task);
         return task;
+    }
+
+    // One bundle of a chain being opened: its direct dependencies and the handles taken on them so far.
+    private sealed class Frame
+    {
+        public readonly string path;
+        public readonly string[]? depNames;
+        public readonly LoadTaskR[]? deps;
+        public int next;
+
+        public Frame(string path, string[]? depNames)
+        {
+            this.path = path;
+            this.depNames = depNames;
+            deps = depNames is { Length: > 0 } ? new LoadTaskR[depNames.Length] : null;
+        }
+    }
+
+    /// <summary>
+    /// Opens a bundle after its dependencies, depth first in manifest order, as a recursive walk would, but
+    /// on a stack of its own: a chain of any length in the manifest must not exhaust the thread's stack.
+    /// <paramref name="ready"/> gives a handle on a dependency that needs no opening; <paramref name="finish"/>
+    /// opens a bundle once all its dependency handles are taken. A bundle met again while it is being opened
+    /// is a cycle and fails the bundles that lead to it.
+    /// </summary>
+    private static BundleTask? Walk(string path, LoadSource source, Func<string, LoadSource, LoadTaskR?> ready,
+        Func<string, LoadSource, LoadTaskR[]?, BundleTask?> finish)
+    {
+        if (!s_Opening.Add(path)) return null;
+        var stack = new List<Frame> { new(path, GetDirectDependencies(path, source)) };
+        BundleTask? result = null;
+        bool returning = false;
+        try
+        {
+            while (stack.Count > 0)
+            {
+                var f = stack[^1];
+                string? failed = null;
+                if (returning)
+                {
+                    returning = false;
+                    if (result == null) failed = f.depNames![f.next];
+                    else f.deps![f.next++] = new LoadTaskR(result, null, true);
+                }
+                Frame? child = null;
+                while (failed == null && f.deps != null && f.next < f.deps.Length)
+                {
+                    string name = f.depNames![f.next];
+                    var handle = ready(name, source);
+                    if (handle != null)
+                    {
+                        f.deps[f.next++] = handle;
+                        continue;
+                    }
+                    if (!s_Opening.Add(name)) failed = name; // a cycle: this bundle reports it
+                    else child = new Frame(name, GetDirectDependencies(name, source));
+                    break;
+                }
+                if (child != null)
+                {
+                    stack.Add(child);
+                    continue;
+                }
+                stack.RemoveAt(stack.Count - 1);
+                s_Opening.Remove(f.path);
+                if (failed != null)
+                {
+                    BundleTask.ReleaseDependencies(f.deps?[..f.next]);
+                    Log.Error($"load dependence {failed} failed!");
+                    result = null;
+                }
+                else
+                {
+                    result = finish(f.path, source, f.deps);
+                }
+                returning = true;
+            }
+        }
+        finally
+        {
+            foreach (var f in stack) s_Opening.Remove(f.path);
+        }
+        return result;
     }
 
     /// <summary>Opens the bundle and returns it; the reference stays taken until <see cref="Unload"/>.</summary>
@@ -135,48 +197,44 @@ public static class BundleManager
             loading.SetPriority((int)priority);
             return new LoadTaskR(loading, onFinish, true);
         }
-        if (!s_Opening.Add(path))
+        var task = Walk(path, source, (dep, src) => ReadyLater(dep, src, priority), (p, src, deps) => StartFile(p, src, deps, priority));
+        if (task == null)
         {
             onFinish?.Call(null);
             return null;
         }
-        BundleTask task;
-        try
-        {
-            var depNames = GetDirectDependencies(path, source);
-            LoadTaskR[]? deps = null;
-            if (depNames != null && depNames.Length > 0)
-            {
-                deps = new LoadTaskR[depNames.Length];
-                for (int i = 0; i < depNames.Length; i++)
-                {
-                    var d = LoadAsync(depNames[i], null, source, priority);
-                    if (d == null)
-                    {
-                        BundleTask.ReleaseDependencies(deps[..i]);
-                        Log.Error($"load dependence {depNames[i]} failed!");
-                        onFinish?.Call(null);
-                        return null;
-                    }
-                    deps[i] = d;
-                }
-            }
-            var file = LoadManager.LoadAsync(path, typeof(AssetBundle), (FunctionWrapper?)null, source, priority);
-            if (file == null)
-            {
-                BundleTask.ReleaseDependencies(deps);
-                Log.Error($"load bundle {path} failed!");
-                onFinish?.Call(null);
-                return null;
-            }
-            task = new BundleTask(file, path, file.source, deps);
-            m_Taskes.Add(task);
-        }
-        finally
-        {
-            s_Opening.Remove(path);
-        }
         return new LoadTaskR(task, onFinish, true);
+    }
+
+    // A dependency that an asynchronous open need not start: cached (its callbacks run now) or loading.
+    private static LoadTaskR? ReadyLater(string path, LoadSource source, LoadPriority priority)
+    {
+        var cached = FindCache(path, source) ?? FinishedLoad(path, source);
+        if (cached != null)
+        {
+            var handle = new LoadTaskR(cached, null, true);
+            cached.CallFunish();
+            return handle;
+        }
+        var loading = FindLoading(path, source);
+        if (loading == null) return null;
+        loading.SetPriority((int)priority);
+        return new LoadTaskR(loading, null, true);
+    }
+
+    // Asks for the file of a bundle whose dependency handles are all taken; gives them back when it cannot.
+    private static BundleTask? StartFile(string path, LoadSource source, LoadTaskR[]? deps, LoadPriority priority)
+    {
+        var file = LoadManager.LoadAsync(path, typeof(AssetBundle), (FunctionWrapper?)null, source, priority);
+        if (file == null)
+        {
+            BundleTask.ReleaseDependencies(deps);
+            Log.Error($"load bundle {path} failed!");
+            return null;
+        }
+        var task = new BundleTask(file, path, file.source, deps);
+        AddLoading(task);
+        return task;
     }
 
     /// <summary>With a host callback taking the bundle; the delay is not used (bundle callbacks come at once).</summary>
@@ -197,8 +255,9 @@ public static class BundleManager
 
     private static BundleTask? Find(List<BundleTask> list, string path, LoadSource source)
     {
+        // A task given back to zero is closed: it must never be handed out again.
         foreach (var t in list)
-            if (t.PathEquals(path, source)) return t;
+            if (t.refCount > 0 && t.PathEquals(path, source)) return t;
         return null;
     }
 
@@ -207,7 +266,7 @@ public static class BundleManager
     private static BundleTask? FinishedLoad(string path, LoadSource source)
     {
         foreach (var t in m_Taskes)
-            if (t.isDone && t.error.Length == 0 && t.PathEquals(path, source)) return t;
+            if (t.refCount > 0 && t.isDone && t.error.Length == 0 && t.PathEquals(path, source)) return t;
         return null;
     }
 
@@ -215,14 +274,20 @@ public static class BundleManager
     private static BundleTask? FindLoading(string path, LoadSource source)
     {
         foreach (var t in m_Taskes)
-            if (!t.isDone && t.PathEquals(path, source)) return t;
+            if (t.refCount > 0 && !t.isDone && t.PathEquals(path, source)) return t;
         return null;
     }
 
-    /// <summary>Gives back one reference; false when the bundle is neither cached nor loading.</summary>
+    /// <summary>
+    /// Gives back one reference; false when no handle holds the bundle. The list's own reference is never
+    /// taken, so an unload too many cannot close a bundle that is still listed.
+    /// </summary>
     public static bool Unload(string path, LoadSource source)
     {
-        var task = FindTask(path, source);
+        BundleTask? task = null;
+        foreach (var list in new[] { m_Cache, m_Taskes })
+            foreach (var t in list)
+                if (task == null && t.refCount > 1 && t.PathEquals(path, source)) task = t;
         if (task == null) return false;
         task.Release();
         return true;
@@ -251,15 +316,28 @@ public static class BundleManager
         }
     }
 
+    private static void AddLoading(BundleTask task)
+    {
+        m_Taskes.Add(task);
+        s_TaskesVersion++;
+    }
+
+    private static void RemoveLoading(BundleTask task)
+    {
+        if (m_Taskes.Remove(task)) s_TaskesVersion++;
+    }
+
     private static void UpdateTaskes()
     {
         if (m_Taskes.Count == 0) return;
         m_Removes.Clear();
-        // Callbacks run inside Update and may open bundles, which changes the list.
+        // Callbacks run inside Update and may open bundles, which changes the list; only then is a task's
+        // place in it in doubt (asking every time would make a long list cost its square every frame).
         var walk = m_Taskes.ToArray();
+        int version = s_TaskesVersion;
         foreach (var task in walk)
         {
-            if (!m_Taskes.Contains(task)) continue;
+            if (version != s_TaskesVersion && !m_Taskes.Contains(task)) continue;
             if (task.refCount > 1)
             {
                 task.Update();
@@ -272,9 +350,15 @@ public static class BundleManager
                 m_Removes.Add(task);
             }
         }
+        if (m_Removes.Count == 0) return;
+        var marked = new HashSet<BundleTask>(m_Removes);
+        var removed = new HashSet<BundleTask>();
+        // A task taken over by a synchronous open meanwhile is no longer in the list and not this walk's.
+        m_Taskes.RemoveAll(t => marked.Contains(t) && removed.Add(t));
+        s_TaskesVersion++;
         foreach (var task in m_Removes)
         {
-            if (!m_Taskes.Remove(task)) continue; // taken over by a synchronous open meanwhile
+            if (!removed.Contains(task)) continue;
             if (task.refCount <= 0) continue;
             if (task.error.Length == 0)
             {

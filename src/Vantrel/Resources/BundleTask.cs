@@ -26,23 +26,50 @@ public class BundleTask : LoadTask
         resourceType = typeof(AssetBundle);
     }
 
+    /// <summary>
+    /// 1 when done, 0 without a file load; otherwise the file's progress and every dependency's, averaged.
+    /// Worked out over the whole dependency graph at once, each bundle once, without recursion: a long chain
+    /// must not exhaust the stack, and bundles shared by many others must not be visited once per route.
+    /// </summary>
     public override float progress
     {
         get
         {
             if (m_IsDone) return 1f;
-            var www = wwwTask;
-            if (www == null) return 0f;
-            float sum = www.progress;
-            int n = 0;
-            if (dependencies != null)
-                foreach (var d in dependencies)
-                {
-                    sum += d.progress;
-                    n++;
-                }
-            return sum / (1 + n);
+            if (wwwTask == null) return 0f;
+            return GraphProgress(this);
         }
+    }
+
+    private static float GraphProgress(BundleTask root)
+    {
+        var known = new Dictionary<BundleTask, float>(ReferenceEqualityComparer.Instance);
+        var stack = new Stack<(BundleTask task, bool expanded)>();
+        stack.Push((root, false));
+        while (stack.Count > 0)
+        {
+            var (task, expanded) = stack.Pop();
+            if (known.ContainsKey(task) && !expanded) continue;
+            var deps = task.dependencies;
+            if (task.m_IsDone || task.wwwTask == null || deps == null || deps.Length == 0)
+            {
+                known[task] = task.m_IsDone ? 1f : task.wwwTask == null ? 0f : task.wwwTask.progress;
+                continue;
+            }
+            if (!expanded)
+            {
+                known[task] = 0f; // a bundle met again on its own route counts as not started
+                stack.Push((task, true));
+                foreach (var d in deps)
+                    if (d.task is BundleTask dep && !known.ContainsKey(dep)) stack.Push((dep, false));
+                continue;
+            }
+            float sum = task.wwwTask.progress;
+            foreach (var d in deps)
+                sum += d.task is BundleTask dep ? known.GetValueOrDefault(dep) : d.progress;
+            known[task] = sum / (1 + deps.Length);
+        }
+        return known[root];
     }
 
     public override string error => m_Error;
@@ -58,11 +85,20 @@ public class BundleTask : LoadTask
     /// <summary>Raises the file load's priority, and then its dependencies'; a bundle already that high stops the walk.</summary>
     public void SetPriority(int priority)
     {
-        var www = GetWWWTask();
-        if (www == null || www.priority >= priority) return;
-        www.priority = priority;
-        if (dependencies == null) return;
-        foreach (var d in dependencies) (d.task as BundleTask)?.SetPriority(priority);
+        // A walk of its own rather than recursion: dependency chains can be long.
+        var pending = new Stack<BundleTask>();
+        pending.Push(this);
+        while (pending.Count > 0)
+        {
+            var task = pending.Pop();
+            var www = task.GetWWWTask();
+            if (www == null || www.priority >= priority) continue;
+            www.priority = priority;
+            var deps = task.dependencies;
+            if (deps == null) continue;
+            for (int i = deps.Length - 1; i >= 0; i--)
+                if (deps[i]?.task is BundleTask dep) pending.Push(dep);
+        }
     }
 
     public bool CheckIsDone()
@@ -102,10 +138,29 @@ public class BundleTask : LoadTask
         if (old != null && !ReferenceEquals(old, dependencies)) ReleaseDependencies(old);
     }
 
+    // Handles waiting to be given back by the outermost release in progress.
+    private static readonly Stack<LoadTaskR> s_PendingUnloads = new();
+    private static bool s_Unloading;
+
+    /// <summary>
+    /// Unloads every handle of the array. A dependency closed by this lets go of its own dependencies in
+    /// the same loop rather than one call deeper, so closing a long chain does not exhaust the stack.
+    /// </summary>
     public static void ReleaseDependencies(LoadTaskR[]? dependencies)
     {
         if (dependencies == null) return;
-        foreach (var d in dependencies) d?.Unload();
+        for (int i = dependencies.Length - 1; i >= 0; i--)
+            if (dependencies[i] != null) s_PendingUnloads.Push(dependencies[i]);
+        if (s_Unloading) return;
+        s_Unloading = true;
+        try
+        {
+            while (s_PendingUnloads.Count > 0) s_PendingUnloads.Pop().Unload();
+        }
+        finally
+        {
+            s_Unloading = false;
+        }
     }
 
     /// <summary>Replaces the file-load handle, giving back the old one.</summary>

@@ -43,14 +43,16 @@ public static partial class LoadManager
         else
         {
             if (source == LoadSource.Auto) source = FileExists(path, LoadSource.Data) ? LoadSource.Data : LoadSource.Package;
+            string named = loadFromEditor ? path : StandardizePath(path);
             task = new WWWTask
             {
                 path = path,
                 resourceType = resourceType,
                 source = source,
-                url = GetUrl(loadFromEditor ? path : StandardizePath(path), source),
+                url = GetUrl(named, source),
                 priority = (int)priority,
                 retryCount = maxRetryCount,
+                refusal = Refusal(named, source),
             };
             m_Taskes.Add(task);
         }

@@ -157,9 +157,11 @@ public static partial class LoadManager
             Log.Error("can't check file exists from server!");
             return false;
         }
-        if (loadFromEditor) return File.Exists(GetFullPath(path, EditorSource(source)));
+        // A link is an entry of its store whatever it points at; only reading it is refused.
+        if (loadFromEditor) return Refusal(path, EditorSource(source), false) == null && File.Exists(GetFullPath(path, EditorSource(source)));
 
         string normal = StandardizePath(path);
+        if (Refusal(normal, source, false) != null) return false;
         return source switch
         {
             LoadSource.Auto => File.Exists(GetFullPath(normal, LoadSource.Data)) || AndroidAssets.FileExists(PackageEntry(normal)),
@@ -177,9 +179,10 @@ public static partial class LoadManager
             Log.Error("can't get file size from server!");
             return 0;
         }
-        if (loadFromEditor) return FileSize(GetFullPath(path, EditorSource(source)));
+        if (loadFromEditor) return Refusal(path, EditorSource(source), false) == null ? FileSize(GetFullPath(path, EditorSource(source))) : 0;
 
         string normal = StandardizePath(path);
+        if (Refusal(normal, source, false) != null) return 0;
         switch (source)
         {
             case LoadSource.Auto:
@@ -203,9 +206,10 @@ public static partial class LoadManager
             return null;
         }
         // Editor reads leave the queue alone.
-        if (loadFromEditor) return ReadFile(GetFullPath(path, EditorSource(source)));
+        if (loadFromEditor) return Refused(path, EditorSource(source)) ? null : ReadFile(GetFullPath(path, EditorSource(source)));
 
         string normal = StandardizePath(path);
+        if (Refused(normal, source)) return null;
         if (source == LoadSource.Auto)
             source = File.Exists(GetFullPath(normal, LoadSource.Data)) ? LoadSource.Data : LoadSource.Package;
         byte[]? data = source switch
@@ -247,6 +251,7 @@ public static partial class LoadManager
             return null;
         }
         string file = loadFromEditor ? path : StandardizePath(path);
+        if (Refused(file, loadFromEditor ? EditorSource(source) : source)) return null;
         if (source == LoadSource.Auto)
             resolved = source = loadFromEditor || FileExists(path, LoadSource.Data) ? LoadSource.Data : LoadSource.Package;
 
@@ -274,10 +279,21 @@ public static partial class LoadManager
         m_DataUrl = null;
         m_PackagePath = null;
         m_PackageUrl = null;
+        s_RealRoots.Clear();
         // The whole loader stack, so no test inherits another's bundles, assets or queued loads.
         AssetManager.ResetForTests();
         BundleManager.ResetForTests();
         ResetQueueForTests();
+    }
+
+    // Logs (and keeps, for the caller) why a synchronous read may not happen.
+    private static bool Refused(string path, LoadSource source)
+    {
+        string? refusal = Refusal(path, source);
+        t_lastRefusal = refusal;
+        if (refusal == null) return false;
+        Log.Error(refusal + "!");
+        return true;
     }
 
     private static LoadSource EditorSource(LoadSource source) => source == LoadSource.Auto ? LoadSource.Data : source;

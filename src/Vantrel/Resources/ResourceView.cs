@@ -22,6 +22,10 @@ public class ResourceView : Behaviour
     private const float TabStop = 64f;
     private const int MaxDepth = 32;
 
+    // Bundles shared by many others are listed once per route; a manifest of such lattices must not make
+    // the list grow without bound.
+    private const int MaxDetailLines = 2000;
+
     /// <summary>Text colour and size of the monitor.</summary>
     public readonly record struct FontStyle(Color color, int fontSize);
 
@@ -83,6 +87,7 @@ public class ResourceView : Behaviour
         var lines = new List<string>();
         foreach (var task in AssetManager.taskes.Concat(AssetManager.cache))
         {
+            if (lines.Count >= MaxDetailLines) break;
             lines.Add(string.Format(CultureInfo.InvariantCulture, "{0}({1}%)(ref:{2})", task.path, Percent(task.progress), task.refCount));
             if (task.bundleTask?.task is BundleTask bundle) AddDependencies(lines, bundle, 1);
         }
@@ -95,6 +100,7 @@ public class ResourceView : Behaviour
         string indent = string.Concat(Enumerable.Repeat(TAB, level));
         foreach (var handle in bundle.dependencies)
         {
+            if (lines.Count >= MaxDetailLines) return;
             if (handle.task is not BundleTask dep) continue;
             lines.Add(string.Format(CultureInfo.InvariantCulture, "{0}{1}({2}%)(ref:{3})", indent, dep.path, Percent(dep.progress), dep.refCount));
             AddDependencies(lines, dep, level + 1);

@@ -40,6 +40,9 @@ public class WWWTask : LoadTask
     /// <summary>Tries left after the current one.</summary>
     public int retryCount;
 
+    /// <summary>Why the file may not be fetched at all (it lies outside its store, there is no server); null when it may.</summary>
+    internal string? refusal;
+
     public override float progress => m_Progress;
 
     public override string error => m_Error;
@@ -57,6 +60,15 @@ public class WWWTask : LoadTask
     {
         www?.Dispose();
         www = null;
+        if (refusal != null)
+        {
+            // Nothing is fetched and trying again would change nothing.
+            m_IsDone = true;
+            m_Error = refusal;
+            resource = null;
+            CallFunish();
+            return;
+        }
         m_LastTime = Time.time;
         m_Progress = 0f;
         m_IsDone = false;
@@ -109,13 +121,15 @@ public class WWWTask : LoadTask
         m_IsDone = true;
         m_Error = request != null && request.isDone ? request.error : "Time Out";
         resource = null;
-        if (m_Error.Length == 0 && request != null)
-        {
-            resource = Convert(request.bytes ?? Array.Empty<byte>());
-            if (resource != null) m_Progress = 1f;
-        }
+        byte[]? data = request?.bytes;
+        // Let go of the request first: whatever the conversion does, this task is not finished twice.
         request?.Dispose();
         www = null;
+        if (m_Error.Length == 0 && request != null)
+        {
+            resource = Convert(data ?? Array.Empty<byte>());
+            if (resource != null) m_Progress = 1f;
+        }
         CallFunish();
     }
 
@@ -148,16 +162,25 @@ public class WWWTask : LoadTask
         for (var t = type; t != null && convert == null; t = t.BaseType) s_Converters.TryGetValue(t, out convert);
         if (convert == null) return null;
         object? result;
+        string why = "";
         try
         {
             result = convert(data, path);
         }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException or FormatException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever a converter fails with fails this load only: the task must still finish, or it
+            // would be finished again every frame and hold its place in the queue for good.
             result = null;
+            why = e.Message;
         }
         // Data that arrived but is not what was asked for is a failure, not an empty success.
-        if (result == null) m_Error = "cannot read " + path + " as " + type.Name;
+        if (result == null)
+        {
+            // The bundle says why it was refused (damaged, over its budget); the callbacks should learn it too.
+            if (why.Length == 0 && typeof(AssetBundle).IsAssignableFrom(type)) why = AssetBundle.lastOpenError;
+            m_Error = "cannot read " + path + " as " + type.Name + (why.Length > 0 ? ": " + why : "");
+        }
         return result;
     }
 

@@ -32,7 +32,7 @@ public class LuaLoader : LuaFileLoader
     {
         SafeFile.ClearRefusal();
         var bytes = LoadManager.LoadData(path, LoadSource.Auto);
-        if (bytes == null) lastError = SafeFile.lastRefusal;
+        if (bytes == null) lastError = SafeFile.lastRefusal ?? LoadManager.lastRefusal;
         return bytes != null && IsScrambled(path) ? Scramble(bytes) : bytes;
     }
 

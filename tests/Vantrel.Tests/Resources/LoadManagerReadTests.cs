@@ -210,3 +210,110 @@ public sealed class LoadManagerReadTests : IDisposable
         Assert.Null(AndroidAssets.ReadAllBytes("lua/main.lua"));
     }
 }
+
+/// <summary>Paths that would leave their store, and server loads with no server to go to.</summary>
+public sealed class StoreBoundsTests : IDisposable
+{
+    private readonly LoaderScene m_Scene = new();
+
+    public void Dispose() => m_Scene.Dispose();
+
+    private StoreFixture stores => m_Scene.store;
+
+    // A secret beside the stores, in the test's own temporary folder.
+    private string WriteSecret()
+    {
+        string secret = Path.Combine(stores.root, "secret.txt");
+        File.WriteAllText(secret, "secret");
+        return secret;
+    }
+
+    public static TheoryData<string> Escapes => new()
+    {
+        "../../secret.txt",
+        "lua/../../../secret.txt",
+        "..\\..\\secret.txt",
+        "/etc/hostname",
+        "ABSOLUTE", // replaced by the secret's full path
+        "outlink/secret.txt",
+        "lua/escape.txt",
+    };
+
+    [Theory]
+    [MemberData(nameof(Escapes))]
+    public void Reads_that_leave_their_store_are_refused(string path)
+    {
+        string secret = WriteSecret();
+        if (path == "ABSOLUTE") path = secret;
+        stores.WriteData("lua/main.lua", "inside");
+        stores.WritePackage("lua/main.lua", "inside");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.CreateSymbolicLink(Path.Combine(LoadManager.packagePath, "lua", "escape.txt"), secret);
+            File.CreateSymbolicLink(Path.Combine(LoadManager.dataPath, "outlink"), stores.root);
+            File.CreateSymbolicLink(Path.Combine(LoadManager.dataPath, "lua", "escape.txt"), secret);
+            File.CreateSymbolicLink(Path.Combine(LoadManager.packagePath, "outlink"), stores.root);
+        }
+
+        foreach (var source in new[] { LoadSource.Auto, LoadSource.Data, LoadSource.Package })
+        {
+            Assert.Null(LoadManager.LoadData(path, source));
+            Assert.Equal("", LoadManager.LoadText(path, source));
+            if (!path.Contains("link") && !path.Contains("escape"))
+            {
+                // Names that leave the store name nothing in it; a link is there, it just cannot be read.
+                Assert.False(LoadManager.FileExists(path, source));
+                Assert.Equal(0, LoadManager.GetFileSize(path, source));
+            }
+            Assert.Null(LoadManager.LoadBundle(path, source));
+
+            object? got = "unset";
+            var handle = LoadManager.LoadAsync(path, typeof(string), r => got = r, 0f, source)!;
+            m_Scene.FramesUntil(() => handle.isDone);
+            Assert.Null(got);
+            Assert.Equal(LoadManager.StandardizePath(path) + " is outside the store", handle.error);
+            handle.Unload();
+        }
+        Assert.Contains($"[error] {LoadManager.StandardizePath(path)} is outside the store!", stores.log.Lines);
+
+        // Paths that wander but stay inside still work, and links inside the store are followed.
+        Assert.Equal("inside", LoadManager.LoadText("lua/../lua/main.lua", LoadSource.Data));
+        if (!OperatingSystem.IsWindows())
+        {
+            File.CreateSymbolicLink(Path.Combine(LoadManager.dataPath, "inlink"), Path.Combine(LoadManager.dataPath, "lua"));
+            Assert.Equal("inside", LoadManager.LoadText("inlink/main.lua"));
+        }
+    }
+
+    [Theory]
+    [InlineData("none")]
+    [InlineData("relative")]
+    [InlineData("file")]
+    public void Server_loads_need_a_web_address(string kind)
+    {
+        // A file where each kind of base would find it, were it read as a local path.
+        string folder = Path.Combine(Environment.CurrentDirectory, "probe-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "a.txt"), "local");
+        try
+        {
+            LoadManager.serverUrl = kind switch
+            {
+                "none" => "",
+                "relative" => Path.GetFileName(folder),
+                _ => "file:///" + folder,
+            };
+            string path = kind == "none" ? Path.GetFileName(folder) + "/a.txt" : "a.txt";
+            object? got = "unset";
+            var handle = LoadManager.LoadAsync(path, typeof(string), r => got = r, 0f, LoadSource.Server)!;
+            m_Scene.FramesUntil(() => handle.isDone);
+            Assert.Null(got);
+            Assert.Equal(kind == "none" ? $"no server url to load {path} from" : $"the server url {LoadManager.serverUrl} is not a web address",
+                handle.error);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+}

@@ -147,6 +147,33 @@ public class LoadQueueTests : IDisposable
         Assert.Equal(1, slowCalls);
     }
 
+    private sealed class Brittle
+    {
+    }
+
+    [Fact]
+    public void A_converter_that_throws_fails_its_load_once_and_the_queue_goes_on()
+    {
+        int conversions = 0;
+        WWWTask.RegisterConverter(typeof(Brittle), (_, _) =>
+        {
+            conversions++;
+            throw new NotSupportedException("brittle data");
+        });
+        m_Scene.store.WriteData("brittle.bin", "x");
+        m_Scene.store.WriteData("after.txt", "after");
+        LoadManager.maxLoadingTaskes = 1;
+        var calls = new List<string>();
+        var brittle = Load("brittle.bin", LoadPriority.High, r => calls.Add("brittle:" + (r == null)), typeof(Brittle));
+        var after = Load("after.txt", LoadPriority.Normal, r => calls.Add("after:" + r), typeof(string));
+        m_Scene.FramesUntil(() => after.isDone);
+        m_Scene.Frame();
+        Assert.Equal(new[] { "brittle:True", "after:after" }, calls);
+        Assert.Equal("cannot read brittle.bin as Brittle: brittle data", brittle.error);
+        Assert.Equal(1, conversions);
+        Assert.Equal(0, LoadManager.loadTaskCount + LoadManager.loadingTaskCount);
+    }
+
     public static TheoryData<string, int, int, string?> ServerCases => new()
     {
         // replies, requests expected, then the text that arrives (null: nothing, with the error)

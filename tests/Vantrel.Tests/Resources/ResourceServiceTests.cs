@@ -105,6 +105,45 @@ public class ResourceServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_refused_for_its_budget_fails_its_loads_with_the_reason_and_the_queue_goes_on()
+    {
+        m_Scene.DataBundle("ui/big.u3d", TestBundles.OverBudget("ui/big.u3d", "A"));
+        m_Scene.DataBundle("ui/user.u3d", TestBundles.Templates("ui/user.u3d", "U"));
+        m_Scene.DataBundle("ui/panels.u3d", TestBundles.Templates("ui/panels.u3d", "A"));
+        BundleManager.manifest = TestBundles.ManifestObject(("ui/big.u3d", []), ("ui/user.u3d", ["ui/big.u3d"]), ("ui/panels.u3d", []));
+        LoadManager.maxLoadingTaskes = 1; // the later loads wait behind the refused one
+        using var lua = new LuaState();
+        LuaBinding.Register(lua);
+        lua.DoString("""
+            local res = Vantrel.LuaHelper.GetResManager()
+            local function keep(name)
+              return function(...) results[name] = { n = select('#', ...), isnil = (... == nil), err = LoadTaskR.current.error } end
+            end
+            results = {}
+            res:LoadPrefabAsync("ui/big", "A", keep("prefab"))
+            res:LoadBundleAsync("ui/big", keep("bundle"))
+            res:LoadPrefabAsync("ui/user", "U", keep("user"))
+            res:LoadPrefabAsync("ui/panels", "A", keep("after"))
+            """);
+        m_Scene.FramesUntil(() => lua.DoString("return results.after ~= nil and results.user ~= nil")[0] is true);
+        foreach (var name in new[] { "prefab", "bundle", "user" })
+        {
+            Assert.Equal(new object?[] { 1.0, true }, lua.DoString($"return results.{name}.n, results.{name}.isnil"));
+            var error = (string)lua.DoString($"return results.{name}.err")[0]!;
+            Assert.StartsWith("cannot read ui/big.u3d as AssetBundle: ", error);
+            Assert.Contains("more than the", error);
+        }
+        Assert.Equal(new object?[] { false, "" }, lua.DoString("return results.after.isnil, results.after.err"));
+        m_Scene.Frame();
+        Assert.Equal(0, LoadManager.loadTaskCount + LoadManager.loadingTaskCount);
+        Assert.Equal(0, BundleManager.taskCount + AssetManager.taskCount);
+        Assert.DoesNotContain(AssetBundle.openBundles, b => b.name == "ui/big.u3d");
+        Assert.Null(BundleManager.FindTask("ui/big.u3d", LoadSource.Auto));
+        Assert.Null(service.LoadPrefabSynch("ui/big", "A"));
+        Assert.Contains("[error] load bundle ui/big.u3d failed!", m_Scene.store.log.Lines);
+    }
+
+    [Fact]
     public void LoadTexture_makes_one_centred_sprite_per_path_and_a_blank_one_for_a_missing_file()
     {
         var pixels = Enumerable.Repeat(new Color32(0, 255, 0, 255), 6).ToArray();

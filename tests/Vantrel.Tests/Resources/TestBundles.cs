@@ -41,6 +41,25 @@ internal static class TestBundles
         return w.ToArray();
     }
 
+    /// <summary>
+    /// A bundle of templates whose index claims far more bytes than a bundle may spend on it: the archive
+    /// refuses it at once, before inflating anything.
+    /// </summary>
+    public static byte[] OverBudget(string bundlePath, params string[] names)
+    {
+        var bytes = Templates(bundlePath, names);
+        var span = bytes.AsSpan();
+        for (int at = 0; at + 46 <= bytes.Length; at++)
+        {
+            if (System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(span[at..]) != 0x02014b50) continue;
+            int nameLength = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(span[(at + 28)..]);
+            if (Encoding.UTF8.GetString(bytes, at + 46, nameLength) != BundleArchive.IndexEntry) continue;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(span[(at + 24)..], 0x7FFF_0000);
+            return bytes;
+        }
+        throw new InvalidOperationException("the bundle has no index entry");
+    }
+
     public static AssetBundleManifest ManifestObject(params (string bundle, string[] deps)[] bundles) =>
         new(bundles.Select(b => new KeyValuePair<string, string[]>(b.bundle, b.deps)));
 }

@@ -94,7 +94,7 @@ public class ScriptAbuseTests : IDisposable
             "Lua/Main.lua:4: precompiled chunks are refused" },
         { "precompiled Main.lua", "(bytecode)", "Main.lua: precompiled chunks are refused" },
         { "Main.lua is a FIFO", "(fifo)", "cannot read Main.lua: main.lua is not a regular file" },
-        { "Main.lua is a link to /dev/zero", "(zero)", "cannot read Main.lua: main.lua is not a regular file" },
+        { "Main.lua is a link to /dev/zero", "(zero)", "cannot read Main.lua: lua/main.lua is outside the store" },
     };
 
     [Theory]
