@@ -131,6 +131,10 @@ public static unsafe class ImageCodec
         }
     }
 
+    /// <summary>Encodes RGBA pixels (rows bottom first) as a baseline JPEG; alpha is dropped. Quality 1 to 100.</summary>
+    public static byte[] EncodeJpeg(ReadOnlySpan<Color32> pixels, int width, int height, int quality = 75) =>
+        JpegEncoder.Encode(pixels, width, height, quality);
+
     /// <summary>Encodes RGBA pixels (rows bottom first) as PNG.</summary>
     public static byte[] EncodePng(ReadOnlySpan<Color32> pixels, int width, int height)
     {

@@ -114,6 +114,8 @@ public sealed unsafe class Texture2D : Texture
 
     public byte[] EncodeToPNG() => ImageCodec.EncodePng(Readable(), _width, _height);
 
+    public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpeg(Readable(), _width, _height, quality);
+
     /// <summary>Changes size and format; the pixels are cleared.</summary>
     public bool Reinitialize(int width, int height, TextureFormat format, bool hasMipMap)
     {
