@@ -255,7 +255,7 @@ public sealed class AssetBundle : EngineObject
                     PrepareTexture(archive, index, prepared);
                     break;
                 default:
-                    prepared.payload = Decode(a, archive.Read(a.entry!));
+                    prepared.payload = Decode(a, Read(archive, a.entry!, prepared));
                     break;
             }
         }
@@ -270,11 +270,21 @@ public sealed class AssetBundle : EngineObject
     {
         if (into.textures.ContainsKey(index) || _loaded[index] is { destroyed: false }) return;
         var a = _index.assets[index];
-        var texture = Texture2D.Decode(archive.Read(a.entry!), a.name, a.mipmaps)
+        var texture = Texture2D.Decode(Read(archive, a.entry!, into), a.name, a.mipmaps)
             ?? throw new InvalidDataException($"texture {a.name} is not a sound PNG or JPEG picture");
         if (texture.width != a.width || texture.height != a.height)
             throw new InvalidDataException($"texture {a.name} is {texture.width}x{texture.height}, not {a.width}x{a.height} as indexed");
         into.textures[index] = texture;
+    }
+
+    private static byte[] Read(BundleArchive archive, string entry, PreparedAsset into)
+    {
+        long size = archive.SizeOf(entry);
+        if (into.inflated + size > BundleArchive.MaxLoadSize)
+            throw new InvalidDataException($"the load would inflate more than the {BundleArchive.MaxLoadSize} bytes one load may");
+        var data = archive.Read(entry);
+        into.inflated += data.LongLength;
+        return data;
     }
 
     private static object Decode(IndexAsset a, byte[] data) => a.kind switch

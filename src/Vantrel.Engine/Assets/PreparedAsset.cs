@@ -11,4 +11,7 @@ internal sealed class PreparedAsset(int index)
     public Dictionary<int, object?> textures { get; } = new();
 
     public string? error { get; set; }
+
+    /// <summary>Bytes inflated from the archive for this load so far.</summary>
+    public long inflated { get; set; }
 }
