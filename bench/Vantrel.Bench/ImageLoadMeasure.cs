@@ -53,11 +53,14 @@ public static class ImageLoadMeasure
             var frame = Stopwatch.StartNew();
             loop.RunFrame();
             worst = Math.Max(worst, frame.Elapsed.TotalMilliseconds);
+            if (frame.Elapsed.TotalMilliseconds > 100 && Environment.GetEnvironmentVariable("BENCH_FRAMES") != null)
+                Console.WriteLine($"frame {frames}: {frame.Elapsed.TotalMilliseconds:0} ms, arrived {arrived}, resident {Resident("VmRSS") / 1024} MiB");
             frames++;
         }
         Console.WriteLine($"{arrived} of {names.Length} pictures {side}x{side} in {total.Elapsed.TotalSeconds:0.00} s, {frames} frames");
         Console.WriteLine($"longest frame {worst:0} ms");
-        Console.WriteLine($"resident before {before / 1024} MiB, peak {Resident("VmHWM") / 1024} MiB");
+        Console.WriteLine($"resident before {before / 1024} MiB, peak {Resident("VmHWM") / 1024} MiB, now {Resident("VmRSS") / 1024} MiB" +
+            $" (managed heap {GC.GetTotalMemory(false) >> 20} MiB, gen2 collections {GC.CollectionCount(2)})");
         loop.Shutdown();
         return arrived == names.Length ? 0 : 1;
     }

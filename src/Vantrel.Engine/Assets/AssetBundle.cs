@@ -229,7 +229,39 @@ public sealed class AssetBundle : EngineObject
     private EngineObject? Load(int index)
     {
         if (_loaded[index] is { destroyed: false } known) return known;
+        using var counted = DecodeBudget.Take(PictureBytes(index));
         return Finish(Prepare(index));
+    }
+
+    /// <summary>
+    /// True when loading the asset now would decode pictures (a texture, a sprite's or an atlas's textures not
+    /// loaded yet): work for <see cref="LoadAssetAsync(string, Type?)"/> rather than for the main thread.
+    /// </summary>
+    public bool DecodesPictures(string assetName, Type? type)
+    {
+        if (!CheckOpen()) return false;
+        int i = Find(assetName, type);
+        return i >= 0 && _loaded[i] is not { destroyed: false } && PictureBytes(i) > 0;
+    }
+
+    /// <summary>The decoding cost (<see cref="DecodeBudget.Cost"/>, sizes as indexed) of the pictures loading the asset would decode.</summary>
+    internal long PictureBytes(int index)
+    {
+        var a = _index.assets[index];
+        long Texture(int t) => t >= 0 && _loaded[t] is not { destroyed: false } ? DecodeBudget.Cost(_index.assets[t].width, _index.assets[t].height) : 0;
+        switch (a.kind)
+        {
+            case AssetKind.Texture:
+                return Texture(index);
+            case AssetKind.Sprite:
+                return Texture(a.texture);
+            case AssetKind.Atlas:
+                long sum = 0;
+                foreach (int t in a.sprites.Select(s => _index.assets[s].texture).Distinct()) sum += Texture(t);
+                return sum;
+            default:
+                return 0;
+        }
     }
 
     // ---- decoding: Prepare may run on any thread; Finish runs on the main thread ----
@@ -270,7 +302,8 @@ public sealed class AssetBundle : EngineObject
     {
         if (into.textures.ContainsKey(index) || _loaded[index] is { destroyed: false }) return;
         var a = _index.assets[index];
-        var texture = Texture2D.Decode(Read(archive, a.entry!, into), a.name, a.mipmaps)
+        // Counted by the load that asked for it.
+        var texture = Texture2D.DecodeUncounted(Read(archive, a.entry!, into), a.name, a.mipmaps)
             ?? throw new InvalidDataException($"texture {a.name} is not a sound PNG or JPEG picture");
         if (texture.width != a.width || texture.height != a.height)
             throw new InvalidDataException($"texture {a.name} is {texture.width}x{texture.height}, not {a.width}x{a.height} as indexed");

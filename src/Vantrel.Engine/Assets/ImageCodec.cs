@@ -115,12 +115,13 @@ public static unsafe class ImageCodec
         {
             // The decoder must agree with the header it was checked against.
             if (image.Width != w || image.Height != h) return null;
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
-            var pixels = new Color32[w * h];
-            var src = new ReadOnlySpan<Color32>(image.Data, w * h);
-            for (int row = 0; row < h; row++)
-                src.Slice((h - 1 - row) * w, w).CopyTo(pixels.AsSpan(row * w, w));
+            // Converted while copying out, so the decoder's buffer and ours are the only two copies alive.
+            if (image.Format is not (PixelFormat.UncompressedR8G8B8A8 or PixelFormat.UncompressedR8G8B8
+                or PixelFormat.UncompressedGrayscale or PixelFormat.UncompressedGrayAlpha))
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            if (image.Data == null) return null;
+            var pixels = GC.AllocateUninitializedArray<Color32>(w * h);
+            if (!CopyRows((byte*)image.Data, image.Format, w, h, pixels)) return null;
             width = w;
             height = h;
             return pixels;
@@ -129,6 +130,41 @@ public static unsafe class ImageCodec
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    // Top-first rows of the decoder's format into bottom-first RGBA.
+    private static bool CopyRows(byte* data, PixelFormat format, int w, int h, Color32[] pixels)
+    {
+        int channels = format switch
+        {
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            PixelFormat.UncompressedR8G8B8 => 3,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedGrayscale => 1,
+            _ => 0,
+        };
+        if (channels == 0) return false;
+        for (int row = 0; row < h; row++)
+        {
+            byte* s = data + (long)(h - 1 - row) * w * channels;
+            var dst = pixels.AsSpan(row * w, w);
+            switch (channels)
+            {
+                case 4:
+                    new ReadOnlySpan<Color32>(s, w).CopyTo(dst);
+                    break;
+                case 3:
+                    for (int x = 0; x < w; x++, s += 3) dst[x] = new Color32(s[0], s[1], s[2], 255);
+                    break;
+                case 2:
+                    for (int x = 0; x < w; x++, s += 2) dst[x] = new Color32(s[0], s[0], s[0], s[1]);
+                    break;
+                default:
+                    for (int x = 0; x < w; x++, s++) dst[x] = new Color32(s[0], s[0], s[0], 255);
+                    break;
+            }
+        }
+        return true;
     }
 
     /// <summary>Encodes RGBA pixels (rows bottom first) as a baseline JPEG; alpha is dropped. Quality 1 to 100.</summary>

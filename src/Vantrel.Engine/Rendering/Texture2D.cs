@@ -92,6 +92,7 @@ public sealed unsafe class Texture2D : Texture
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
         ArgumentNullException.ThrowIfNull(data);
+        using var counted = DecodeBudget.Take(DecodedSize(data));
         var pixels = ImageCodec.Decode(data, out int w, out int h);
         if (pixels == null) return false;
         _pixels = pixels;
@@ -104,6 +105,16 @@ public sealed unsafe class Texture2D : Texture
 
     /// <summary>A new texture from PNG or JPEG bytes, or null when they are not a sound image.</summary>
     public static Texture2D? Decode(byte[] data, string name = "", bool mipChain = false)
+    {
+        // Counted while decoding; the texture owns the pixels after that.
+        using var counted = DecodeBudget.Take(DecodedSize(data));
+        return DecodeUncounted(data, name, mipChain);
+    }
+
+    private static long DecodedSize(byte[] data) => ImageCodec.TryReadSize(data, out int w, out int h) ? DecodeBudget.Cost(w, h) : 0;
+
+    /// <summary><see cref="Decode"/> for a caller that counts the pixels against the budget itself.</summary>
+    internal static Texture2D? DecodeUncounted(byte[] data, string name, bool mipChain)
     {
         var pixels = ImageCodec.Decode(data, out int w, out int h);
         if (pixels == null) return null;

@@ -72,6 +72,7 @@ public static class AssetManager
                 m_Taskes.Remove(task);
                 if (task.request != null)
                 {
+                    task.request.Abandon();
                     task.request = null;
                     AssetTask.requestCount--;
                 }
