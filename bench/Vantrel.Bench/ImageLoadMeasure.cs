@@ -54,7 +54,7 @@ public static class ImageLoadMeasure
             loop.RunFrame();
             worst = Math.Max(worst, frame.Elapsed.TotalMilliseconds);
             if (frame.Elapsed.TotalMilliseconds > 100 && Environment.GetEnvironmentVariable("BENCH_FRAMES") != null)
-                Console.WriteLine($"frame {frames}: {frame.Elapsed.TotalMilliseconds:0} ms, arrived {arrived}, resident {Resident("VmRSS") / 1024} MiB");
+                Console.WriteLine($"frame {frames}: {frame.Elapsed.TotalMilliseconds:0} ms, arrived {arrived}, resident {Resident("VmRSS") / 1024} MiB, gen2 {GC.CollectionCount(2)}, pause total {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms");
             frames++;
         }
         Console.WriteLine($"{arrived} of {names.Length} pictures {side}x{side} in {total.Elapsed.TotalSeconds:0.00} s, {frames} frames");

@@ -332,8 +332,12 @@ public sealed class AssetBundle : EngineObject
         _ => throw new InvalidDataException($"kind {a.kind} has no data of its own"),
     };
 
-    /// <summary>Makes the engine objects of a prepared asset and keeps them; null (logged) on failure.</summary>
-    internal EngineObject? Finish(PreparedAsset prepared)
+    /// <summary>
+    /// Makes the engine objects of a prepared asset and keeps them; null (logged) on failure. With
+    /// <paramref name="staged"/>, textures that drop their pixels once uploaded are left in
+    /// <see cref="PreparedAsset.uploads"/> for the caller to send over frames; otherwise they go now.
+    /// </summary>
+    internal EngineObject? Finish(PreparedAsset prepared, bool staged = false)
     {
         var a = _index.assets[prepared.index];
         if (_archive == null) return null;
@@ -343,7 +347,7 @@ public sealed class AssetBundle : EngineObject
             Log.Warning($"bundle {name}: {AssetKinds.Name(a.kind)} {a.name} cannot be loaded: {prepared.error}");
             return null;
         }
-        Install(prepared);
+        Install(prepared, staged);
         EngineObject? made = a.kind switch
         {
             AssetKind.Texture => TextureAt(prepared.index),
@@ -378,7 +382,7 @@ public sealed class AssetBundle : EngineObject
         return _loaded[index] as Texture2D;
     }
 
-    private void Install(PreparedAsset prepared)
+    private void Install(PreparedAsset prepared, bool staged = false)
     {
         foreach (var (i, t) in prepared.textures)
         {
@@ -386,7 +390,12 @@ public sealed class AssetBundle : EngineObject
             var info = _index.assets[i];
             texture.filterMode = info.filter;
             texture.wrapMode = info.wrap;
-            if (!info.readable) texture.Apply(info.mipmaps, true);
+            if (!info.readable && staged)
+            {
+                texture.DropAfterUpload();
+                prepared.uploads.Add(texture);
+            }
+            else if (!info.readable) texture.Apply(info.mipmaps, true);
             _loaded[i] = texture;
         }
     }

@@ -19,6 +19,10 @@ public sealed class AssetBundleRequest : AsyncOperation
     // A second picture load may finish in the same frame only when this long has passed since the last one ended
     // (so pollers that run no frames still get every load).
     private static readonly long s_installGap = Stopwatch.Frequency / 10;
+
+    /// <summary>How much of a large picture goes to the GPU in one frame.</summary>
+    public const long UploadStepBytes = 16L * 1024 * 1024;
+
     private static int s_lastInstallFrame = -1;
     private static long s_lastInstallEnd;
 
@@ -28,6 +32,7 @@ public sealed class AssetBundleRequest : AsyncOperation
     private Task<PreparedAsset>? _work;
     private Reservation? _reservation;
     private EngineObject? _asset;
+    private List<Rendering.Texture2D>? _uploads;
     private bool _finished;
     private volatile bool _abandoned;
 
@@ -72,22 +77,28 @@ public sealed class AssetBundleRequest : AsyncOperation
         {
             if (!_finished && !_abandoned)
             {
-                var work = Volatile.Read(ref _work);
-                if (work == null && _reservation != null && DecodeBudget.Withdraw(_reservation))
+                if (_uploads == null)
                 {
-                    // Not started for want of memory: the caller waits anyway, so decode here, counted.
-                    _reservation = DecodeBudget.Take(_pictureBytes);
-                    work = Task.FromResult(_bundle!.Prepare(_index));
-                    Volatile.Write(ref _work, work);
+                    var work = Volatile.Read(ref _work);
+                    if (work == null && _reservation != null && DecodeBudget.Withdraw(_reservation))
+                    {
+                        // Not started for want of memory: the caller waits anyway, so decode here, counted.
+                        _reservation = DecodeBudget.Take(_pictureBytes);
+                        work = Task.FromResult(_bundle!.Prepare(_index));
+                        Volatile.Write(ref _work, work);
+                    }
+                    else
+                    {
+                        // Started meanwhile by a load that let go, on another thread: its task is being set.
+                        SpinWait.SpinUntil(() => Volatile.Read(ref _work) != null);
+                        work = _work!;
+                    }
+                    ((IAsyncResult)work).AsyncWaitHandle.WaitOne();
+                    Complete(work);
                 }
-                else
-                {
-                    // Started meanwhile by a load that let go, on another thread: its task is being set.
-                    SpinWait.SpinUntil(() => Volatile.Read(ref _work) != null);
-                    work = _work!;
-                }
-                ((IAsyncResult)work).AsyncWaitHandle.WaitOne();
-                Complete(work);
+                if (_uploads != null)
+                    foreach (var t in _uploads) t.UploadStep(long.MaxValue);
+                End();
             }
             _ = isDone;
             return _asset;
@@ -107,6 +118,8 @@ public sealed class AssetBundleRequest : AsyncOperation
         _abandoned = true;
         var reservation = _reservation;
         _reservation = null;
+        // Textures made already finish their upload when first drawn.
+        _uploads = null;
         if (reservation != null && !DecodeBudget.Withdraw(reservation))
         {
             var work = Volatile.Read(ref _work);
@@ -120,22 +133,50 @@ public sealed class AssetBundleRequest : AsyncOperation
     protected override bool Poll()
     {
         if (_finished) return true;
+        if (_uploads != null)
+        {
+            if (!InstallAllowed()) return false;
+            bool sent = _uploads[0].UploadStep(UploadStepBytes);
+            Installed();
+            if (sent) _uploads.RemoveAt(0);
+            if (_uploads.Count > 0) return false;
+            End();
+            return true;
+        }
         var work = Volatile.Read(ref _work);
         if (work == null || !work.IsCompleted) return false;
         if (_pictureBytes > 0 && !InstallAllowed()) return false;
         Complete(work);
-        return true;
+        if (_uploads == null) End();
+        return _finished;
     }
 
+    // Main-thread work for pictures (making textures, uploading) is done one piece a frame.
     private static bool InstallAllowed() =>
         s_lastInstallFrame != Time.frameCount || Stopwatch.GetTimestamp() - s_lastInstallEnd >= s_installGap;
 
+    private static void Installed()
+    {
+        s_lastInstallFrame = Time.frameCount;
+        s_lastInstallEnd = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Done: the pixels are on the GPU (or kept by a readable texture), so the share goes back.</summary>
+    private void End()
+    {
+        _finished = true;
+        _uploads = null;
+        _reservation?.Dispose();
+        _reservation = null;
+    }
+
     protected override float GetProgress() => Volatile.Read(ref _work) is { IsCompleted: true } ? 0.9f : started ? 0.1f : 0f;
 
+    /// <summary>Makes the engine objects; textures still to upload are left in <see cref="_uploads"/>.</summary>
     private void Complete(Task<PreparedAsset> work)
     {
-        if (_finished) return;
-        _finished = true;
+        if (_finished || _uploads != null) return;
+        _work = null;
         try
         {
             if (work.IsFaulted)
@@ -144,19 +185,14 @@ public sealed class AssetBundleRequest : AsyncOperation
                 Log.Exception(work.Exception!.GetBaseException());
                 return;
             }
-            _asset = _bundle!.isOpen ? _bundle.Finish(work.Result) : null;
+            if (!_bundle!.isOpen) return;
+            var prepared = work.Result;
+            _asset = _bundle.Finish(prepared, staged: true);
+            if (_asset != null && prepared.uploads.Count > 0) _uploads = prepared.uploads;
         }
         finally
         {
-            // The textures own their pixels now (or have handed them to the GPU): the share goes back.
-            _work = null;
-            _reservation?.Dispose();
-            _reservation = null;
-            if (_pictureBytes > 0)
-            {
-                s_lastInstallFrame = Time.frameCount;
-                s_lastInstallEnd = Stopwatch.GetTimestamp();
-            }
+            if (_pictureBytes > 0) Installed();
         }
     }
 }

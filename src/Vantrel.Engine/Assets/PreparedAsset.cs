@@ -12,6 +12,9 @@ internal sealed class PreparedAsset(int index)
 
     public string? error { get; set; }
 
+    /// <summary>Textures made by <see cref="AssetBundle.Finish"/> whose pixels are still to reach the GPU.</summary>
+    public List<Rendering.Texture2D> uploads { get; } = new();
+
     /// <summary>Bytes inflated from the archive for this load so far.</summary>
     public long inflated { get; set; }
 }
