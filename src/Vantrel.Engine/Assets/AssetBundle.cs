@@ -287,7 +287,8 @@ public sealed class AssetBundle : EngineObject
                     PrepareTexture(archive, index, prepared);
                     break;
                 default:
-                    prepared.payload = Decode(a, Read(archive, a.entry!, prepared));
+                    bool json = a.kind is AssetKind.Mesh or AssetKind.Material or AssetKind.Template or AssetKind.Manifest;
+                    prepared.payload = Decode(a, Read(archive, a.entry!, prepared, json ? JsonCheck.MaxDocumentSize : BundleArchive.MaxEntrySize));
                     break;
             }
         }
@@ -310,12 +311,12 @@ public sealed class AssetBundle : EngineObject
         into.textures[index] = texture;
     }
 
-    private static byte[] Read(BundleArchive archive, string entry, PreparedAsset into)
+    private static byte[] Read(BundleArchive archive, string entry, PreparedAsset into, long maxSize = BundleArchive.MaxEntrySize)
     {
         long size = archive.SizeOf(entry);
         if (into.inflated + size > BundleArchive.MaxLoadSize)
             throw new InvalidDataException($"the load would inflate more than the {BundleArchive.MaxLoadSize} bytes one load may");
-        var data = archive.Read(entry);
+        var data = archive.Read(entry, maxSize);
         into.inflated += data.LongLength;
         return data;
     }

@@ -36,7 +36,7 @@ internal sealed class BundleIndex
 {
     public const int Format = 1;
     public const int MaxAssets = 1 << 20;
-    public const long MaxIndexSize = 64L * 1024 * 1024;
+    public const long MaxIndexSize = 16L * 1024 * 1024;
 
     private BundleIndex(string name, string[] dependencies, IndexAsset[] assets)
     {

@@ -72,6 +72,31 @@ public class BundleBudgetTests : IDisposable
     }
 
     [Theory]
+    [InlineData("index")]
+    [InlineData("mesh")]
+    public void A_json_entry_of_tens_of_megabytes_is_refused_before_it_is_parsed(string which)
+    {
+        // 60 MB of numbers in a field nobody reads: some 60 KB deflated, hundreds of megabytes once parsed.
+        var pad = new StringBuilder(",\"pad\": [0");
+        while (pad.Length < 60_000_000) pad.Append(",0,0,0,0,0,0,0,0");
+        pad.Append(']');
+        byte[] index = which == "index"
+            ? Encoding.UTF8.GetBytes("{\"format\": 1, \"assets\": []" + pad + "}")
+            : Index("{\"name\": \"m\", \"kind\": \"mesh\", \"entry\": \"e\"}");
+        var zip = new RawZip().Add("index", index);
+        if (which == "mesh") zip.Add("e", Encoding.UTF8.GetBytes("{\"vertices\": [0, 0, 0, 0, 1, 0, 1, 1, 0], \"submeshes\": [[0, 1, 2]]" + pad + "}"));
+        var bytes = zip.ToArray();
+        Assert.True(bytes.Length < 1_000_000);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var bundle = AssetBundle.LoadFromMemory(bytes, "padded");
+        if (which == "index") Assert.Null(bundle);
+        else Assert.Null(bundle!.LoadAsset<Mesh>("m"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 40 * MiB);
+        Assert.Contains(_log.Lines, l => l.Contains("more than"));
+    }
+
+    [Theory]
     [InlineData(8, "inflates to more than its stated size")]
     [InlineData(0, "has two sizes")]
     public void A_directory_stating_a_small_size_for_a_huge_entry_costs_no_more_than_it_states(ushort method, string warning)
