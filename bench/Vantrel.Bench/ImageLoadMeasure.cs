@@ -13,9 +13,10 @@ namespace Vantrel.Bench;
 /// <summary>
 /// Large pictures through the loaders, in a window: N bundles of one JPEG each (default four 8192 x 8192,
 /// not readable, so each is uploaded and its pixels dropped) asked for at once with the resource service's
-/// asynchronous load, frames run until every texture has arrived. Prints the process's peak resident memory
-/// and the longest frame. Run it alone in its own process (the peak is the process's):
-///   bench/run images [COUNT] [SIDE]
+/// asynchronous load, frames run until every texture has arrived. Prints the process's peak resident memory,
+/// what stays resident at the end (the live textures, which a software GL driver keeps in memory) and the
+/// longest frame. Run it alone, under a display, in its own process (the peak is the process's):
+///   bench/run images [COUNT] [SIDE]          (BENCH_FRAMES=1 also lists every frame over 100 ms)
 /// </summary>
 public static class ImageLoadMeasure
 {
