@@ -236,7 +236,39 @@ public sealed class AssetBundle : EngineObject
     private EngineObject? Load(int index)
     {
         if (_loaded[index] is { destroyed: false } known) return known;
+        using var counted = DecodeBudget.Take(PictureBytes(index));
         return Finish(Prepare(index));
+    }
+
+    /// <summary>
+    /// True when loading the asset now would decode pictures (a texture, a sprite's or an atlas's textures not
+    /// loaded yet): work for <see cref="LoadAssetAsync(string, Type?)"/> rather than for the main thread.
+    /// </summary>
+    public bool DecodesPictures(string assetName, Type? type)
+    {
+        if (!CheckOpen()) return false;
+        int i = Find(assetName, type);
+        return i >= 0 && _loaded[i] is not { destroyed: false } && PictureBytes(i) > 0;
+    }
+
+    /// <summary>The decoding cost (<see cref="DecodeBudget.Cost"/>, sizes as indexed) of the pictures loading the asset would decode.</summary>
+    internal long PictureBytes(int index)
+    {
+        var a = _index.assets[index];
+        long Texture(int t) => t >= 0 && _loaded[t] is not { destroyed: false } ? DecodeBudget.Cost(_index.assets[t].width, _index.assets[t].height) : 0;
+        switch (a.kind)
+        {
+            case AssetKind.Texture:
+                return Texture(index);
+            case AssetKind.Sprite:
+                return Texture(a.texture);
+            case AssetKind.Atlas:
+                long sum = 0;
+                foreach (int t in a.sprites.Select(s => _index.assets[s].texture).Distinct()) sum += Texture(t);
+                return sum;
+            default:
+                return 0;
+        }
     }
 
     // ---- decoding: Prepare may run on any thread; Finish runs on the main thread ----
@@ -262,7 +294,8 @@ public sealed class AssetBundle : EngineObject
                     PrepareTexture(archive, index, prepared);
                     break;
                 default:
-                    prepared.payload = Decode(a, archive.Read(a.entry!));
+                    bool json = a.kind is AssetKind.Mesh or AssetKind.Material or AssetKind.Template or AssetKind.Manifest;
+                    prepared.payload = Decode(a, Read(archive, a.entry!, prepared, json ? JsonCheck.MaxDocumentSize : BundleArchive.MaxEntrySize));
                     break;
             }
         }
@@ -277,11 +310,22 @@ public sealed class AssetBundle : EngineObject
     {
         if (into.textures.ContainsKey(index) || _loaded[index] is { destroyed: false }) return;
         var a = _index.assets[index];
-        var texture = Texture2D.Decode(archive.Read(a.entry!), a.name, a.mipmaps)
+        // Counted by the load that asked for it.
+        var texture = Texture2D.DecodeUncounted(Read(archive, a.entry!, into), a.name, a.mipmaps)
             ?? throw new InvalidDataException($"texture {a.name} is not a sound PNG or JPEG picture");
         if (texture.width != a.width || texture.height != a.height)
             throw new InvalidDataException($"texture {a.name} is {texture.width}x{texture.height}, not {a.width}x{a.height} as indexed");
         into.textures[index] = texture;
+    }
+
+    private static byte[] Read(BundleArchive archive, string entry, PreparedAsset into, long maxSize = BundleArchive.MaxEntrySize)
+    {
+        long size = archive.SizeOf(entry);
+        if (into.inflated + size > BundleArchive.MaxLoadSize)
+            throw new InvalidDataException($"the load would inflate more than the {BundleArchive.MaxLoadSize} bytes one load may");
+        var data = archive.Read(entry, maxSize);
+        into.inflated += data.LongLength;
+        return data;
     }
 
     private static object Decode(IndexAsset a, byte[] data) => a.kind switch
@@ -296,8 +340,12 @@ public sealed class AssetBundle : EngineObject
         _ => throw new InvalidDataException($"kind {a.kind} has no data of its own"),
     };
 
-    /// <summary>Makes the engine objects of a prepared asset and keeps them; null (logged) on failure.</summary>
-    internal EngineObject? Finish(PreparedAsset prepared)
+    /// <summary>
+    /// Makes the engine objects of a prepared asset and keeps them; null (logged) on failure. With
+    /// <paramref name="staged"/>, textures that drop their pixels once uploaded are left in
+    /// <see cref="PreparedAsset.uploads"/> for the caller to send over frames; otherwise they go now.
+    /// </summary>
+    internal EngineObject? Finish(PreparedAsset prepared, bool staged = false)
     {
         var a = _index.assets[prepared.index];
         if (_archive == null) return null;
@@ -307,7 +355,7 @@ public sealed class AssetBundle : EngineObject
             Log.Warning($"bundle {name}: {AssetKinds.Name(a.kind)} {a.name} cannot be loaded: {prepared.error}");
             return null;
         }
-        Install(prepared);
+        Install(prepared, staged);
         EngineObject? made = a.kind switch
         {
             AssetKind.Texture => TextureAt(prepared.index),
@@ -342,7 +390,7 @@ public sealed class AssetBundle : EngineObject
         return _loaded[index] as Texture2D;
     }
 
-    private void Install(PreparedAsset prepared)
+    private void Install(PreparedAsset prepared, bool staged = false)
     {
         foreach (var (i, t) in prepared.textures)
         {
@@ -350,7 +398,12 @@ public sealed class AssetBundle : EngineObject
             var info = _index.assets[i];
             texture.filterMode = info.filter;
             texture.wrapMode = info.wrap;
-            if (!info.readable) texture.Apply(info.mipmaps, true);
+            if (!info.readable && staged)
+            {
+                texture.DropAfterUpload();
+                prepared.uploads.Add(texture);
+            }
+            else if (!info.readable) texture.Apply(info.mipmaps, true);
             _loaded[i] = texture;
         }
     }

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Vantrel.Engine.Logging;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Scene;
 
 namespace Vantrel.Engine.Assets;
@@ -6,37 +8,66 @@ namespace Vantrel.Engine.Assets;
 /// <summary>
 /// An asset loading from a bundle without blocking. The entry is read and decoded on a worker thread; the
 /// engine objects are made on the thread that polls <see cref="AsyncOperation.isDone"/> (the main thread), so
-/// the asset appears at the first poll after the worker is done. Reading <see cref="asset"/> before that waits
-/// for the worker and finishes at once. A bundle unloaded meanwhile gives no asset.
+/// the asset appears at the first poll after the worker is done. A load that decodes pictures first waits for
+/// its pixels to fit the <see cref="DecodeBudget"/>, and loads whose textures are made (and uploaded) on the
+/// main thread are finished one a frame, so several large pictures do not stall one frame together. Reading
+/// <see cref="asset"/> before that waits for the worker (or does the work at once, counted, when it has not
+/// started) and finishes at once. A bundle unloaded meanwhile gives no asset.
 /// </summary>
 public sealed class AssetBundleRequest : AsyncOperation
 {
+    // A second picture load may finish in the same frame only when this long has passed since the last one ended
+    // (so pollers that run no frames still get every load).
+    private static readonly long s_installGap = Stopwatch.Frequency / 10;
+
+    /// <summary>How much of a large picture goes to the GPU in one frame.</summary>
+    public const long UploadStepBytes = 16L * 1024 * 1024;
+
+    private static int s_lastInstallFrame = -1;
+    private static long s_lastInstallEnd;
+
     private readonly AssetBundle? _bundle;
     private readonly int _index;
-    private readonly Task<PreparedAsset>? _work;
+    private readonly long _pictureBytes;
+    private Task<PreparedAsset>? _work;
+    private Reservation? _reservation;
     private EngineObject? _asset;
+    private List<Rendering.Texture2D>? _uploads;
     private bool _finished;
+    private volatile bool _abandoned;
 
-    private AssetBundleRequest(AssetBundle? bundle, int index, Task<PreparedAsset>? work, EngineObject? asset, bool finished)
+    private AssetBundleRequest(AssetBundle? bundle, int index, long pictureBytes, EngineObject? asset, bool finished)
     {
         _bundle = bundle;
         _index = index;
-        _work = work;
+        _pictureBytes = pictureBytes;
         _asset = asset;
         _finished = finished;
     }
 
-    internal static AssetBundleRequest Done(EngineObject? asset) => new(null, -1, null, asset, true);
+    internal static AssetBundleRequest Done(EngineObject? asset) => new(null, -1, 0, asset, true);
 
     internal static AssetBundleRequest Start(AssetBundle bundle, int index)
     {
+        var request = new AssetBundleRequest(bundle, index, bundle.PictureBytes(index), null, false);
+        if (request._pictureBytes == 0) request.Begin();
+        else request._reservation = DecodeBudget.Queue(request._pictureBytes, request.Begin);
+        return request;
+    }
+
+    /// <summary>False while the load waits for memory to decode its pictures in.</summary>
+    public bool started => Volatile.Read(ref _work) != null;
+
+    private void Begin()
+    {
+        if (_abandoned) return;
         // Counted, so a headless loop has the decoded asset by the next frame.
-        var work = Loop.BackgroundWork.Begin();
-        return new(bundle, index, Task.Run(() =>
+        var counted = BackgroundWork.Begin();
+        Volatile.Write(ref _work, Task.Run(() =>
         {
-            using var counted = work;
-            return bundle.Prepare(index);
-        }), null, false);
+            using var scope = counted;
+            return _bundle!.Prepare(_index);
+        }));
     }
 
     /// <summary>The loaded asset, or null when it is missing or could not be decoded. Waits when not yet done.</summary>
@@ -44,10 +75,30 @@ public sealed class AssetBundleRequest : AsyncOperation
     {
         get
         {
-            if (!_finished)
+            if (!_finished && !_abandoned)
             {
-                ((IAsyncResult)_work!).AsyncWaitHandle.WaitOne();
-                Complete();
+                if (_uploads == null)
+                {
+                    var work = Volatile.Read(ref _work);
+                    if (work == null && _reservation != null && DecodeBudget.Withdraw(_reservation))
+                    {
+                        // Not started for want of memory: the caller waits anyway, so decode here, counted.
+                        _reservation = DecodeBudget.Take(_pictureBytes);
+                        work = Task.FromResult(_bundle!.Prepare(_index));
+                        Volatile.Write(ref _work, work);
+                    }
+                    else
+                    {
+                        // Started meanwhile by a load that let go, on another thread: its task is being set.
+                        SpinWait.SpinUntil(() => Volatile.Read(ref _work) != null);
+                        work = _work!;
+                    }
+                    ((IAsyncResult)work).AsyncWaitHandle.WaitOne();
+                    Complete(work);
+                }
+                if (_uploads != null)
+                    foreach (var t in _uploads) t.UploadStep(long.MaxValue);
+                End();
             }
             _ = isDone;
             return _asset;
@@ -57,24 +108,91 @@ public sealed class AssetBundleRequest : AsyncOperation
     /// <summary>The asset as a one-item array (empty when there is none).</summary>
     public EngineObject[] allAssets => asset is { } a ? [a] : [];
 
+    /// <summary>
+    /// The asset is no longer wanted: a load still waiting for memory never starts, and one decoding gives its
+    /// memory back as soon as it is done. The request then reports done, with no asset.
+    /// </summary>
+    public void Abandon()
+    {
+        if (_finished || _abandoned) return;
+        _abandoned = true;
+        var reservation = _reservation;
+        _reservation = null;
+        // Textures made already finish their upload when first drawn.
+        _uploads = null;
+        if (reservation != null && !DecodeBudget.Withdraw(reservation))
+        {
+            var work = Volatile.Read(ref _work);
+            if (work == null || work.IsCompleted) reservation.Dispose();
+            else work.ContinueWith(_ => reservation.Dispose(), TaskScheduler.Default);
+        }
+        _work = null;
+        _finished = true;
+    }
+
     protected override bool Poll()
     {
-        if (!_finished && _work!.IsCompleted) Complete();
+        if (_finished) return true;
+        if (_uploads != null)
+        {
+            if (!InstallAllowed()) return false;
+            bool sent = _uploads[0].UploadStep(UploadStepBytes);
+            Installed();
+            if (sent) _uploads.RemoveAt(0);
+            if (_uploads.Count > 0) return false;
+            End();
+            return true;
+        }
+        var work = Volatile.Read(ref _work);
+        if (work == null || !work.IsCompleted) return false;
+        if (_pictureBytes > 0 && !InstallAllowed()) return false;
+        Complete(work);
+        if (_uploads == null) End();
         return _finished;
     }
 
-    protected override float GetProgress() => _work is { IsCompleted: true } ? 0.9f : 0.1f;
+    // Main-thread work for pictures (making textures, uploading) is done one piece a frame.
+    private static bool InstallAllowed() =>
+        s_lastInstallFrame != Time.frameCount || Stopwatch.GetTimestamp() - s_lastInstallEnd >= s_installGap;
 
-    private void Complete()
+    private static void Installed()
     {
-        if (_finished) return;
+        s_lastInstallFrame = Time.frameCount;
+        s_lastInstallEnd = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Done: the pixels are on the GPU (or kept by a readable texture), so the share goes back.</summary>
+    private void End()
+    {
         _finished = true;
-        if (_work!.IsFaulted)
+        _uploads = null;
+        _reservation?.Dispose();
+        _reservation = null;
+    }
+
+    protected override float GetProgress() => Volatile.Read(ref _work) is { IsCompleted: true } ? 0.9f : started ? 0.1f : 0f;
+
+    /// <summary>Makes the engine objects; textures still to upload are left in <see cref="_uploads"/>.</summary>
+    private void Complete(Task<PreparedAsset> work)
+    {
+        if (_finished || _uploads != null) return;
+        _work = null;
+        try
         {
-            // Faults of the data are turned into a warning by the bundle; anything else is a fault of ours.
-            Log.Exception(_work.Exception!.GetBaseException());
-            return;
+            if (work.IsFaulted)
+            {
+                // Faults of the data are turned into a warning by the bundle; anything else is a fault of ours.
+                Log.Exception(work.Exception!.GetBaseException());
+                return;
+            }
+            if (!_bundle!.isOpen) return;
+            var prepared = work.Result;
+            _asset = _bundle.Finish(prepared, staged: true);
+            if (_asset != null && prepared.uploads.Count > 0) _uploads = prepared.uploads;
         }
-        _asset = _bundle!.isOpen ? _bundle.Finish(_work.Result) : null;
+        finally
+        {
+            if (_pictureBytes > 0) Installed();
+        }
     }
 }

@@ -50,6 +50,13 @@ internal sealed class BundleArchive
     /// <summary>Largest entry read (a decoded picture is capped separately).</summary>
     public const long MaxEntrySize = 256L * 1024 * 1024;
 
+    /// <summary>Largest sum of the entries' stated sizes in one bundle, checked before anything is inflated; the
+    /// stated sizes bind, since an entry inflating past its own is refused.</summary>
+    public const long MaxBundleSize = 512L * 1024 * 1024;
+
+    /// <summary>Largest sum one load may inflate (a load can read an entry shared by several assets more than once).</summary>
+    public const long MaxLoadSize = 512L * 1024 * 1024;
+
     private const uint EndSignature = 0x06054b50;
     private const uint CentralSignature = 0x02014b50;
     private const uint LocalSignature = 0x04034b50;
@@ -87,6 +94,9 @@ internal sealed class BundleArchive
         Open(bytes, null, bytes.LongLength, (span, offset) => bytes.AsSpan((int)offset, span.Length).CopyTo(span));
 
     public bool Has(string entry) => _entries.ContainsKey(entry);
+
+    /// <summary>The entry's stated (inflated) size.</summary>
+    public long SizeOf(string entry) => _entries.TryGetValue(entry, out var e) ? e.size : 0;
 
     /// <summary>The entry's bytes, inflated and checked.</summary>
     public byte[] Read(string entryName, long maxSize = MaxEntrySize)
@@ -178,6 +188,7 @@ internal sealed class BundleArchive
         read(directory, directoryOffset);
         var entries = new Dictionary<string, Entry>(count, StringComparer.Ordinal);
         int at = 0;
+        long total = 0;
         for (int n = 0; n < count; n++)
         {
             if (at > directory.Length - CentralSize || BinaryPrimitives.ReadUInt32LittleEndian(directory.AsSpan(at)) != CentralSignature)
@@ -198,6 +209,9 @@ internal sealed class BundleArchive
             if (compressedSize == uint.MaxValue || size == uint.MaxValue || offset == uint.MaxValue)
                 throw new InvalidDataException("zip64 entries are not bundle entries");
             if (offset > directoryOffset - LocalSize - compressedSize) throw new InvalidDataException("an entry lies outside the archive");
+            total += size;
+            if (total > MaxBundleSize)
+                throw new InvalidDataException($"the entries inflate to more than the {MaxBundleSize} bytes a bundle may hold");
             var rawName = directory.AsSpan(at + CentralSize, nameLength).ToArray();
             string name = Encoding.UTF8.GetString(rawName);
             if (name.Length == 0 || !entries.TryAdd(name, new Entry(offset, compressedSize, size, crc, method, rawName)))

@@ -36,7 +36,7 @@ internal sealed class BundleIndex
 {
     public const int Format = 1;
     public const int MaxAssets = 1 << 20;
-    public const long MaxIndexSize = 64L * 1024 * 1024;
+    public const long MaxIndexSize = 16L * 1024 * 1024;
 
     private BundleIndex(string name, string[] dependencies, IndexAsset[] assets)
     {
@@ -108,6 +108,9 @@ internal sealed class BundleIndex
             case AssetKind.Texture:
                 a.width = JsonCheck.Int(o, "width", null, 1, ImageCodec.MaxSide);
                 a.height = JsonCheck.Int(o, "height", null, 1, ImageCodec.MaxSide);
+                // Loads reserve decoding memory by these sizes, before the picture is read.
+                if ((long)a.width * a.height > ImageCodec.MaxPixels)
+                    throw new InvalidDataException($"texture {name} is {a.width}x{a.height}, more pixels than a picture may have");
                 a.filter = JsonCheck.String(o, "filter", "bilinear") switch
                 {
                     "point" => FilterMode.Point,

@@ -6,6 +6,9 @@ namespace Vantrel.Engine.Assets;
 /// <see cref="InvalidDataException"/> naming it.</summary>
 internal static class JsonCheck
 {
+    /// <summary>Largest JSON entry read: a parsed document costs several times its text.</summary>
+    public const long MaxDocumentSize = 32L * 1024 * 1024;
+
     public static readonly JsonDocumentOptions Options = new() { MaxDepth = 256, AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow };
 
     public static JsonDocument Parse(byte[] data)

@@ -11,4 +11,10 @@ internal sealed class PreparedAsset(int index)
     public Dictionary<int, object?> textures { get; } = new();
 
     public string? error { get; set; }
+
+    /// <summary>Textures made by <see cref="AssetBundle.Finish"/> whose pixels are still to reach the GPU.</summary>
+    public List<Rendering.Texture2D> uploads { get; } = new();
+
+    /// <summary>Bytes inflated from the archive for this load so far.</summary>
+    public long inflated { get; set; }
 }

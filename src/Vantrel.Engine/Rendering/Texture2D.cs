@@ -92,6 +92,7 @@ public sealed unsafe class Texture2D : Texture
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
         ArgumentNullException.ThrowIfNull(data);
+        using var counted = DecodeBudget.Take(DecodedSize(data));
         var pixels = ImageCodec.Decode(data, out int w, out int h);
         if (pixels == null) return false;
         _pixels = pixels;
@@ -105,6 +106,16 @@ public sealed unsafe class Texture2D : Texture
     /// <summary>A new texture from PNG or JPEG bytes, or null when they are not a sound image.</summary>
     public static Texture2D? Decode(byte[] data, string name = "", bool mipChain = false)
     {
+        // Counted while decoding; the texture owns the pixels after that.
+        using var counted = DecodeBudget.Take(DecodedSize(data));
+        return DecodeUncounted(data, name, mipChain);
+    }
+
+    private static long DecodedSize(byte[] data) => ImageCodec.TryReadSize(data, out int w, out int h) ? DecodeBudget.Cost(w, h) : 0;
+
+    /// <summary><see cref="Decode"/> for a caller that counts the pixels against the budget itself.</summary>
+    internal static Texture2D? DecodeUncounted(byte[] data, string name, bool mipChain)
+    {
         var pixels = ImageCodec.Decode(data, out int w, out int h);
         if (pixels == null) return null;
         var t = new Texture2D(w, h, TextureFormat.RGBA32, mipChain) { name = name };
@@ -113,6 +124,8 @@ public sealed unsafe class Texture2D : Texture
     }
 
     public byte[] EncodeToPNG() => ImageCodec.EncodePng(Readable(), _width, _height);
+
+    public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpeg(Readable(), _width, _height, quality);
 
     /// <summary>Changes size and format; the pixels are cleared.</summary>
     public bool Reinitialize(int width, int height, TextureFormat format, bool hasMipMap)
@@ -213,6 +226,46 @@ public sealed unsafe class Texture2D : Texture
 
     private bool dropAfterUpload;
 
+    // Rows already sent by an upload done in steps; -1 when none is under way.
+    private int _stagedRows = -1;
+
+    /// <summary>Lets the CPU copy go once the pixels are on the GPU, without uploading them now.</summary>
+    internal void DropAfterUpload()
+    {
+        if (_pixels == null) throw new InvalidOperationException($"texture {name} is not readable");
+        _uploadDue = true;
+        dropAfterUpload = true;
+    }
+
+    /// <summary>
+    /// Sends up to <paramref name="maxBytes"/> more of a due upload (whole rows, at least one), so a large
+    /// picture can reach the GPU over several frames. True when nothing is left to send (or there is no GPU).
+    /// </summary>
+    internal bool UploadStep(long maxBytes)
+    {
+        if (!GpuDevice.available || !_uploadDue || _pixels == null) return true;
+        if (_gpu == null || !_gpu.isCurrent || _gpu.width != _width || _gpu.height != _height)
+        {
+            _gpu?.Release();
+            _gpu = null;
+            uint id = Rlgl.LoadTexture(null, _width, _height, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0) return true; // the next draw tries again in one go
+            _gpu = new GpuHandle(id, GpuDevice.generation, _width, _height);
+            _stagedRows = 0;
+        }
+        if (_stagedRows < 0) _stagedRows = 0;
+        int rows = (int)Math.Clamp(maxBytes / (4L * _width), 1, _height - _stagedRows);
+        fixed (Color32* p = _pixels)
+            Rlgl.UpdateTexture(_gpu.id, 0, _stagedRows, _width, rows, PixelFormat.UncompressedR8G8B8A8, p + (long)_stagedRows * _width);
+        _stagedRows += rows;
+        if (_stagedRows < _height) return false;
+        _stagedRows = -1;
+        if (_mipChain) GenerateMipmaps(_gpu.id);
+        _uploadDue = false;
+        GetGpuTexture(); // sampling, and the CPU copy goes if it was to
+        return true;
+    }
+
     /// <summary>
     /// Copies pixels from the active render target (the active render texture, or the screen's frame) into this
     /// texture at (destX, destY). The source rectangle is in the target's pixels, origin bottom left. Without a
@@ -256,6 +309,7 @@ public sealed unsafe class Texture2D : Texture
             fixed (Color32* p = _pixels) Rlgl.UpdateTexture(_gpu.id, 0, 0, _width, _height, PixelFormat.UncompressedR8G8B8A8, p);
             if (_mipChain) GenerateMipmaps(_gpu.id);
             _uploadDue = false;
+            _stagedRows = -1;
         }
         if (_gpu.samplingVersion != samplingVersion)
         {

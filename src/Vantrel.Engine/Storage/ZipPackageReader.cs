@@ -54,7 +54,8 @@ public sealed class ZipPackageReader : IPackageReader
     public byte[]? ReadAllBytes(string path)
     {
         if (!TryGetEntry(path, out var entry)) return null;
-        if (entry.size > Array.MaxLength)
+        // The same cap as for files of a package folder: the stated size is allocated before a byte is inflated.
+        if (entry.size > SafeFile.MaxBytes)
         {
             Log.Warning($"package entry {path} is too large to read at once");
             return null;

@@ -73,6 +73,7 @@ public static class AssetManager
                 m_Taskes.Remove(task);
                 if (task.request != null)
                 {
+                    task.request.Abandon();
                     task.request = null;
                     AssetTask.requestCount--;
                 }

@@ -164,7 +164,8 @@ public class AssetTask : LoadTask
             }
             string assetName = ResolveName(bundle);
             var type = resourceType ?? typeof(EngineObject);
-            if (async && requestCount < maxRequestCount)
+            // Pictures are decoded off the main thread whatever the mode; the rest is cheap enough to take at once.
+            if (async ? requestCount < maxRequestCount : bundle.DecodesPictures(assetName, type))
             {
                 request = bundle.LoadAssetAsync(assetName, type);
                 requestCount++;
@@ -220,6 +221,7 @@ public class AssetTask : LoadTask
     {
         if (request != null)
         {
+            request.Abandon();
             request = null;
             requestCount--;
         }

@@ -191,7 +191,7 @@ public class AssetBundleTests : IDisposable
     {
         "truncated to half", "truncated end record", "index checksum", "directory past the end", "entry offset past the directory",
         "index is not JSON", "index of another format", "index names a missing entry", "sprite outside its texture",
-        "unknown kind", "no index", "not a zip",
+        "unknown kind", "texture of too many pixels", "no index", "not a zip",
     };
 
     [Theory]
@@ -243,6 +243,7 @@ public class AssetBundleTests : IDisposable
             "sprite outside its texture" => "{\"format\": 1, \"assets\": [{\"name\": \"t\", \"kind\": \"texture\", \"entry\": \"a/0\", \"width\": 8, \"height\": 4}," +
                 "{\"name\": \"s\", \"kind\": \"sprite\", \"texture\": 0, \"rect\": [4, 0, 8, 4]}]}",
             "unknown kind" => "{\"format\": 1, \"assets\": [{\"name\": \"t\", \"kind\": \"shader\", \"entry\": \"a/0\"}]}",
+            "texture of too many pixels" => "{\"format\": 1, \"assets\": [{\"name\": \"t\", \"kind\": \"texture\", \"entry\": \"a/0\", \"width\": 16384, \"height\": 16384}]}",
             _ => null,
         };
         return Zip(index == null ? [("a/0", AssetFiles.Png(8, 4))] : [("index", Encoding.UTF8.GetBytes(index)), ("a/0", AssetFiles.Png(8, 4))]);

@@ -40,6 +40,30 @@ public class TextureTests
         Assert.Equal(new Color32(200, 200, 7, 251), (Color32)back.GetPixel(4, 2));
     }
 
+    [Theory]
+    [InlineData(21, 13, 90, 12)]
+    [InlineData(64, 40, 50, 24)]
+    public void Jpeg_round_trip_keeps_the_picture_and_the_orientation(int width, int height, int quality, int tolerance)
+    {
+        var t = new Texture2D(width, height, TextureFormat.RGBA32, false);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                t.SetPixel(x, y, new Color32((byte)(x * 255 / width), (byte)(y * 255 / height), (byte)(y < height / 2 ? 40 : 200), 255));
+        var jpeg = t.EncodeToJPG(quality);
+        Assert.Equal(ImageCodec.ImageKind.Jpeg, ImageCodec.Sniff(jpeg));
+
+        var back = Texture2D.Decode(jpeg)!;
+        Assert.Equal((width, height), (back.width, back.height));
+        int worst = 0;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                Color32 a = t.GetPixel(x, y), b = back.GetPixel(x, y);
+                worst = Math.Max(worst, Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b))));
+            }
+        Assert.True(worst <= tolerance, $"a channel is off by {worst}");
+    }
+
     [Fact]
     public void Unsound_images_are_refused_and_leave_the_texture_as_it_was()
     {

@@ -117,6 +117,31 @@ public sealed class PackageReaderTests : IDisposable
         Assert.Equal(0, stream.Read(new byte[4]));
     }
 
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("zip")]
+    public void AnEntryLargerThanTheStoresReadWholeIsRefusedBeforeItIsRead(string kind)
+    {
+        var reader = MakePackage(kind);
+        const int size = 100 << 20;
+        if (kind == "folder")
+        {
+            using var file = File.Create(Path.Combine(m_Temp.path, "pkg/data/huge.u3d"));
+            file.SetLength(size);
+        }
+        else
+        {
+            using var archive = ZipFile.Open(Path.Combine(m_Temp.path, "pkg.zip"), ZipArchiveMode.Update);
+            AddEntry(archive, "data/huge.u3d", new byte[size], CompressionLevel.Fastest);
+        }
+        if (kind == "zip") reader = PackageReader.Open(Path.Combine(m_Temp.path, "pkg.zip"));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(reader.ReadAllBytes("data/huge.u3d"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < SafeFile.MaxBytes / 4);
+        Assert.Equal(s_main, reader.ReadAllBytes("data/lua/main.lua"));
+    }
+
     [Fact]
     public void ADamagedZipEntryIsRefusedWithAWarning()
     {
