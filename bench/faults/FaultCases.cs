@@ -10,8 +10,8 @@ public static class FaultCases
 {
     public static IReadOnlyList<FaultCase> All(bool shortForm) =>
     [
-        NoReader(shortForm), Flood(shortForm), ReferenceBomb(), BillionLaughs(), MidFrameClose(header: true),
-        MidFrameClose(header: false), ZlibGarbage(), HealthyBurst(shortForm), Robots(shortForm),
+        NoReader(shortForm), Flood(shortForm), ReferenceBomb(shortForm), BillionLaughs(shortForm),
+        MidFrameClose(shortForm, header: true), MidFrameClose(shortForm, header: false), ZlibGarbage(shortForm), HealthyBurst(shortForm), Robots(shortForm),
         InflateBomb(shortForm), BigJpegs(shortForm), DependencyChain(shortForm),
     ];
 
@@ -46,7 +46,7 @@ public static class FaultCases
     // kernel's buffers fill within its seconds.
     private static FaultCase NoReader(bool shortForm)
     {
-        double seconds = shortForm ? 5 : 30;
+        double seconds = shortForm ? 3 : 30;
         return new FaultCase
         {
             name = "no-reader",
@@ -64,7 +64,7 @@ public static class FaultCases
 
     private static FaultCase Flood(bool shortForm)
     {
-        double seconds = shortForm ? 5 : 60, quiet = shortForm ? 2 : 5;
+        double seconds = shortForm ? 3 : 60, quiet = shortForm ? 1 : 5;
         return new FaultCase
         {
             name = "flood",
@@ -109,11 +109,11 @@ public static class FaultCases
     }
 
     /// <summary>A hello, the hostile bytes, then a message that shows whether the connection lived on.</summary>
-    private static FaultCase Hostile(string name, byte[] bytes, bool wholeFrame, string note, bool closeAfter = false) => new()
+    private static FaultCase Hostile(bool shortForm, string name, byte[] bytes, bool wholeFrame, string note, bool closeAfter = false) => new()
     {
         name = name,
         section = "network",
-        parameters = Script("hostile", 25, ("seconds", 4)),
+        parameters = Script("hostile", 25, ("seconds", shortForm ? 2.5 : 5)),
         peer = peer =>
         {
             var s = AcceptAndDrain(peer);
@@ -138,32 +138,32 @@ public static class FaultCases
         limit = TimeSpan.FromSeconds(60),
     };
 
-    private static FaultCase ReferenceBomb()
+    private static FaultCase ReferenceBomb(bool shortForm)
     {
         var payload = Wire.Zlib(Wire.ReferenceBomb(200));
-        return Hostile("reference bomb", Wire.Frame(payload, compressed: true), true,
+        return Hostile(shortForm, "reference bomb", Wire.Frame(payload, compressed: true), true,
             $"{payload.Length} B compressed, 200 levels of 2 references");
     }
 
-    private static FaultCase BillionLaughs()
+    private static FaultCase BillionLaughs(bool shortForm)
     {
         var payload = Wire.BillionLaughs(14, 10);
-        return Hostile("billion laughs", Wire.Frame(payload), true, $"{payload.Length} B, 14 levels of 10 references");
+        return Hostile(shortForm, "billion laughs", Wire.Frame(payload), true, $"{payload.Length} B, 14 levels of 10 references");
     }
 
-    private static FaultCase MidFrameClose(bool header)
+    private static FaultCase MidFrameClose(bool shortForm, bool header)
     {
         var frame = Wire.MessageFrame("half", new string('h', 100));
         var bytes = header ? frame[..2] : frame[..(4 + (frame.Length - 4) / 2)];
-        return Hostile(header ? "mid-frame close (header)" : "mid-frame close (body)", bytes, false,
+        return Hostile(shortForm, header ? "mid-frame close (header)" : "mid-frame close (body)", bytes, false,
             header ? "2 of 4 header bytes" : $"{bytes.Length - 4} of {frame.Length - 4} body bytes", closeAfter: true);
     }
 
-    private static FaultCase ZlibGarbage()
+    private static FaultCase ZlibGarbage(bool shortForm)
     {
         var garbage = new byte[4096];
         new Random(7).NextBytes(garbage);
-        return Hostile("zlib garbage", Wire.Frame(garbage, compressed: true), true, "4096 random bytes, compressed flag");
+        return Hostile(shortForm, "zlib garbage", Wire.Frame(garbage, compressed: true), true, "4096 random bytes, compressed flag");
     }
 
     private static FaultCase HealthyBurst(bool shortForm)
@@ -279,9 +279,9 @@ public static class FaultCases
             files = data =>
             {
                 var text = Fixtures.Entry.Stored("link"u8.ToArray());
-                for (int i = 0; i < count; i++)
-                    Fixtures.WriteBundle(Path.Combine(data, Name(i)), Name(i), i + 1 < count ? [Name(i + 1)] : [],
-                        [new Fixtures.Asset("link", "text", text)]);
+                Directory.CreateDirectory(Path.Combine(data, "res", "chain"));
+                Parallel.For(0, count, i => Fixtures.WriteBundle(Path.Combine(data, Name(i)), Name(i),
+                    i + 1 < count ? [Name(i + 1)] : [], [new Fixtures.Asset("link", "text", text)]));
                 Fixtures.WriteManifest(data, Enumerable.Range(0, count).Select(i => (Name(i), i + 1 < count ? new[] { Name(i + 1) } : [])));
             },
             limit = TimeSpan.FromSeconds(shortForm ? 50 : 90),

@@ -72,7 +72,9 @@ public static class FaultSuite
         var root = Path.Combine(Path.GetTempPath(), "vantrel-faults-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             var pkg = BuildPackage(c, root, o);
+            o.progress?.WriteLine($"faults: {c.name}: package built in {clock.Elapsed.TotalSeconds:0.0} s");
             using var peer = c.peer != null ? new Peer(c.peerReceiveBuffer) : null;
             var args = new List<string> { "run", pkg, "--no-update", "--data-dir", Path.Combine(root, "home"), "--size", "480x270" };
             if (peer != null)

@@ -55,6 +55,7 @@ public static class Report
         n.Add($"wall {F(r.worstWallMs)} ms");
         if (r.Number("cpu") is { } cpu) n.Add($"cpu {F(cpu)} ms");
         if (r.Number("frames") is { } frames) n.Add($"{frames:0} frames");
+        if (r.Number("startms") is >= 50 and var startMs) n.Add($"the case's start took {startMs:0} ms");
         if (r.exitCode >= 128 && r.killed == null) n.Add($"crashed (signal {r.exitCode - 128})");
         if (r.@case.peer != null)
         {

@@ -58,14 +58,17 @@ Case.start, Case.receive, Case.frame = Case.connect, Case.count, Case.poke
 
 function Main()
   started = T.realtimeSinceStartup
-  last, lastCpu = started, os.clock()
   Case.start()
+  R.startms = (T.realtimeSinceStartup - started) * 1000
   UpdateBeat:Add(function()
     if quitting then return end
     local now, cpu = T.realtimeSinceStartup, os.clock()
     R.frames = R.frames + 1
-    R.worst = math.max(R.worst, (now - last) * 1000)
-    R.cpu = math.max(R.cpu, (cpu - lastCpu) * 1000)
+    -- Frame times from the first beat on (before it lies the rest of start-up).
+    if last then
+      R.worst = math.max(R.worst, (now - last) * 1000)
+      R.cpu = math.max(R.cpu, (cpu - lastCpu) * 1000)
+    end
     last, lastCpu = now, cpu
     print("faults: hb " .. R.frames)
     local t = now - started
