@@ -45,10 +45,11 @@ public static class Program
 
         var cases = FaultCases.All(shortForm).Where(c => only.Count == 0 || only.Contains(c.name)).ToList();
         var options = new SuiteOptions { vantrel = vantrel, keep = keep, memoryCeilingMb = ceiling, progress = Console.Error };
+        var startedAt = DateTime.UtcNow;
         var clock = Stopwatch.StartNew();
         var results = cases.Select(c => FaultSuite.Run(c, options)).ToList();
         var table = Report.Table(results,
-            $"## Faults ({(shortForm ? "short" : "long")} form), {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {vantrel}, {clock.Elapsed.TotalSeconds:0} s");
+            $"## Faults ({(shortForm ? "short" : "long")} form), {startedAt:yyyy-MM-dd HH:mm} UTC, {vantrel}, {clock.Elapsed.TotalSeconds:0} s");
         Console.WriteLine(table);
         if (output != null) File.WriteAllText(output, table);
         return 0;

@@ -70,7 +70,7 @@ function Main()
       R.cpu = math.max(R.cpu, (cpu - lastCpu) * 1000)
     end
     last, lastCpu = now, cpu
-    print("faults: hb " .. R.frames)
+    print("faults: hb " .. R.frames .. " " .. string.format("%.4f %.4f", now, cpu))
     local t = now - started
     if doneAt then
       if now - doneAt >= (P.tail or 1) then report() end
