@@ -275,7 +275,9 @@ public static class FaultCases
         {
             name = "dependency chain 50,000",
             section = "bundles",
-            parameters = Script("bundle", shortForm ? 30 : 60, ("bundle", Name(0))),
+            // The load queue opens about four bundles a frame, so the whole chain takes minutes: the short form
+            // only shows that asking for it costs no crash, the long form waits for the end.
+            parameters = Script("bundle", shortForm ? 8 : 280, ("bundle", Name(0))),
             files = data =>
             {
                 var text = Fixtures.Entry.Stored("link"u8.ToArray());
@@ -284,7 +286,7 @@ public static class FaultCases
                     i + 1 < count ? [Name(i + 1)] : [], [new Fixtures.Asset("link", "text", text)]));
                 Fixtures.WriteManifest(data, Enumerable.Range(0, count).Select(i => (Name(i), i + 1 < count ? new[] { Name(i + 1) } : [])));
             },
-            limit = TimeSpan.FromSeconds(shortForm ? 50 : 90),
+            limit = TimeSpan.FromSeconds(shortForm ? 40 : 320),
         };
     }
 }
