@@ -67,6 +67,7 @@ public static class Report
             foreach (var (key, label) in new[] { ("offline", "Offline"), ("socketerror", "OnSocketError"), ("onerror", "ONError") })
                 if (r.Number(key) is > 0 and var count) heard.Add($"{label} x{count:0}");
             if (heard.Count > 0) n.Add("script heard " + string.Join(", ", heard));
+            if ((r.peerClosed || r.peerSawClose) && r.Number("socketerror") is 0) n.Add("no OnSocketError");
             if (r.Number("nils") is > 0 and var nils) n.Add($"{nils:0} nil texts");
             if (r.Number("chars") is > 100_000 and var chars) n.Add($"{chars:0} chars of text");
             if (r.script.TryGetValue("inorder", out var order) && r.@case.healthy && order != "1") n.Add("OUT OF ORDER");
