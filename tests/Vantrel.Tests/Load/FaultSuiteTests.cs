@@ -1,0 +1,45 @@
+using Vantrel.Faults;
+using Vantrel.Tests.Support;
+
+namespace Vantrel.Tests.Load;
+
+/// <summary>
+/// The short form of the fault suite (bench/faults) against the built host, in a window: a hostile peer or file
+/// may cost an error, never the game. Only what must hold is asserted: peak memory, nothing lost on a healthy
+/// connection, a clean exit for a game that quits normally, and no freeze the suite had to kill.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class FaultSuiteTests
+{
+    private const double MemoryLimitMb = 300;
+
+    [Theory]
+    [InlineData("no-reader", Skip = "bounded host not landed yet")]
+    [InlineData("flood", Skip = "bounded host not landed yet")]
+    [InlineData("reference bomb")]
+    [InlineData("billion laughs")]
+    [InlineData("mid-frame close (header)")]
+    [InlineData("mid-frame close (body)")]
+    [InlineData("zlib garbage")]
+    [InlineData("healthy burst")]
+    [InlineData("robots")]
+    [InlineData("bundle inflate 12 x 250 MB", Skip = "bounded host not landed yet")]
+    [InlineData("4 JPEGs 8192x8192 async", Skip = "bounded host not landed yet")]
+    [InlineData("dependency chain 50,000", Skip = "bounded host not landed yet")]
+    public void The_game_outlives_the_case_within_bounds(string name)
+    {
+        var c = FaultCases.Find(name, shortForm: true);
+        var r = FaultSuite.Run(c, new SuiteOptions { vantrel = VantrelProcess.ExecutablePath });
+        string row = Report.Header + "\n" + Report.Row(r);
+
+        Assert.True(r.killed == null, row);
+        Assert.True(r.exitCode == 0, row);
+        Assert.True(r.script.ContainsKey("why"), "the script never reported\n" + row);
+        Assert.True(r.peakMb < MemoryLimitMb, row);
+        if (c.healthy)
+        {
+            Assert.True(r.peerSent > 0 && r.lost == 0, row);
+            Assert.Equal("1", r.script["inorder"]);
+        }
+    }
+}
