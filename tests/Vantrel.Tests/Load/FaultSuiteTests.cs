@@ -23,9 +23,9 @@ public sealed class FaultSuiteTests
     [InlineData("zlib garbage")]
     [InlineData("healthy burst")]
     [InlineData("robots")]
-    [InlineData("bundle inflate 12 x 250 MB", Skip = "bounded host not landed yet")]
-    [InlineData("4 JPEGs 8192x8192 async", Skip = "bounded host not landed yet")]
-    [InlineData("dependency chain 50,000", Skip = "bounded host not landed yet")]
+    [InlineData("bundle inflate 12 x 250 MB")]
+    [InlineData("4 JPEGs 8192x8192 async")]
+    [InlineData("dependency chain 50,000")]
     public void The_game_outlives_the_case_within_bounds(string name)
     {
         var c = FaultCases.Find(name, shortForm: true);
