@@ -13,6 +13,10 @@ public sealed class Amf3ReadTables
     internal readonly List<object?> objects = new();
     internal readonly List<Amf3Traits> traits = new();
 
+    // What each entry of the object table costs when written out: elements and characters including
+    // everything it holds, references followed. An entry still being read has -1 elements.
+    internal readonly List<(long elements, long chars)> weights = new();
+
     // Size hint for associative arrays: the first key and entry count of the last one read.
     internal string? lastFirstKey;
     internal int lastCount;
@@ -36,6 +40,7 @@ public sealed class Amf3ReadTables
     {
         strings.Clear();
         objects.Clear();
+        weights.Clear();
         traits.Clear();
         lastFirstKey = null;
         lastCount = 0;
@@ -45,6 +50,9 @@ public sealed class Amf3ReadTables
 /// <summary>The class description of an AMF3 object.</summary>
 internal sealed class Amf3Traits(string className, string[] members, bool dynamic, bool externalizable)
 {
+    /// <summary>Characters of the member names, which every object of this class repeats as keys.</summary>
+    public readonly long memberChars = members.Sum(m => (long)m.Length);
+
     public readonly string className = className;
     public readonly string[] members = members;
     public readonly bool dynamic = dynamic;
