@@ -15,6 +15,7 @@ public sealed class Amf3BudgetTests : IDisposable
     {
         Amf3Reader.maxElements = Amf3Reader.DefaultMaxElements;
         Amf3Reader.maxCharacters = Amf3Reader.DefaultMaxCharacters;
+        Amf3Writer.maxLength = Amf3Writer.DefaultMaxLength;
     }
 
     /// <summary>AMF3 bytes by hand: markers, U29 headers, strings, references.</summary>
@@ -161,6 +162,25 @@ public sealed class Amf3BudgetTests : IDisposable
         Assert.Same(list, seq[1]);
         Assert.Same(list, seq[2]);
         Assert.Equal("{{1, 2}, {1, 2}, {1, 2}}", HELua.Encode(seq));
+    }
+
+    [Fact]
+    public void Writing_a_tree_that_shares_one_container_at_every_level_stops_at_the_bound()
+    {
+        // 2^40 leaves written out; the arrays the servers expect have no references, so it cannot be smaller.
+        object? laughs = "lol";
+        for (int i = 0; i < 40; i++) laughs = new object?[] { laughs, laughs };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<Amf3Exception>(() => AMFSerializer.instance.Serialize(laughs));
+        Assert.Contains("longer than 67108864 bytes (budget maxLength)", e.Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 300L << 20);
+
+        Amf3Writer.maxLength = 1000;
+        object? small = 1;
+        for (int i = 0; i < 8; i++) small = new object?[] { small, small };
+        Assert.Contains("maxLength", Assert.Throws<Amf3Exception>(() => AMFSerializer.instance.Serialize(small)).Message);
+        Amf3Writer.maxLength = 2000;
+        Assert.InRange(AMFSerializer.instance.Serialize(small).Length, 1000, 2000);
     }
 
     public static TheoryData<string, string> Cycles => new()

@@ -15,7 +15,7 @@ public sealed class Amf3ReadTables
 
     // What each entry of the object table costs when written out: elements and characters including
     // everything it holds, references followed. An entry still being read has -1 elements.
-    internal readonly List<(long elements, long chars)> weights = new();
+    internal readonly List<(int elements, int chars)> weights = new();
 
     // Size hint for associative arrays: the first key and entry count of the last one read.
     internal string? lastFirstKey;

@@ -33,7 +33,7 @@ public ref struct Amf3Reader
     public const string ObjectProxyClass = "flex.messaging.io.ObjectProxy";
 
     private static readonly object s_pending = new();
-    private const long Pending = -1;
+    private const int Pending = -1;
     private static readonly object s_true = true;
     private static readonly object s_false = false;
     private static readonly object[] s_smallInts = MakeSmallInts();
@@ -445,11 +445,11 @@ public ref struct Amf3Reader
     private void RegisterDone(object value, long elements, long chars)
     {
         _tables.objects.Add(value);
-        _tables.weights.Add((elements, chars));
+        _tables.weights.Add(((int)elements, (int)chars));
     }
 
     /// <summary>A container is read: what it cost since it began is what each later reference to it costs.</summary>
-    private void Complete(int slot, long elements0, long chars0) => _tables.weights[slot] = (_elements - elements0, _chars - chars0);
+    private void Complete(int slot, long elements0, long chars0) => _tables.weights[slot] = ((int)(_elements - elements0), (int)(_chars - chars0));
 
     /// <summary>Fails before a container of <paramref name="count"/> elements is allocated beyond the budget.</summary>
     private readonly void Reserve(int count, int at)
