@@ -10,12 +10,10 @@ public sealed class Amf3ReadTables
     private static Amf3ReadTables? t_cached;
 
     internal readonly List<string> strings = new();
-    internal readonly List<object?> objects = new();
-    internal readonly List<Amf3Traits> traits = new();
-
-    // What each entry of the object table costs when written out: elements and characters including
+    // The object table. Beside each entry, what it costs when written out: elements and characters including
     // everything it holds, references followed. An entry still being read has -1 elements.
-    internal readonly List<(int elements, int chars)> weights = new();
+    internal readonly List<Amf3Entry> objects = new();
+    internal readonly List<Amf3Traits> traits = new();
 
     // Size hint for associative arrays: the first key and entry count of the last one read.
     internal string? lastFirstKey;
@@ -40,11 +38,17 @@ public sealed class Amf3ReadTables
     {
         strings.Clear();
         objects.Clear();
-        weights.Clear();
         traits.Clear();
         lastFirstKey = null;
         lastCount = 0;
     }
+}
+
+internal struct Amf3Entry(object value, int elements, int chars)
+{
+    public object value = value;
+    public int elements = elements;
+    public int chars = chars;
 }
 
 /// <summary>The class description of an AMF3 object.</summary>

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Vantrel.Net.Codec;
@@ -289,7 +290,7 @@ public ref struct Amf3Reader
                 };
                 break;
         }
-        _tables.objects[slot] = result;
+        CollectionsMarshal.AsSpan(_tables.objects)[slot].value = result;
         Complete(slot, e0, c0);
         return result;
     }
@@ -426,30 +427,34 @@ public ref struct Amf3Reader
     private object ObjectReference(int index, int at)
     {
         if (index >= _tables.objects.Count) throw new Amf3Exception("object reference " + index + " out of range", at);
-        var (elements, chars) = _tables.weights[index];
+        var entry = _tables.objects[index];
+        int elements = entry.elements;
         if (elements == Pending) throw new Amf3Exception("reference to a value that is still being read (a cycle)", at);
         // The reference itself was charged as one element by ReadValue.
         if (_elements + elements - 1 > _maxElements) OverElements(at);
         _elements += elements - 1;
-        ChargeChars(chars, at);
-        return _tables.objects[index]!;
+        ChargeChars(entry.chars, at);
+        return entry.value;
     }
 
     private int Register(object value)
     {
-        _tables.objects.Add(value);
-        _tables.weights.Add((Pending, 0));
+        _tables.objects.Add(new Amf3Entry(value, Pending, 0));
         return _tables.objects.Count - 1;
     }
 
     private void RegisterDone(object value, long elements, long chars)
     {
-        _tables.objects.Add(value);
-        _tables.weights.Add(((int)elements, (int)chars));
+        _tables.objects.Add(new Amf3Entry(value, (int)elements, (int)chars));
     }
 
     /// <summary>A container is read: what it cost since it began is what each later reference to it costs.</summary>
-    private void Complete(int slot, long elements0, long chars0) => _tables.weights[slot] = ((int)(_elements - elements0), (int)(_chars - chars0));
+    private void Complete(int slot, long elements0, long chars0)
+    {
+        ref var entry = ref CollectionsMarshal.AsSpan(_tables.objects)[slot];
+        entry.elements = (int)(_elements - elements0);
+        entry.chars = (int)(_chars - chars0);
+    }
 
     /// <summary>Fails before a container of <paramref name="count"/> elements is allocated beyond the budget.</summary>
     private readonly void Reserve(int count, int at)
