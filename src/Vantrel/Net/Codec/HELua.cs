@@ -8,7 +8,8 @@ namespace Vantrel.Net.Codec;
 /// Writes a received value as the text of a Lua table constructor, which the scripts evaluate. Every quote,
 /// backslash and control character of a string is escaped, so no received text can leave its string literal;
 /// numbers that are not finite are written as expressions (0/0, 1/0, -1/0) rather than as names.
-/// A container met again on its own path (a cycle made with AMF3 references) is written as nil.
+/// A container met again on its own path (a cycle; the reader refuses those, but a host-built value may hold
+/// one) is written as nil. A container shared within the value is written out at each occurrence.
 /// </summary>
 public static class HELua
 {
@@ -18,8 +19,8 @@ public static class HELua
     public const int MaxDepth = 256;
 
     /// <summary>
-    /// Longest text produced (characters). Shared references can make a small message expand enormously
-    /// when written out; such a message is refused.
+    /// Longest text produced (characters), counted as it is written. Shared containers can make a small value
+    /// expand enormously when written out; such a value is refused at this bound.
     /// </summary>
     public static int maxLength { get; set; } = 32 * 1024 * 1024;
 
