@@ -135,7 +135,7 @@ public sealed class CodecUtilityTests : IDisposable
         Assert.NotEqual(cipher, Encryption.EncryptDES("hello \u4e16\u754c", "12345678"));
         Assert.Throws<ArgumentException>(() => Encryption.Keys = new byte[7]);
         Assert.Equal(Encryption.DefaultEncryptKey, Encryption.encryptKey);
-        Assert.Equal(Encryption.DecryptDES(Encryption.EncryptDES("x")!), "x");
+        Assert.Equal("x", Encryption.DecryptDES(Encryption.EncryptDES("x")!));
     }
 
     [Fact]
