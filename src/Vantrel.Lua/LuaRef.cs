@@ -60,6 +60,31 @@ public abstract class LuaRef : IDisposable
         }
     }
 
+    /// <summary>
+    /// The address of the held Lua object: equal for two holders of one table or function, stable while it is
+    /// alive, so a walk over tables can tell one it has met before. Zero when released.
+    /// </summary>
+    public IntPtr identity
+    {
+        get
+        {
+            var s = m_state;
+            if (s is null || m_ref <= 0 || s.isClosed) return IntPtr.Zero;
+            s.CheckThread();
+            var L = s.currentThread;
+            int top = LuaApi.lua_gettop(L);
+            try
+            {
+                PushTo(s, L);
+                return LuaApi.lua_topointer(L, -1);
+            }
+            finally
+            {
+                LuaApi.lua_settop(L, top);
+            }
+        }
+    }
+
     private protected LuaState LiveState()
     {
         var s = m_state;

@@ -77,14 +77,6 @@ public class Amf3ReaderTests
     }
 
     [Fact]
-    public void An_array_that_contains_itself_is_read_as_a_cycle()
-    {
-        var seq = Assert.IsType<object?[]>(Amf3Reader.Read(Hex.Bytes("09 03 01 09 00")));
-        Assert.Same(seq, seq[0]);
-        Assert.Equal("{nil}", HELua.Encode(seq));
-    }
-
-    [Fact]
     public void Object_references_return_the_same_instance_and_reading_is_repeatable()
     {
         var bytes = Hex.Bytes("09 05 01 0A 0B 01 03 61 04 01 01 0A 02");

@@ -60,16 +60,56 @@ public sealed class CodecUtilityTests : IDisposable
             new ZipCompression().Compress(new byte[ZipCompression.DefaultMaxDecompressedSize])).Length);
     }
 
-    [Fact]
-    public void Corrupt_and_truncated_streams_fail()
+    public static TheoryData<string, byte[]> NotZlib()
     {
-        var z = new ZipCompression().Compress(new byte[5000]);
-        Assert.Throws<InvalidDataException>(() => new ZipCompression().Decompress("this is not a zlib stream"u8.ToArray()));
-        Assert.Throws<InvalidDataException>(() => new ZipCompression().Decompress(z.AsSpan(0, z.Length - 3).ToArray()));
+        var z = ZipCompression.CompressSpan(new byte[5000]);
+        var random = new byte[300];
+        new Random(5).NextBytes(random);
+        var garbageBody = new byte[300];
+        new Random(6).NextBytes(garbageBody);
+        garbageBody[0] = 0x78;
+        garbageBody[1] = 0x9C;
         var flipped = (byte[])z.Clone();
         flipped[^1] ^= 0xFF;
-        Assert.Throws<InvalidDataException>(() => new ZipCompression().Decompress(flipped));
-        Assert.Throws<InvalidDataException>(() => new ZipCompression().Decompress(new byte[] { 0x78 }));
+        var badBlock = (byte[])z.Clone();
+        badBlock[2] = 0xFF; // block type 3 does not exist
+        return new()
+        {
+            { "random bytes", random },
+            { "zlib header, random body", garbageBody },
+            { "reserved block type", badBlock },
+            { "text", "this is not a zlib stream"u8.ToArray() },
+            { "preset dictionary asked for", new byte[] { 0x78, 0xBB, 0, 0, 0, 1, 3, 0, 0, 0, 0, 1 } },
+            { "truncated", z.AsSpan(0, z.Length - 3).ToArray() },
+            { "checksum", flipped },
+            { "one byte", new byte[] { 0x78 } },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(NotZlib))]
+    public void Bad_headers_and_corrupt_streams_fail_with_one_plain_error(string what, byte[] bytes)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => new ZipCompression().Decompress(bytes));
+        Assert.True(e.Message == "not a zlib stream", what + ": " + e.Message);
+    }
+
+    [Fact]
+    public void Many_random_payloads_never_escape_as_another_error()
+    {
+        var r = new Random(11);
+        for (int i = 0; i < 2000; i++)
+        {
+            var bytes = new byte[r.Next(0, 200)];
+            r.NextBytes(bytes);
+            if (r.Next(2) == 0 && bytes.Length > 2)
+            {
+                bytes[0] = 0x78;
+                bytes[1] = 0x9C;
+            }
+            var e = Assert.Throws<InvalidDataException>(() => new ZipCompression().Decompress(bytes));
+            Assert.Equal("not a zlib stream", e.Message);
+        }
     }
 
     [Fact]
@@ -95,7 +135,7 @@ public sealed class CodecUtilityTests : IDisposable
         Assert.NotEqual(cipher, Encryption.EncryptDES("hello \u4e16\u754c", "12345678"));
         Assert.Throws<ArgumentException>(() => Encryption.Keys = new byte[7]);
         Assert.Equal(Encryption.DefaultEncryptKey, Encryption.encryptKey);
-        Assert.Equal(Encryption.DecryptDES(Encryption.EncryptDES("x")!), "x");
+        Assert.Equal("x", Encryption.DecryptDES(Encryption.EncryptDES("x")!));
     }
 
     [Fact]

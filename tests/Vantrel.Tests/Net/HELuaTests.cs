@@ -78,6 +78,23 @@ public class HELuaTests
     }
 
     [Fact]
+    public void A_large_shared_container_is_written_the_same_at_every_occurrence()
+    {
+        object?[] Row(int i) => new object?[] { i, new string('r', 300), Map(("k", i), ("s", new string('s', 900))) };
+        var shared = Row(1);
+        var sharedMessage = new object?[] { "m", shared, Map(("again", shared)), new object?[] { shared, Row(2), shared } };
+        var plainMessage = new object?[] { "m", Row(1), Map(("again", Row(1))), new object?[] { Row(1), Row(2), Row(1) } };
+        Assert.Equal(HELua.Encode(plainMessage), HELua.Encode(sharedMessage));
+
+        // Text that met a cycle depends on where it was written: y inside x cuts x, y on its own does not.
+        var y = new List<object?> { null, new string('l', 2000) };
+        var x = Map(("y", y));
+        y[0] = x;
+        string l = "\"" + new string('l', 2000) + "\"";
+        Assert.Equal("{{[\"y\"] = {nil, " + l + "}}, {{[\"y\"] = nil}, " + l + "}}", HELua.Encode(new object?[] { x, y }));
+    }
+
+    [Fact]
     public void Deep_or_exploding_values_are_refused_without_exhausting_stack_or_memory()
     {
         object? deep = 1;

@@ -127,6 +127,34 @@ public sealed class LuaConvertTests : IDisposable
     }
 
     [Fact]
+    public void A_table_held_many_times_is_converted_once_and_shared()
+    {
+        var seq = Assert.IsType<object?[]>(Convert("local t = {1} for i = 1, 18 do t = {t, t} end return t"));
+        Assert.Same(seq[0], seq[1]);
+        Assert.Equal(0, LuaConvert.deep);
+
+        // Ten times at each of 19 levels: 10^19 occurrences, a few hundred conversions. Written out it is far
+        // beyond the writer's bound, which refuses it instead of writing gigabytes.
+        var wide = Convert("local t = {1} for i = 1, 19 do t = {t, t, t, t, t, t, t, t, t, t} end return t");
+        var e = Assert.Throws<Amf3Exception>(() => AMFSerializer.instance.Serialize(wide));
+        Assert.Contains("maxLength", e.Message);
+    }
+
+    [Fact]
+    public void A_table_met_again_deeper_still_stops_at_the_depth_limit()
+    {
+        // The same table at level 2 and at level 21: the deeper occurrence is cut like any other.
+        var result = Convert(
+            "local shared = {x = {1}} local t = shared for i = 1, 19 do t = {t} end return {shared, t}");
+        var seq = (object?[])result!;
+        Equal(Map(("x", new object?[] { 1 })), seq[0]);
+        object? v = seq[1];
+        for (int i = 0; i < 19; i++) v = ((object?[])v!)[0];
+        Equal(Map(("x", null)), v);
+        Assert.Contains("[error] Too deep recursion, self reference, deep: 21", _log.Lines);
+    }
+
+    [Fact]
     public void Not_a_table_is_logged_as_empty()
     {
         Assert.Null(LuaConvert.luaTable2Object(null));

@@ -10,7 +10,9 @@ public sealed class Amf3ReadTables
     private static Amf3ReadTables? t_cached;
 
     internal readonly List<string> strings = new();
-    internal readonly List<object?> objects = new();
+    // The object table. Beside each entry, what it costs when written out: elements and characters including
+    // everything it holds, references followed. An entry still being read has -1 elements.
+    internal readonly List<Amf3Entry> objects = new();
     internal readonly List<Amf3Traits> traits = new();
 
     // Size hint for associative arrays: the first key and entry count of the last one read.
@@ -42,9 +44,19 @@ public sealed class Amf3ReadTables
     }
 }
 
+internal struct Amf3Entry(object value, int elements, int chars)
+{
+    public object value = value;
+    public int elements = elements;
+    public int chars = chars;
+}
+
 /// <summary>The class description of an AMF3 object.</summary>
 internal sealed class Amf3Traits(string className, string[] members, bool dynamic, bool externalizable)
 {
+    /// <summary>Characters of the member names, which every object of this class repeats as keys.</summary>
+    public readonly long memberChars = members.Sum(m => (long)m.Length);
+
     public readonly string className = className;
     public readonly string[] members = members;
     public readonly bool dynamic = dynamic;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Vantrel.Net.Codec;
@@ -11,15 +12,29 @@ namespace Vantrel.Net.Codec;
 /// <see cref="DateTime"/> (UTC) for dates, <see cref="AmfXml"/> for XML and <c>byte[]</c> for byte arrays.
 /// The input is untrusted: counts are checked against the bytes left before anything is allocated,
 /// nesting is bounded, and every fault is an <see cref="Amf3Exception"/> with its byte position.
+/// A reference yields the very object it names (never a copy), and each message is charged for its size
+/// written out, references followed (<see cref="maxElements"/>, <see cref="maxCharacters"/>): a few bytes of
+/// references that would expand to gigabytes in the text for the scripts fail here, at once. A value that
+/// names itself while it is still being read (a cycle) is refused: the text has no form for it.
 /// </summary>
 public ref struct Amf3Reader
 {
     public const int MaxDepth = 256;
 
+    public const int DefaultMaxElements = 4 * 1024 * 1024;
+    public const int DefaultMaxCharacters = 32 * 1024 * 1024;
+
+    /// <summary>Values one message may hold once its references are followed.</summary>
+    public static int maxElements { get; set; } = DefaultMaxElements;
+
+    /// <summary>Characters (strings, keys, XML and byte-array content) one message may hold once its references are followed.</summary>
+    public static int maxCharacters { get; set; } = DefaultMaxCharacters;
+
     public const string ArrayCollectionClass = "flex.messaging.io.ArrayCollection";
     public const string ObjectProxyClass = "flex.messaging.io.ObjectProxy";
 
     private static readonly object s_pending = new();
+    private const int Pending = -1;
     private static readonly object s_true = true;
     private static readonly object s_false = false;
     private static readonly object[] s_smallInts = MakeSmallInts();
@@ -29,6 +44,10 @@ public ref struct Amf3Reader
     private readonly Amf3ReadTables _tables;
     private int _pos;
     private int _depth;
+    private long _elements;
+    private long _chars;
+    private readonly long _maxElements;
+    private readonly long _maxChars;
 
     public Amf3Reader(ReadOnlySpan<byte> data, Amf3ReadTables tables)
     {
@@ -36,6 +55,10 @@ public ref struct Amf3Reader
         _tables = tables;
         _pos = 0;
         _depth = 0;
+        _elements = 0;
+        _chars = 0;
+        _maxElements = maxElements;
+        _maxChars = maxCharacters;
     }
 
     /// <summary>Bytes read so far.</summary>
@@ -60,6 +83,7 @@ public ref struct Amf3Reader
     {
         int at = _pos;
         byte marker = ReadByte();
+        if (++_elements > _maxElements) OverElements(at);
         switch (marker)
         {
             case Amf3Marker.Undefined:
@@ -78,7 +102,11 @@ public ref struct Amf3Reader
             case Amf3Marker.Double:
                 return ReadDoubleBody();
             case Amf3Marker.String:
-                return ReadStringBody();
+                {
+                    string v = ReadStringBody();
+                    ChargeChars(v.Length, at);
+                    return v;
+                }
             case Amf3Marker.XmlDocument:
             case Amf3Marker.Xml:
                 return ReadXml(marker == Amf3Marker.XmlDocument);
@@ -103,22 +131,36 @@ public ref struct Amf3Reader
 
     private object?[] EmptySequence() => System.Array.Empty<object?>();
 
-    private object ReadArray()
+    private object ReadArray(bool asList = false)
     {
         int at = _pos;
         int header = ReadU29();
         if ((header & 1) == 0) return ObjectReference(header >> 1, at);
+        long e0 = _elements - 1, c0 = _chars;
         int count = header >> 1;
         Enter();
         string key = ReadStringBody();
         object result;
+        int slot;
         if (key.Length == 0)
         {
             CheckCount(count, 1);
-            var seq = count == 0 ? EmptySequence() : new object?[count];
-            _tables.objects.Add(seq);
-            for (int i = 0; i < seq.Length; i++) seq[i] = ReadValue();
-            result = seq;
+            Reserve(count, at);
+            if (asList)
+            {
+                // The inner array of a collection is read straight into its list: nothing to copy afterwards.
+                var list = new List<object?>(count);
+                slot = Register(list);
+                for (int i = 0; i < count; i++) list.Add(ReadValue());
+                result = list;
+            }
+            else
+            {
+                var seq = count == 0 ? EmptySequence() : new object?[count];
+                slot = Register(seq);
+                for (int i = 0; i < seq.Length; i++) seq[i] = ReadValue();
+                result = seq;
+            }
         }
         else
         {
@@ -126,18 +168,26 @@ public ref struct Amf3Reader
             // one that began with the same key, so that it is not regrown entry by entry.
             string firstKey = key;
             var map = new OrderedDictionary<string, object?>(ReferenceEquals(firstKey, _tables.lastFirstKey) ? _tables.lastCount : 0);
-            _tables.objects.Add(map);
+            slot = Register(map);
             while (key.Length != 0)
             {
+                ChargeChars(key.Length, at);
                 map[key] = ReadValue();
                 key = ReadStringBody();
             }
             _tables.lastFirstKey = firstKey;
             _tables.lastCount = map.Count;
             CheckCount(count, 1);
-            for (int i = 0; i < count; i++) map[IndexKey(i)] = ReadValue();
+            Reserve(count, at);
+            for (int i = 0; i < count; i++)
+            {
+                string index = IndexKey(i);
+                ChargeChars(index.Length, at);
+                map[index] = ReadValue();
+            }
             result = map;
         }
+        Complete(slot, e0, c0);
         _depth--;
         return result;
     }
@@ -179,27 +229,47 @@ public ref struct Amf3Reader
         }
         else
         {
+            long e0 = _elements - 1, c0 = _chars;
             var map = new OrderedDictionary<string, object?>(traits.members.Length);
-            _tables.objects.Add(map);
+            int slot = Register(map);
+            ChargeChars(traits.memberChars, at);
             foreach (var name in traits.members) map[name] = ReadValue();
             if (traits.dynamic)
             {
-                for (string key = ReadStringBody(); key.Length != 0; key = ReadStringBody()) map[key] = ReadValue();
+                for (string key = ReadStringBody(); key.Length != 0; key = ReadStringBody())
+                {
+                    ChargeChars(key.Length, at);
+                    map[key] = ReadValue();
+                }
             }
+            Complete(slot, e0, c0);
             result = map;
         }
         _depth--;
         return result;
     }
 
-    /// <summary>The two collection classes known by default; their content is one nested value.</summary>
+    /// <summary>
+    /// The two collection classes known by default; their content is one nested value, which the collection
+    /// is: an array read inline becomes the collection's list, an array named by reference is shared as it is.
+    /// </summary>
     private object ReadExternal(string className, int at)
     {
         if (className != ArrayCollectionClass && className != ObjectProxyClass)
             throw new Amf3Exception("externalizable class '" + className + "' cannot be read", at);
-        int slot = _tables.objects.Count;
-        _tables.objects.Add(s_pending);
-        object? inner = ReadValue();
+        long e0 = _elements - 1, c0 = _chars;
+        int slot = Register(s_pending);
+        object? inner;
+        if (className == ArrayCollectionClass && _pos < _data.Length && _data[_pos] == Amf3Marker.Array)
+        {
+            int innerAt = _pos++;
+            if (++_elements > _maxElements) OverElements(innerAt);
+            inner = ReadArray(asList: true);
+        }
+        else
+        {
+            inner = ReadValue();
+        }
         object result;
         switch (className)
         {
@@ -207,12 +277,11 @@ public ref struct Amf3Reader
                 result = inner switch
                 {
                     null => new List<object?>(),
-                    object?[] seq => new List<object?>(seq),
-                    List<object?> list => new List<object?>(list),
+                    object?[] or List<object?> => inner,
                     _ => throw new Amf3Exception("ArrayCollection does not hold an array", at),
                 };
                 break;
-            case ObjectProxyClass:
+            default:
                 result = inner switch
                 {
                     null => new OrderedDictionary<string, object?>(),
@@ -220,10 +289,9 @@ public ref struct Amf3Reader
                     _ => throw new Amf3Exception("ObjectProxy does not hold an object", at),
                 };
                 break;
-            default:
-                throw new Amf3Exception("externalizable class '" + className + "' cannot be read", at);
         }
-        _tables.objects[slot] = result;
+        CollectionsMarshal.AsSpan(_tables.objects)[slot].value = result;
+        Complete(slot, e0, c0);
         return result;
     }
 
@@ -236,8 +304,10 @@ public ref struct Amf3Reader
         ReadByte(); // fixed-length flag
         int size = marker == Amf3Marker.VectorDouble ? 8 : 4;
         CheckCount(count, size);
+        Reserve(count, at);
+        _elements += count;
         var list = new List<object?>(count);
-        _tables.objects.Add(list);
+        RegisterDone(list, count + 1, 0);
         var span = _data.Slice(_pos, count * size);
         _pos += count * size;
         for (int i = 0; i < count; i++)
@@ -268,10 +338,13 @@ public ref struct Amf3Reader
         ReadByte(); // fixed-length flag
         ReadStringBody(); // element type name
         CheckCount(count, 1);
+        Reserve(count, at);
         Enter();
+        long e0 = _elements - 1, c0 = _chars;
         var list = new List<object?>(count);
-        _tables.objects.Add(list);
+        int slot = Register(list);
         for (int i = 0; i < count; i++) list.Add(ReadValue());
+        Complete(slot, e0, c0);
         _depth--;
         return list;
     }
@@ -292,7 +365,7 @@ public ref struct Amf3Reader
         {
             throw new Amf3Exception("date out of range", at);
         }
-        _tables.objects.Add(date);
+        RegisterDone(date, 1, 0);
         return date;
     }
 
@@ -302,7 +375,8 @@ public ref struct Amf3Reader
         int header = ReadU29();
         if ((header & 1) == 0) return ObjectReference(header >> 1, at);
         var xml = new AmfXml(Encoding.UTF8.GetString(Take(header >> 1)), legacy);
-        _tables.objects.Add(xml);
+        ChargeChars(xml.text.Length, at);
+        RegisterDone(xml, 1, xml.text.Length);
         return xml;
     }
 
@@ -312,7 +386,8 @@ public ref struct Amf3Reader
         int header = ReadU29();
         if ((header & 1) == 0) return ObjectReference(header >> 1, at);
         var bytes = Take(header >> 1).ToArray();
-        _tables.objects.Add(bytes);
+        ChargeChars(bytes.Length, at);
+        RegisterDone(bytes, 1, bytes.Length);
         return bytes;
     }
 
@@ -348,13 +423,54 @@ public ref struct Amf3Reader
 
     private double ReadDoubleBody() => BinaryPrimitives.ReadDoubleBigEndian(Take(8));
 
+    /// <summary>The object an earlier entry holds, charged at its full written-out size.</summary>
     private object ObjectReference(int index, int at)
     {
         if (index >= _tables.objects.Count) throw new Amf3Exception("object reference " + index + " out of range", at);
-        object? v = _tables.objects[index];
-        if (ReferenceEquals(v, s_pending)) throw new Amf3Exception("reference to a collection that is still being read", at);
-        return v!;
+        var entry = _tables.objects[index];
+        int elements = entry.elements;
+        if (elements == Pending) throw new Amf3Exception("reference to a value that is still being read (a cycle)", at);
+        // The reference itself was charged as one element by ReadValue.
+        if (_elements + elements - 1 > _maxElements) OverElements(at);
+        _elements += elements - 1;
+        ChargeChars(entry.chars, at);
+        return entry.value;
     }
+
+    private int Register(object value)
+    {
+        _tables.objects.Add(new Amf3Entry(value, Pending, 0));
+        return _tables.objects.Count - 1;
+    }
+
+    private void RegisterDone(object value, long elements, long chars)
+    {
+        _tables.objects.Add(new Amf3Entry(value, (int)elements, (int)chars));
+    }
+
+    /// <summary>A container is read: what it cost since it began is what each later reference to it costs.</summary>
+    private void Complete(int slot, long elements0, long chars0)
+    {
+        ref var entry = ref CollectionsMarshal.AsSpan(_tables.objects)[slot];
+        entry.elements = (int)(_elements - elements0);
+        entry.chars = (int)(_chars - chars0);
+    }
+
+    /// <summary>Fails before a container of <paramref name="count"/> elements is allocated beyond the budget.</summary>
+    private readonly void Reserve(int count, int at)
+    {
+        if (_elements + count > _maxElements) OverElements(at);
+    }
+
+    private void ChargeChars(long count, int at)
+    {
+        _chars += count;
+        if (_chars > _maxChars)
+            throw new Amf3Exception("message expands beyond " + _maxChars + " characters (budget maxCharacters)", at);
+    }
+
+    private readonly void OverElements(int at) =>
+        throw new Amf3Exception("message expands beyond " + _maxElements + " elements (budget maxElements)", at);
 
     private ReadOnlySpan<byte> Take(int count)
     {

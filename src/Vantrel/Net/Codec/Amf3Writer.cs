@@ -17,7 +17,17 @@ public sealed class Amf3Writer : IDisposable
 {
     public const int MaxDepth = 256;
 
+    public const int DefaultMaxLength = 64 * 1024 * 1024;
+
+    /// <summary>
+    /// Longest message written (bytes). A tree that holds one container many times is written out in full each
+    /// time (the arrays the servers expect carry no references), so a small shared tree can mean gigabytes:
+    /// writing stops with an error at this bound instead.
+    /// </summary>
+    public static int maxLength { get; set; } = DefaultMaxLength;
+
     private byte[] _buffer;
+    private int _limit = maxLength;
     private int _pos;
     private int _depth;
     private readonly Dictionary<string, int> _strings = new(StringComparer.Ordinal);
@@ -34,6 +44,7 @@ public sealed class Amf3Writer : IDisposable
     /// <summary>Forgets what was written and the string table.</summary>
     public void Reset()
     {
+        _limit = maxLength;
         _pos = 0;
         _depth = 0;
         _strings.Clear();
@@ -289,7 +300,10 @@ public sealed class Amf3Writer : IDisposable
     private void Ensure(int count)
     {
         if (_buffer.Length - _pos >= count) return;
+        if ((long)_pos + count > _limit)
+            throw new Amf3Exception("message longer than " + _limit + " bytes (budget maxLength)", _pos);
         long wanted = Math.Max((long)_buffer.Length * 2, (long)_pos + count);
+        if (wanted > _limit) wanted = Math.Max(_limit, _pos + count);
         if (wanted > Array.MaxLength) wanted = Array.MaxLength;
         if (wanted < (long)_pos + count) throw new Amf3Exception("message too large", _pos);
         var bigger = ArrayPool<byte>.Shared.Rent((int)wanted);

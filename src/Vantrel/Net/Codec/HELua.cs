@@ -8,7 +8,8 @@ namespace Vantrel.Net.Codec;
 /// Writes a received value as the text of a Lua table constructor, which the scripts evaluate. Every quote,
 /// backslash and control character of a string is escaped, so no received text can leave its string literal;
 /// numbers that are not finite are written as expressions (0/0, 1/0, -1/0) rather than as names.
-/// A container met again on its own path (a cycle made with AMF3 references) is written as nil.
+/// A container met again on its own path (a cycle; the reader refuses those, but a host-built value may hold
+/// one) is written as nil. A container shared within the value is written out at each occurrence.
 /// </summary>
 public static class HELua
 {
@@ -18,8 +19,8 @@ public static class HELua
     public const int MaxDepth = 256;
 
     /// <summary>
-    /// Longest text produced (characters). Shared references can make a small message expand enormously
-    /// when written out; such a message is refused.
+    /// Longest text produced (characters), counted as it is written. Shared containers can make a small value
+    /// expand enormously when written out; such a value is refused at this bound.
     /// </summary>
     public static int maxLength { get; set; } = 32 * 1024 * 1024;
 
@@ -34,7 +35,7 @@ public static class HELua
     public static string? Encode(object? value)
     {
         var w = new TextWriter(InitialCapacity, maxLength);
-        var path = ArrayPool<object>.Shared.Rent(MaxDepth);
+        var path = Path.Rent();
         try
         {
             if (!Write(ref w, value, path, 0)) return null;
@@ -42,13 +43,12 @@ public static class HELua
         }
         finally
         {
-            Array.Clear(path, 0, Math.Min(path.Length, MaxDepth));
-            ArrayPool<object>.Shared.Return(path);
+            Path.Return(path);
             w.Dispose();
         }
     }
 
-    private static bool Write(ref TextWriter w, object? value, object[] path, int depth)
+    private static bool Write(ref TextWriter w, object? value, Path path, int depth)
     {
         switch (value)
         {
@@ -88,24 +88,38 @@ public static class HELua
         }
     }
 
-    private static bool Enter(ref TextWriter w, object container, object[] path, int depth)
+    /// <summary>
+    /// Starts a container; false when it is already written: as nil (it is on its own path), or as a copy of
+    /// the text it was given before (a shared container met again).
+    /// </summary>
+    private static bool Enter(ref TextWriter w, object container, Path path, int depth, out int start)
     {
-        for (int i = 0; i < depth; i++)
+        start = w.length;
+        if (path.Contains(container, depth))
         {
-            if (ReferenceEquals(path[i], container))
-            {
-                w.Append("nil");
-                return false;
-            }
+            path.cycles++;
+            w.Append("nil");
+            return false;
+        }
+        if (path.Written(container, out int at, out int length))
+        {
+            w.AppendCopy(at, length);
+            return false;
         }
         if (depth >= MaxDepth) throw new InvalidDataException("message nested deeper than " + MaxDepth + " levels");
-        path[depth] = container;
+        path.Push(container, depth, start);
         return true;
     }
 
-    private static bool WriteMap(ref TextWriter w, OrderedDictionary<string, object?> map, object[] path, int depth)
+    private static void Leave(ref TextWriter w, Path path, int depth)
     {
-        if (!Enter(ref w, map, path, depth)) return true;
+        w.Append('}');
+        path.Pop(depth, w.length);
+    }
+
+    private static bool WriteMap(ref TextWriter w, OrderedDictionary<string, object?> map, Path path, int depth)
+    {
+        if (!Enter(ref w, map, path, depth, out _)) return true;
         w.Append('{');
         bool first = true;
         foreach (var pair in map)
@@ -113,13 +127,13 @@ public static class HELua
             if (!WritePair(ref w, pair.Key, pair.Value, first, path, depth)) return false;
             first = false;
         }
-        w.Append('}');
+        Leave(ref w, path, depth);
         return true;
     }
 
-    private static bool WriteMap(ref TextWriter w, IEnumerable<KeyValuePair<string, object?>> pairs, object[] path, int depth)
+    private static bool WriteMap(ref TextWriter w, IEnumerable<KeyValuePair<string, object?>> pairs, Path path, int depth)
     {
-        if (!Enter(ref w, pairs, path, depth)) return true;
+        if (!Enter(ref w, pairs, path, depth, out _)) return true;
         w.Append('{');
         bool first = true;
         foreach (var pair in pairs)
@@ -127,11 +141,11 @@ public static class HELua
             if (!WritePair(ref w, pair.Key, pair.Value, first, path, depth)) return false;
             first = false;
         }
-        w.Append('}');
+        Leave(ref w, path, depth);
         return true;
     }
 
-    private static bool WritePair(ref TextWriter w, string key, object? value, bool first, object[] path, int depth)
+    private static bool WritePair(ref TextWriter w, string key, object? value, bool first, Path path, int depth)
     {
         if (!first) w.Append(", ");
         w.Append('[');
@@ -140,35 +154,35 @@ public static class HELua
         return Write(ref w, value, path, depth + 1);
     }
 
-    private static bool WriteList(ref TextWriter w, object?[] items, object[] path, int depth)
+    private static bool WriteList(ref TextWriter w, object?[] items, Path path, int depth)
     {
-        if (!Enter(ref w, items, path, depth)) return true;
+        if (!Enter(ref w, items, path, depth, out _)) return true;
         w.Append('{');
         for (int i = 0; i < items.Length; i++)
         {
             if (i > 0) w.Append(", ");
             if (!Write(ref w, items[i], path, depth + 1)) return false;
         }
-        w.Append('}');
+        Leave(ref w, path, depth);
         return true;
     }
 
-    private static bool WriteList(ref TextWriter w, List<object?> items, object[] path, int depth)
+    private static bool WriteList(ref TextWriter w, List<object?> items, Path path, int depth)
     {
-        if (!Enter(ref w, items, path, depth)) return true;
+        if (!Enter(ref w, items, path, depth, out _)) return true;
         w.Append('{');
         for (int i = 0; i < items.Count; i++)
         {
             if (i > 0) w.Append(", ");
             if (!Write(ref w, items[i], path, depth + 1)) return false;
         }
-        w.Append('}');
+        Leave(ref w, path, depth);
         return true;
     }
 
-    private static bool WriteList(ref TextWriter w, IList items, object[] path, int depth)
+    private static bool WriteList(ref TextWriter w, IList items, Path path, int depth)
     {
-        if (!Enter(ref w, items, path, depth)) return true;
+        if (!Enter(ref w, items, path, depth, out _)) return true;
         w.Append('{');
         int n = items.Count;
         for (int i = 0; i < n; i++)
@@ -176,7 +190,7 @@ public static class HELua
             if (i > 0) w.Append(", ");
             if (!Write(ref w, items[i], path, depth + 1)) return false;
         }
-        w.Append('}');
+        Leave(ref w, path, depth);
         return true;
     }
 
@@ -218,6 +232,101 @@ public static class HELua
         w.Append('"');
     }
 
+    /// <summary>
+    /// The containers being written, outermost first, and the text of large containers already written.
+    /// The first levels are compared one by one (messages are shallow); deeper ones are looked up in a set, so
+    /// a deep path does not make every container cost its depth. A large container met again is copied from
+    /// its first text, so a shared one costs its length in characters, checked against the bound before
+    /// the copy, not a walk of its tree each time.
+    /// </summary>
+    private sealed class Path
+    {
+        private const int Scanned = 16;
+
+        /// <summary>Texts shorter than this are written again rather than remembered.</summary>
+        private const int Remembered = 1024;
+
+        [ThreadStatic]
+        private static Path? t_cached;
+
+        private readonly object?[] _near = new object?[Scanned];
+        private readonly int[] _starts = new int[MaxDepth];
+        private readonly int[] _cyclesAt = new int[MaxDepth];
+        private readonly object?[] _all = new object?[MaxDepth];
+        private HashSet<object>? _far;
+        private Dictionary<object, (int at, int length)>? _written;
+
+        /// <summary>Containers written as nil for being on their own path so far.</summary>
+        public int cycles;
+
+        public bool Contains(object container, int depth)
+        {
+            int near = Math.Min(depth, Scanned);
+            for (int i = 0; i < near; i++)
+            {
+                if (ReferenceEquals(_near[i], container)) return true;
+            }
+            return depth > Scanned && _far!.Contains(container);
+        }
+
+        public bool Written(object container, out int at, out int length)
+        {
+            if (_written != null && _written.TryGetValue(container, out var span))
+            {
+                (at, length) = span;
+                return true;
+            }
+            at = length = 0;
+            return false;
+        }
+
+        public void Push(object container, int depth, int start)
+        {
+            _all[depth] = container;
+            _starts[depth] = start;
+            _cyclesAt[depth] = cycles;
+            if (depth < Scanned)
+            {
+                _near[depth] = container;
+                return;
+            }
+            _far ??= new HashSet<object>(ReferenceEqualityComparer.Instance);
+            _far.Add(container);
+        }
+
+        public void Pop(int depth, int end)
+        {
+            var container = _all[depth]!;
+            _all[depth] = null;
+            if (depth >= Scanned) _far!.Remove(container);
+            int length = end - _starts[depth];
+            // Text that met a cycle depends on the path it was written on: it is not reused elsewhere.
+            if (length >= Remembered && _cyclesAt[depth] == cycles)
+            {
+                _written ??= new Dictionary<object, (int, int)>(ReferenceEqualityComparer.Instance);
+                _written[container] = (_starts[depth], length);
+            }
+        }
+
+        public static Path Rent()
+        {
+            var p = t_cached ?? new Path();
+            t_cached = null;
+            return p;
+        }
+
+        /// <summary>Forgets the message (an encoding that failed half way leaves entries behind) and keeps the path for the next.</summary>
+        public static void Return(Path p)
+        {
+            Array.Clear(p._near);
+            Array.Clear(p._all);
+            p._far?.Clear();
+            p._written = null;
+            p.cycles = 0;
+            t_cached = p;
+        }
+    }
+
     /// <summary>A growing character buffer from the shared pool, bounded in length.</summary>
     private struct TextWriter
     {
@@ -257,6 +366,16 @@ public static class HELua
             if (_chars.Length - _length < 32) Grow(32);
             v.TryFormat(_chars.AsSpan(_length), out int n, "G15", CultureInfo.InvariantCulture);
             _length += n;
+        }
+
+        public int length => _length;
+
+        /// <summary>Appends again <paramref name="count"/> characters already written at <paramref name="at"/>.</summary>
+        public void AppendCopy(int at, int count)
+        {
+            if (count > _chars.Length - _length) Grow(count);
+            Array.Copy(_chars, at, _chars, _length, count);
+            _length += count;
         }
 
         public void AppendUnicodeEscape(char c)

@@ -20,6 +20,11 @@ public static class LuaConvert
     /// <summary>Set when a conversion met a table nested beyond <see cref="INVALID_MAX_DEEP"/>.</summary>
     public static bool isInavlidObj;
 
+    // Tables already converted in this conversion, by identity and the nesting they were met at: a table that
+    // the message holds many times (a shared sub-table) is converted once per level, not once per occurrence,
+    // which would be exponential in the nesting. Its host value is then shared as well.
+    private static readonly Dictionary<(IntPtr table, int deep), object?> s_converted = new();
+
     /// <summary>Converts a table handed over by the scripts (a top-level conversion: the counters start afresh).</summary>
     public static object? luaTable2Object(LuaTable? table)
     {
@@ -30,10 +35,27 @@ public static class LuaConvert
             Log.Info("empty table");
             return null;
         }
-        return Convert(table);
+        s_converted.Clear();
+        try
+        {
+            return Convert(table);
+        }
+        finally
+        {
+            s_converted.Clear();
+        }
     }
 
     private static object? Convert(LuaTable table)
+    {
+        var key = (table.identity, deep);
+        if (s_converted.TryGetValue(key, out var done)) return done;
+        var result = ConvertOnce(table);
+        s_converted[key] = result;
+        return result;
+    }
+
+    private static object? ConvertOnce(LuaTable table)
     {
         int n = table.Length;
         var pairs = table.Pairs();

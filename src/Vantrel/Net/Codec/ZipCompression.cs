@@ -42,7 +42,13 @@ public class ZipCompression : ICompress
         return output.ToArray();
     }
 
-    /// <summary>Inflates one zlib stream. Corrupt, truncated or oversized data raises <see cref="InvalidDataException"/>.</summary>
+    /// <summary>The one error for anything that is not a whole zlib stream (bad header, corrupt or truncated data).</summary>
+    public const string NotZlibMessage = "not a zlib stream";
+
+    /// <summary>
+    /// Inflates one zlib stream. A bad header or corrupt, truncated data raises <see cref="InvalidDataException"/>
+    /// "not a zlib stream"; inflating beyond <see cref="maxDecompressedSize"/> raises it with the bound.
+    /// </summary>
     public byte[] Decompress(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
@@ -51,10 +57,13 @@ public class ZipCompression : ICompress
 
     public static byte[] DecompressBounded(byte[] bytes, int limit)
     {
-        if (bytes.Length < 6) throw new InvalidDataException("zlib stream of " + bytes.Length + " bytes is too short");
+        // Header (RFC 1950): deflate with a window of at most 32 KiB, the check bits right, no preset dictionary.
+        if (bytes.Length < 6 || (bytes[0] & 0x0F) != 8 || (bytes[0] >> 4) > 7 || ((bytes[0] << 8) | bytes[1]) % 31 != 0 || (bytes[1] & 0x20) != 0)
+            throw NotZlib(null);
         var pool = ArrayPool<byte>.Shared;
         byte[] buffer = pool.Rent(Math.Min(Math.Max(ReadStep * 4, bytes.Length * 4), Math.Max(limit, ReadStep) + ReadStep));
         int total = 0;
+        bool oversized = false;
         try
         {
             try
@@ -74,18 +83,23 @@ public class ZipCompression : ICompress
                         int n = z.Read(buffer, total, ReadStep);
                         if (n <= 0) break;
                         total += n;
-                        if (total > limit) throw new InvalidDataException("inflated payload exceeds " + limit + " bytes");
+                        if (total > limit)
+                        {
+                            oversized = true;
+                            break;
+                        }
                     }
                 }
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or InvalidDataException)
             {
-                // The inflater reports some corruptions as its own I/O error: all are bad data here.
-                throw new InvalidDataException("corrupt zlib stream: " + e.Message, e);
+                // The inflater's own texts ("unsupported compression method", "block type"...) say nothing useful here.
+                throw NotZlib(e);
             }
+            if (oversized) throw new InvalidDataException("inflated payload exceeds " + limit + " bytes");
             // The inflater stops quietly at the end of its input: a truncated stream shows in the trailer.
             uint expected = (uint)(bytes[^4] << 24 | bytes[^3] << 16 | bytes[^2] << 8 | bytes[^1]);
-            if (Adler32(buffer.AsSpan(0, total)) != expected) throw new InvalidDataException("zlib stream truncated or corrupt (checksum)");
+            if (Adler32(buffer.AsSpan(0, total)) != expected) throw NotZlib(null);
             return buffer.AsSpan(0, total).ToArray();
         }
         finally
@@ -93,6 +107,8 @@ public class ZipCompression : ICompress
             pool.Return(buffer);
         }
     }
+
+    private static InvalidDataException NotZlib(Exception? inner) => new(NotZlibMessage, inner);
 
     public static uint Adler32(ReadOnlySpan<byte> data)
     {
