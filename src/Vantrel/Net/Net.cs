@@ -18,6 +18,12 @@ public class Net
 
     public AddEventDelegate? AddEventHandler;
 
+    /// <summary>
+    /// Told on the main thread, with the reason, when a queued frame could not be sent and the connection
+    /// closed for it (the main connection reports it as "Network"."ONError").
+    /// </summary>
+    public Action<string>? SendErrorHandler;
+
     private static Net? _inst;
 
     private IConnection? _netSocket;
@@ -160,6 +166,20 @@ public class Net
     public void OnSocketErrorHandler(Exception? e)
     {
         var socket = _netSocket;
+        if (e is NetSendException)
+        {
+            // Raised on the writer thread or inside a send: the scripts hear of it on the main thread, in the
+            // order of a refused send, the refusal first and then the close.
+            var report = SendErrorHandler;
+            bool closed = socket != null && socket.getCloseFlag() != 0;
+            Log.Warning("OnSocketErrorHandler:" + e.Message);
+            MainThreadDispatcher.Post(() =>
+            {
+                report?.Invoke(e.Message);
+                if (closed) NetScript.Call("Network", "OnSocketError");
+            });
+            return;
+        }
         if (socket != null && socket.getCloseFlag() != 0) NetScript.Post("Network", "OnSocketError");
         if (e == null)
         {

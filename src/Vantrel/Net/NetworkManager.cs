@@ -24,6 +24,7 @@ public class NetworkManager : Manager
         _net = Net.getInst();
         inst = this;
         _net.AddEventHandler = AddEvent;
+        _net.SendErrorHandler = reason => NetScript.Call("Network", "ONError", "send error:" + reason);
     }
 
     public void OnInit()

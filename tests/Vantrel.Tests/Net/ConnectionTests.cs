@@ -286,31 +286,61 @@ public sealed class ConnectionTests : IDisposable
         Assert.Equal(1.0, lua["called"]);
     }
 
-    [Fact]
-    public void A_peer_that_never_reads_makes_a_send_fail_instead_of_hanging()
+    /// <summary>The main connection to a hand-driven peer instead of the game server.</summary>
+    private RawPeer ConnectRaw(Action? configure = null)
     {
-        Restart(new GameServerOptions { faults = GameServerFault.NeverRead });
-        NetSocket.sendTimeoutMs = 300;
-        _h.ConnectMain();
-        var random = new Random(9);
-        var noise = string.Create(100_000, random, (span, r) =>
+        _h.Dispose();
+        _h = new NetHarness(startServer: false);
+        configure?.Invoke();
+        var peer = new RawPeer();
+        _h.network.Connect("127.0.0.1", peer.port, null);
+        peer.Accept();
+        Assert.True(_h.Pump(() => NetHarness.IsConnected(_h.network.net)), "no connection");
+        return peer;
+    }
+
+    [Theory]
+    [InlineData(NetSocket.DefaultMaxSendQueueBytes, NetSocket.DefaultSendTimeoutMs, "send error:send queue full: ")]
+    [InlineData(1 << 30, 300, "send error:send timed out after 300 ms")]
+    public void A_peer_that_never_reads_holds_no_send_and_the_scripts_hear_of_it(int queueBytes, int timeoutMs, string error)
+    {
+        using var peer = ConnectRaw(() =>
         {
-            for (int i = 0; i < span.Length; i++) span[i] = (char)r.Next(0x100, 0x7FFF);
+            NetSocket.maxSendQueueBytes = queueBytes;
+            NetSocket.sendTimeoutMs = timeoutMs;
         });
-        Exception? failure = null;
-        for (int i = 0; i < 2000 && failure == null; i++)
-        {
-            try
-            {
-                _h.network.SendMessage(new object?[] { "flood", noise }, 0);
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        }
-        Assert.IsType<System.Net.Sockets.SocketException>(failure);
+        var filler = new string('x', 9_900);
+        // Uncompressed frames of 10 KB, 40 MB in all: far more than the socket buffers take.
+        for (int i = 0; i < 4_000 && _h.network.net.socket!.isClose() == false; i++)
+            _h.network.SendMessage(new object?[] { "flood", filler, i }, 0);
+        Assert.True(_h.Pump(() => _h.CallsTo("Network.OnSocketError").Length == 1), "the scripts never heard of it");
+        var names = _h.calls.Select(c => c.name).ToList();
+        var onError = Assert.Single(_h.CallsTo("Network.ONError"));
+        Assert.StartsWith(error, (string)onError.args1!);
+        Assert.True(names.IndexOf("Network.ONError") < names.IndexOf("Network.OnSocketError"));
+        Assert.All(_h.calls, c => Assert.Equal(Environment.CurrentManagedThreadId, c.thread));
         Assert.True(_h.network.net.isClose());
+
+        _h.network.SendMessage(new object?[] { "later" }, 0);
+        Assert.Single(_h.CallsTo("Offline"));
+        var socket = (NetSocket)_h.network.net.socket!;
+        Assert.True(socket.writerThread!.Join(10_000), "the writer thread did not end");
+        WaitForReceiveEnd(socket);
+    }
+
+    [Fact]
+    public void Destroying_the_managers_stops_every_connection_thread()
+    {
+        _h.LoginMain();
+        _h.multi.Connect("side", "127.0.0.1", _h.port, (LuaFunction?)null);
+        Assert.True(_h.Pump(() => NetHarness.IsConnected(_h.multi.getNet("side"))));
+        var sockets = new[] { (NetSocket)_h.network.net.socket!, (NetSocket)_h.multi.getNet("side").socket! };
+        _h.loop.Shutdown();
+        foreach (var socket in sockets)
+        {
+            Assert.True(socket.writerThread!.Join(10_000), "a writer thread is still running");
+            WaitForReceiveEnd(socket);
+        }
     }
 
     [Fact]

@@ -202,6 +202,20 @@ public sealed class NetSocketTests : IDisposable
     }
 
     [Fact]
+    public void Frames_sent_just_before_a_close_still_reach_the_peer_in_order()
+    {
+        Open();
+        var frames = Enumerable.Range(1, 3).Select(i => RawPeer.Frame(Enumerable.Repeat((byte)i, 300_000).ToArray())).ToArray();
+        foreach (var f in frames) _socket.Send(f);
+        _socket.Close(null);
+        Assert.True(_socket.isClose());
+        Assert.Equal(frames.SelectMany(f => f), _peer.Read(frames.Sum(f => f.Length)));
+        Assert.True(_socket.writerThread!.Join(10_000));
+        Assert.True(_socket.receiveThread!.Join(10_000));
+        Assert.Empty(_scriptCalls);
+    }
+
+    [Fact]
     public void Close_racing_on_several_threads_closes_once_and_throws_nowhere()
     {
         for (int round = 0; round < 20; round++)
