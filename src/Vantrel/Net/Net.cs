@@ -13,8 +13,11 @@ namespace Vantrel.Net;
 /// </summary>
 public class Net
 {
-    /// <summary>Where decoded messages go: (message, connection id). Runs on the receive thread.</summary>
-    public delegate void AddEventDelegate(object?[] data, string id);
+    /// <summary>
+    /// Where received messages go: (the message as Lua constructor text, or null when it has no text form;
+    /// connection id). Runs on the receive thread; throwing closes the connection.
+    /// </summary>
+    public delegate void AddEventDelegate(string? text, string id);
 
     public AddEventDelegate? AddEventHandler;
 
@@ -27,6 +30,9 @@ public class Net
     private static Net? _inst;
 
     private IConnection? _netSocket;
+
+    // Ordinal of the last frame received on the current socket (receive thread only).
+    private int _frameOrdinal;
     private ISerialize? _iSerialize;
     private ICompress? _iCompress;
 
@@ -77,6 +83,7 @@ public class Net
         _iSerialize = AMFSerializer.instance;
         _iCompress = new ZipCompression();
         var socket = new NetSocket();
+        _frameOrdinal = 0;
         _netSocket = socket;
         socket.ReceiveDataEvent += OnSocketDataHandler;
         socket.ConnectionErrorEvent += OnSocketErrorHandler;
@@ -148,16 +155,51 @@ public class Net
 
     public bool isClose() => _netSocket == null || _netSocket.isClose();
 
-    /// <summary>A received frame, on the receive thread: inflate, decode, hand over. Any failure closes the connection.</summary>
+    /// <summary>
+    /// A received frame, on the receive thread: inflate, decode, write as Lua text, hand over; the main thread
+    /// only passes finished texts to the scripts. A frame that cannot be read closes the connection; a message
+    /// that reads but cannot be written as text (a date in it, too large) is logged and dropped alone.
+    /// </summary>
     public void OnSocketDataHandler(byte[] data, bool isCompress)
     {
+        int ordinal = ++_frameOrdinal;
         var compress = _iCompress ?? new ZipCompression();
         var serialize = _iSerialize ?? AMFSerializer.instance;
-        if (isCompress) data = compress.Decompress(data);
+        if (isCompress) data = Inflate(compress, data, ordinal);
         var message = serialize.Deserialize<object?[]>(data);
         if (message == null || message.Length == 0) throw new InvalidDataException("Deserialize error");
-        AddEventHandler?.Invoke(message, id);
+        string? text;
+        try
+        {
+            text = HELua.Encode(message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("message dropped: frame " + ordinal + ": " + e.Message);
+            return;
+        }
+        AddEventHandler?.Invoke(text, id);
     }
+
+    private const string NotZlib = "not a zlib stream";
+
+    private static byte[] Inflate(ICompress compress, byte[] data, int ordinal)
+    {
+        try
+        {
+            return compress.Decompress(data);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            // Say what happened in the game's terms, whatever words the inflater chose.
+            string what = e.Message == NotZlib || !HasZlibHeader(data) ? NotZlib : e.Message;
+            throw new InvalidDataException("frame " + ordinal + ": " + what, e);
+        }
+    }
+
+    /// <summary>The two header bytes of a zlib stream: deflate, a valid window, the check bits, no preset dictionary.</summary>
+    private static bool HasZlibHeader(byte[] data) =>
+        data.Length >= 2 && (data[0] & 0x0F) == 8 && data[0] >> 4 <= 7 && (data[0] << 8 | data[1]) % 31 == 0 && (data[1] & 0x20) == 0;
 
     /// <summary>
     /// A socket closed, on the thread that closed it. Only failures warn: an exception, or the peer ending the

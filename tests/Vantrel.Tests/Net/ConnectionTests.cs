@@ -107,16 +107,58 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
-    public void Messages_are_delivered_in_arrival_order_all_in_one_frame()
+    public void A_fast_burst_of_small_messages_arrives_whole_and_in_order()
     {
         _h.LoginMain();
         var client = _h.server!.clients.Single();
-        client.SendBatch(Enumerable.Range(0, 200).Select(i => new object?[] { "n", i }));
-        Assert.True(GameServer.WaitUntil(() => _h.network.queuedCount == 200));
+        const int Burst = 100_000;
+        client.SendBatch(Enumerable.Range(0, Burst).Select(i => new object?[] { "n", i }));
+        Assert.True(_h.Pump(() => Texts().Length == Burst + 1, 60_000), "delivered " + Texts().Length);
+        var texts = Texts();
+        for (int i = 0; i < Burst; i++) Assert.Equal("{\"n\", " + i + "}", texts[i + 1]);
+        Assert.False(_h.network.net.isClose());
+    }
+
+    [Fact]
+    public void A_frame_hands_the_scripts_a_bounded_share_of_a_backlog_and_the_rest_follows_in_order()
+    {
+        _h.LoginMain();
+        var client = _h.server!.clients.Single();
+        // 40 texts of 1 MB each: the byte budget lets a frame take only a few.
+        var big = new string('b', 500_000);
+        client.SendBatch(Enumerable.Range(0, 40).Select(i => new object?[] { "big", i, big }));
+        Assert.True(GameServer.WaitUntil(() => _h.network.queuedCount == 40));
         _h.ClearCalls();
         _h.loop.RunFrame();
-        Assert.Equal(Enumerable.Range(0, 200).Select(i => "{\"n\", " + i + "}"), Texts());
-        Assert.Equal(0, _h.network.queuedCount);
+        int first = Texts().Length;
+        Assert.InRange(first, 1, 9);
+        Assert.True(_h.Pump(() => Texts().Length == 40));
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => "{\"big\", " + i + ", \"" + big + "\"}"), Texts());
+    }
+
+    [Fact]
+    public void A_flood_of_tiny_frames_is_cut_off_at_the_queue_bound_and_what_came_before_is_delivered()
+    {
+        using var peer = ConnectRaw();
+        // ["n", 1], 12 bytes a frame, a million of them: five times the bound.
+        byte[] one = RawPeer.Frame(Hex.Bytes("09 05 01 06 03 6E 04 01"));
+        var batch = new byte[one.Length * 10_000];
+        for (int i = 0; i < 10_000; i++) one.CopyTo(batch, i * one.Length);
+        int written = 0;
+        try
+        {
+            for (; written < 100 && !_h.network.net.isClose(); written++) peer.Write(batch);
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // The host has closed the connection.
+        }
+        Assert.True(_h.Pump(() => _h.network.net.isClose()), "the flood was not cut off (" + _h.network.queuedCount + " queued)");
+        Assert.Contains(_h.log.Lines, l => l.StartsWith("[error] receive queue full: 200000 messages"));
+        Assert.InRange(_h.network.queuedCount, 1, NetLimits.DefaultMaxQueuedMessages);
+        Assert.True(_h.Pump(() => _h.network.queuedCount == 0));
+        Assert.Equal(NetLimits.DefaultMaxQueuedMessages, _h.CallsTo("Network.ONRPC").Length);
+        Assert.All(_h.CallsTo("Network.ONRPC"), c => Assert.Equal("{\"n\", 1}", c.args1));
     }
 
     [Fact]
@@ -203,16 +245,14 @@ public sealed class ConnectionTests : IDisposable
         client.SendRaw(ServerFraming.Frame(Hex.Bytes("09 05 01 06 03 78 0C 03 01"), false));
         client.SendRaw(ServerFraming.Frame(Hex.Bytes("09 05 01 06 03 64 08 01 42 78 BC FE 56 80 00 00"), false));
         client.Send(["ok"]);
-        Assert.True(GameServer.WaitUntil(() => _h.network.queuedCount == 3));
+        Assert.True(GameServer.WaitUntil(() => _h.network.queuedCount == 2));
         _h.ClearCalls();
         _h.loop.RunFrame();
-        var first = Assert.Single(_h.calls);
-        Assert.Equal("Network.ONRPC", first.name);
-        Assert.Null(first.args1);
-        Assert.Contains(_h.log.Lines, l => l.StartsWith("[error] message dropped: "));
-        Assert.Equal(1, _h.network.queuedCount);
-        _h.loop.RunFrame();
-        Assert.Equal("{\"ok\"}", _h.calls.Last().args1);
+        Assert.Equal(new[] { "Network.ONRPC", "Network.ONRPC" }, _h.calls.Select(c => c.name));
+        Assert.Null(_h.calls[0].args1);
+        Assert.Equal("{\"ok\"}", _h.calls[1].args1);
+        Assert.Contains(_h.log.Lines, l => l.StartsWith("[error] message dropped: frame ") && l.Contains("DateTime"));
+        Assert.False(_h.network.net.isClose());
     }
 
     /// <summary>Waits until the socket's receive thread has run its own close steps.</summary>

@@ -125,6 +125,7 @@ public sealed class NetHarness : IDisposable
         NetSocket.maxFrameLength = NetSocket.DefaultMaxFrameLength;
         NetSocket.sendTimeoutMs = NetSocket.DefaultSendTimeoutMs;
         NetSocket.maxSendQueueBytes = NetSocket.DefaultMaxSendQueueBytes;
+        NetLimits.Reset();
         ZipCompression.maxDecompressedSize = ZipCompression.DefaultMaxDecompressedSize;
         LuaConvert.deep = 0;
         LuaConvert.isInavlidObj = false;
