@@ -11,7 +11,7 @@ namespace Vantrel.Net;
 internal sealed class ReceivedQueue
 {
     private readonly object _lock;
-    private readonly Queue<Entry> _queue = new();
+    private readonly ChunkedQueue<Entry> _queue = new();
     private readonly Dictionary<string, Pending> _byId = new();
     private long _bytes;
 
@@ -108,6 +108,83 @@ internal sealed class ReceivedQueue
             _queue.Clear();
             _byId.Clear();
             _bytes = 0;
+        }
+    }
+
+    /// <summary>
+    /// A FIFO in chunks small enough to stay off the large-object heap: a growing backlog never makes the
+    /// collector copy one huge array or run a full collection for it.
+    /// </summary>
+    private sealed class ChunkedQueue<T>
+    {
+        private const int ChunkSize = 1024;
+
+        private sealed class Chunk
+        {
+            public readonly T[] items = new T[ChunkSize];
+            public Chunk? next;
+        }
+
+        private Chunk _head = new();
+        private Chunk _tail;
+        private Chunk? _spare;
+        private int _headIndex, _tailIndex;
+
+        public ChunkedQueue()
+        {
+            _tail = _head;
+        }
+
+        public int Count { get; private set; }
+
+        public void Enqueue(T item)
+        {
+            if (_tailIndex == ChunkSize)
+            {
+                var chunk = _spare ?? new Chunk();
+                _spare = null;
+                _tail.next = chunk;
+                _tail = chunk;
+                _tailIndex = 0;
+            }
+            _tail.items[_tailIndex++] = item;
+            Count++;
+        }
+
+        public bool TryDequeue(out T item)
+        {
+            if (Count == 0)
+            {
+                item = default!;
+                return false;
+            }
+            if (_headIndex == ChunkSize)
+            {
+                var done = _head;
+                _head = done.next!;
+                done.next = null;
+                _spare = done;
+                _headIndex = 0;
+            }
+            item = _head.items[_headIndex];
+            _head.items[_headIndex++] = default!;
+            Count--;
+            if (Count == 0)
+            {
+                // Empty: start over in the same chunk.
+                _headIndex = _tailIndex = 0;
+                _head.next = null;
+                _tail = _head;
+            }
+            return true;
+        }
+
+        public void Clear()
+        {
+            _head = _tail = new Chunk();
+            _spare = null;
+            _headIndex = _tailIndex = 0;
+            Count = 0;
         }
     }
 }
