@@ -223,7 +223,7 @@ public class NetSocket : IConnection
                         if (n <= 0)
                         {
                             if (_closedHere) break;
-                            PeerClosed(5);
+                            PeerClosed(5, true);
                             return;
                         }
                         bodyFill += n;
@@ -240,7 +240,7 @@ public class NetSocket : IConnection
                     if (n <= 0)
                     {
                         if (_closedHere) break;
-                        PeerClosed(payloadLength > 0 ? 5 : 4);
+                        PeerClosed(payloadLength > 0 ? 5 : 4, payloadLength > 0 || headerFill > 0);
                         return;
                     }
                     stagePos = 0;
@@ -311,12 +311,25 @@ public class NetSocket : IConnection
         ReceiveDataEvent?.Invoke(body, compressed);
     }
 
-    private void PeerClosed(int site)
+    /// <summary>The reason carried by a close the peer made with a frame half sent.</summary>
+    public const string ClosedMidFrameText = "connection closed by the peer in the middle of a frame";
+
+    /// <summary>
+    /// The peer ended the stream. Between frames that is an orderly end; inside a frame (header or body) a
+    /// message was cut off, so the close carries the reason and keeps its code, which tells the scripts.
+    /// </summary>
+    private void PeerClosed(int site, bool midFrame)
     {
         Log.Info(site.ToString(System.Globalization.CultureInfo.InvariantCulture));
         closeFlag = site;
         _closedByPeer = true;
-        CloseAndTell(null);
+        if (!midFrame)
+        {
+            CloseAndTell(null);
+            return;
+        }
+        Log.Warning(ClosedMidFrameText);
+        CloseAndTell(new EndOfStreamException(ClosedMidFrameText));
     }
 
     public override void Close(Exception? e)

@@ -202,8 +202,7 @@ public sealed class ConnectionTests : IDisposable
     [InlineData(GameServerFault.BadZlib, "")]
     [InlineData(GameServerFault.TruncatedAmf, "truncated")]
     [InlineData(GameServerFault.UnknownMarker, "unknown AMF3 marker 0x20")]
-    [InlineData(GameServerFault.CloseMidBody, null)]
-    public void A_bad_frame_closes_the_connection_cleanly(GameServerFault fault, string? reason)
+    public void A_bad_frame_closes_the_connection_cleanly(GameServerFault fault, string reason)
     {
         Restart(new GameServerOptions { faults = fault });
         _h.ConnectMain();
@@ -212,13 +211,27 @@ public sealed class ConnectionTests : IDisposable
         // The login reply before the bad frame was delivered; nothing came of the bad frame.
         Assert.True(_h.Pump(() => Texts().Length > 0));
         Assert.Single(Texts());
-        if (reason != null) Assert.Contains(_h.log.Lines, l => l.StartsWith("[error] ") && l.Contains(reason));
-        else Assert.Contains("[info] 5", _h.log.Lines);
+        Assert.Contains(_h.log.Lines, l => l.StartsWith("[error] ") && l.Contains(reason));
         Assert.Equal(0, _h.network.net.socket!.getCloseFlag());
         Assert.Empty(_h.CallsTo("Network.OnSocketError"));
 
         _h.network.SendMessage(new object?[] { "echo", 1 }, 0);
         Assert.Single(_h.CallsTo("Offline"));
+    }
+
+    [Fact]
+    public void A_peer_closing_in_the_middle_of_a_frame_reaches_the_scripts_as_a_socket_error()
+    {
+        Restart(new GameServerOptions { faults = GameServerFault.CloseMidBody });
+        _h.ConnectMain();
+        _h.network.SendMessage(new object?[] { "doLogin", "x", Map(), 0 }, 0);
+        Assert.True(_h.Pump(() => _h.CallsTo("Network.OnSocketError").Length == 1), "the scripts never heard of the close");
+        Assert.True(_h.network.net.isClose());
+        Assert.Single(Texts());
+        var lines = _h.log.Lines;
+        Assert.Contains("[info] 5", lines);
+        Assert.Contains("[warn] OnSocketErrorHandler:" + NetSocket.ClosedMidFrameText, lines);
+        Assert.All(_h.calls, c => Assert.Equal(Environment.CurrentManagedThreadId, c.thread));
     }
 
     [Fact]
