@@ -191,8 +191,11 @@ public class Net
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
-            // Say what happened in the game's terms, whatever words the inflater chose.
-            string what = e.Message == NotZlib || !HasZlibHeader(data) ? NotZlib : e.Message;
+            // Say what happened in the game's terms: the inflater's own words name archive entries and
+            // compression methods, which the frame does not have.
+            string what = e.Message == NotZlib || !HasZlibHeader(data) ? NotZlib
+                : e.Source == typeof(System.IO.Compression.ZLibStream).Assembly.GetName().Name ? "corrupt zlib stream"
+                : e.Message;
             throw new InvalidDataException("frame " + ordinal + ": " + what, e);
         }
     }

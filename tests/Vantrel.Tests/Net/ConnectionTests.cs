@@ -234,6 +234,20 @@ public sealed class ConnectionTests : IDisposable
         Assert.All(_h.calls, c => Assert.Equal(Environment.CurrentManagedThreadId, c.thread));
     }
 
+    [Theory]
+    [InlineData("DE AD BE EF 01 02 03 04 05 06", "[error] frame 2: not a zlib stream")]
+    [InlineData("01 02", "[error] frame 2: not a zlib stream")]
+    [InlineData("78 9C FF FF FF FF 00 11 22 33", "[error] frame 2: corrupt zlib stream")]
+    public void A_payload_flagged_compressed_that_does_not_inflate_is_named_by_its_frame(string payload, string line)
+    {
+        using var peer = ConnectRaw();
+        peer.Write([.. RawPeer.Frame(Hex.Bytes("09 03 01 06 03 61")), .. RawPeer.Frame(Hex.Bytes(payload), compressed: true)]);
+        Assert.True(_h.Pump(() => _h.network.net.isClose()));
+        Assert.Contains(_h.log.Lines, l => l.StartsWith(line));
+        Assert.DoesNotContain(_h.log.Lines, l => l.Contains("archive entry"));
+        Assert.Equal(new[] { "{\"a\"}" }, Texts());
+    }
+
     [Fact]
     public void Empty_and_non_list_messages_close_the_connection()
     {
