@@ -31,8 +31,14 @@ public class Net
 
     private IConnection? _netSocket;
 
-    // Ordinal of the last frame received on the current socket (receive thread only).
+    // Ordinal of the last frame received on the current socket, and messages dropped on it (receive thread only).
     private int _frameOrdinal;
+    private int _dropped;
+
+    /// <summary>Dropped messages logged one by one on a connection; after them, one line per <see cref="DropLogEvery"/>.</summary>
+    public const int DropLogFirst = 10;
+
+    public const int DropLogEvery = 10_000;
     private ISerialize? _iSerialize;
     private ICompress? _iCompress;
 
@@ -84,6 +90,7 @@ public class Net
         _iCompress = new ZipCompression();
         var socket = new NetSocket();
         _frameOrdinal = 0;
+        _dropped = 0;
         _netSocket = socket;
         socket.ReceiveDataEvent += OnSocketDataHandler;
         socket.ConnectionErrorEvent += OnSocketErrorHandler;
@@ -175,7 +182,14 @@ public class Net
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error("message dropped: frame " + ordinal + ": " + e.Message);
+            // A server sending nothing else must not turn the log into a flood of its own.
+            int dropped = ++_dropped;
+            if (dropped <= DropLogFirst || dropped % DropLogEvery == 0)
+            {
+                string count = dropped < DropLogFirst ? ""
+                    : " (" + dropped + " dropped on this connection; further drops are logged once every " + DropLogEvery + ")";
+                Log.Error("message dropped: frame " + ordinal + ": " + e.Message + count);
+            }
             return;
         }
         AddEventHandler?.Invoke(text, id);

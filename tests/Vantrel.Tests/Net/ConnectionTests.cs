@@ -280,6 +280,13 @@ public sealed class ConnectionTests : IDisposable
         Assert.Equal("{\"ok\"}", _h.calls[1].args1);
         Assert.Contains(_h.log.Lines, l => l.StartsWith("[error] message dropped: frame ") && l.Contains("DateTime"));
         Assert.False(_h.network.net.isClose());
+
+        // A stream of nothing but such messages is logged for the first few only.
+        for (int i = 0; i < 50; i++) client.SendRaw(ServerFraming.Frame(Hex.Bytes("09 05 01 06 03 64 08 01 42 78 BC FE 56 80 00 00"), false));
+        client.Send(["ok2"]);
+        Assert.True(_h.Pump(() => _h.CallsTo("Network.ONRPC").Any(c => (string?)c.args1 == "{\"ok2\"}")));
+        Assert.Equal(NetConnection.DropLogFirst, _h.log.Lines.Count(l => l.StartsWith("[error] message dropped: ")));
+        Assert.False(_h.network.net.isClose());
     }
 
     /// <summary>Waits until the socket's receive thread has run its own close steps.</summary>
