@@ -229,8 +229,9 @@ public class Net
         {
             // Raised on the writer thread or inside a send: the scripts hear of it on the main thread, in the
             // order of a refused send, the refusal first and then the close.
+            // The close code is not read back: the receive thread, ending, may already have reset it.
             var report = SendErrorHandler;
-            bool closed = socket != null && socket.getCloseFlag() != 0;
+            bool closed = socket != null;
             Log.Warning("OnSocketErrorHandler:" + e.Message);
             MainThreadDispatcher.Post(() =>
             {

@@ -6,9 +6,9 @@ namespace Vantrel.Net;
 
 /// <summary>
 /// One TCP connection to a game server: an asynchronous connect, a background receive thread that cuts the
-/// stream into frames (4-byte big-endian header: bit 31 compressed, bits 0-30 length) and a blocking send of
-/// whole frames. Frames and closes are reported through the two events, on the thread where they happen.
-/// Sends never block the caller: frames go through a bounded queue to the connection's writer thread.
+/// stream into frames (4-byte big-endian header: bit 31 compressed, bits 0-30 length) and a writer thread
+/// that sends whole frames in order. Frames and closes are reported through the two events, on the thread
+/// where they happen. Sends never block the caller: frames go through a bounded queue to the writer.
 /// Close may run on several threads at once; the socket is taken by an atomic exchange, so it is shut once.
 /// A close made here (not by the receive loop) makes the loop's next receive fail; that failure is our own
 /// doing, so the loop ends as a plain loop end (site 3, no exception) rather than as a peer failure.
@@ -81,15 +81,6 @@ public class NetSocket : IConnection
     /// <summary>The writer thread, from the start of the connect until the close.</summary>
     internal Thread? writerThread => Volatile.Read(ref _writerThread);
 
-    /// <summary>Bytes of frames queued and not yet taken by the writer.</summary>
-    internal long queuedSendBytes
-    {
-        get
-        {
-            lock (_sendLock) return _sendQueueBytes;
-        }
-    }
-
     /// <summary>Bytes that have arrived and that the receive loop has not taken yet.</summary>
     internal int unreadBytes
     {
@@ -124,10 +115,11 @@ public class NetSocket : IConnection
                 Close(null);
                 return;
             }
-            socket.SendTimeout = sendTimeoutMs;
+            int timeoutMs = sendTimeoutMs;
+            socket.SendTimeout = timeoutMs;
             Volatile.Write(ref _socket, socket);
             // The writer waits from the start: frames are queued as soon as the socket is connected.
-            var writer = new Thread(() => WriteLoop(socket))
+            var writer = new Thread(() => WriteLoop(socket, timeoutMs))
             {
                 IsBackground = true,
                 Name = "net send " + _server + ":" + _port,
@@ -469,7 +461,7 @@ public class NetSocket : IConnection
     }
 
     /// <summary>The writer thread: writes queued frames in order until the connection closes.</summary>
-    private void WriteLoop(Socket socket)
+    private void WriteLoop(Socket socket, int timeoutMs)
     {
         try
         {
@@ -483,7 +475,7 @@ public class NetSocket : IConnection
                     frame = _sendQueue.Dequeue();
                     _sendQueueBytes -= frame.Length;
                 }
-                if (!Write(socket, frame)) break;
+                if (!Write(socket, frame, timeoutMs)) break;
             }
             Socket? toClose;
             lock (_sendLock)
@@ -503,7 +495,7 @@ public class NetSocket : IConnection
     }
 
     /// <summary>Writes one frame; false when the connection is done (closed here, reset, or the write timed out).</summary>
-    private bool Write(Socket socket, byte[] frame)
+    private bool Write(Socket socket, byte[] frame, int timeoutMs)
     {
         try
         {
@@ -519,7 +511,7 @@ public class NetSocket : IConnection
         catch (SocketException e) when (e.SocketErrorCode is SocketError.TimedOut or SocketError.WouldBlock)
         {
             // Part of the frame may be out: the stream cannot be resumed, so the connection goes.
-            SendFailed(new NetSendException("send timed out after " + socket.SendTimeout + " ms: the peer does not read", e));
+            SendFailed(new NetSendException("send timed out after " + timeoutMs + " ms: the peer does not read", e));
             return false;
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)

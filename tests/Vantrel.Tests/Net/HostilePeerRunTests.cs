@@ -14,8 +14,8 @@ public sealed class HostilePeerRunTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    // Pings now and then (or, with BIG, a 100 KB message that does not compress every frame) and quits once
-    // the network has told it anything went wrong.
+    // Pings now and then (with BIG, sends a 100 KB message that does not compress every frame; with QUIET,
+    // sends nothing) and quits once the network has told it anything went wrong.
     private const string Game = """
         Network = {}
         function Network.ONRPC(text) received = (received or 0) + 1 if text then assert(loadstring('return ' .. text)) end end
@@ -36,7 +36,7 @@ public sealed class HostilePeerRunTests : IDisposable
             if not up then return end
             frames = frames + 1
             if blob then net:Send({'blob', blob, frames}, 0)
-            elseif frames % 50 == 0 then net:Send({'ping', frames}, 0) end
+            elseif not QUIET and frames % 50 == 0 then net:Send({'ping', frames}, 0) end
           end)
         end
         """;
@@ -55,7 +55,9 @@ public sealed class HostilePeerRunTests : IDisposable
     public void A_game_meeting_a_hostile_server_hears_of_it_and_exits_0(string peerKind, string heard, string logged)
     {
         using var peer = new RawPeer();
-        var pkg = ScriptPackage.Build(_dir.Path, (peerKind == "never reads" ? "BIG = true\n" : "") + Game);
+        // The peer that closes does not read either: a ping racing its close would be refused by a reset.
+        string mode = peerKind switch { "never reads" => "BIG = true\n", "close mid-frame" => "QUIET = true\n", _ => "" };
+        var pkg = ScriptPackage.Build(_dir.Path, mode + Game);
         using var run = VantrelProcess.Start(["run", pkg, "--headless", "--no-update", "--frames", "2000000",
             "--data-dir", Path.Combine(_dir.Path, "d"), "--game-server", "127.0.0.1:" + peer.port]);
         var client = peer.Accept();
@@ -65,8 +67,8 @@ public sealed class HostilePeerRunTests : IDisposable
         Assert.True(run.WaitForExit(TimeSpan.FromMinutes(2)), "the run did not end\n" + run);
         Assert.True(run.exitCode == 0, run.ToString());
         Assert.DoesNotContain("vantrel: error", run.stderr);
-        Assert.Contains(run.stdoutLines, l => l.StartsWith("[info] " + heard));
-        Assert.Contains(run.stdoutLines, l => l.StartsWith(logged));
+        Assert.True(run.stdoutLines.Any(l => l.StartsWith("[info] " + heard)), "the scripts did not hear of it\n" + run);
+        Assert.True(run.stdoutLines.Any(l => l.StartsWith(logged)), "not logged\n" + run);
     }
 
     private static void Behave(string peerKind, RawPeer peer, Socket client)
