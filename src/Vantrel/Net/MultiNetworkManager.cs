@@ -16,7 +16,13 @@ public class MultiNetworkManager : Manager
 
     private readonly Dictionary<string, Net> m_MultiNet = new();
     private readonly object m_lockObject = new();
-    private readonly Queue<KeyValuePair<string, object?[]>> m_MultiDataEvents = new();
+    private readonly ReceivedQueue m_MultiDataEvents;
+    private readonly Action<string, string?> _deliver = (id, text) => NetScript.Call("MultiNetWork", "ONRPC", id, text);
+
+    public MultiNetworkManager()
+    {
+        m_MultiDataEvents = new ReceivedQueue(m_lockObject);
+    }
 
     /// <summary>Load-test robots started so far (never removed).</summary>
     public readonly Queue<PTRobt> list = new();
@@ -97,18 +103,10 @@ public class MultiNetworkManager : Manager
         }
     }
 
-    public void AddEvent(object?[] data, string id)
-    {
-        lock (m_lockObject) m_MultiDataEvents.Enqueue(new KeyValuePair<string, object?[]>(id, data));
-    }
+    /// <summary>Queues a received message (Lua text, or nil) of the connection <paramref name="id"/>; see <see cref="NetworkManager.AddEvent"/>.</summary>
+    public void AddEvent(string? text, string id) => m_MultiDataEvents.Add(id, text);
 
-    public int queuedCount
-    {
-        get
-        {
-            lock (m_lockObject) return m_MultiDataEvents.Count;
-        }
-    }
+    public int queuedCount => m_MultiDataEvents.count;
 
     public object?[]? CallMethod(string func, params object?[] args) => NetScript.Call("MultiNetWork", func, args);
 
@@ -121,33 +119,13 @@ public class MultiNetworkManager : Manager
     protected override void Update()
     {
         MainThreadDispatcher.Drain();
-        int count = queuedCount;
-        for (int i = 0; i < count; i++)
-        {
-            KeyValuePair<string, object?[]> entry;
-            lock (m_lockObject)
-            {
-                if (m_MultiDataEvents.Count == 0) return;
-                entry = m_MultiDataEvents.Dequeue();
-            }
-            string? text;
-            try
-            {
-                text = HELua.Encode(entry.Value);
-            }
-            catch (Exception e)
-            {
-                Log.Error("message dropped: " + e.Message);
-                return;
-            }
-            NetScript.Call("MultiNetWork", "ONRPC", entry.Key, text);
-        }
+        m_MultiDataEvents.Deliver(_deliver);
     }
 
     protected override void OnDestroy()
     {
         foreach (var net in m_MultiNet.Values) net.Disconnect();
-        lock (m_lockObject) m_MultiDataEvents.Clear();
+        m_MultiDataEvents.Clear();
         if (inst == this) inst = null;
     }
 }

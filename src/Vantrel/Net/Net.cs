@@ -13,14 +13,32 @@ namespace Vantrel.Net;
 /// </summary>
 public class Net
 {
-    /// <summary>Where decoded messages go: (message, connection id). Runs on the receive thread.</summary>
-    public delegate void AddEventDelegate(object?[] data, string id);
+    /// <summary>
+    /// Where received messages go: (the message as Lua constructor text, or null when it has no text form;
+    /// connection id). Runs on the receive thread; throwing closes the connection.
+    /// </summary>
+    public delegate void AddEventDelegate(string? text, string id);
 
     public AddEventDelegate? AddEventHandler;
+
+    /// <summary>
+    /// Told on the main thread, with the reason, when a queued frame could not be sent and the connection
+    /// closed for it (the main connection reports it as "Network"."ONError").
+    /// </summary>
+    public Action<string>? SendErrorHandler;
 
     private static Net? _inst;
 
     private IConnection? _netSocket;
+
+    // Ordinal of the last frame received on the current socket, and messages dropped on it (receive thread only).
+    private int _frameOrdinal;
+    private int _dropped;
+
+    /// <summary>Dropped messages logged one by one on a connection; after them, one line per <see cref="DropLogEvery"/>.</summary>
+    public const int DropLogFirst = 10;
+
+    public const int DropLogEvery = 10_000;
     private ISerialize? _iSerialize;
     private ICompress? _iCompress;
 
@@ -71,6 +89,8 @@ public class Net
         _iSerialize = AMFSerializer.instance;
         _iCompress = new ZipCompression();
         var socket = new NetSocket();
+        _frameOrdinal = 0;
+        _dropped = 0;
         _netSocket = socket;
         socket.ReceiveDataEvent += OnSocketDataHandler;
         socket.ConnectionErrorEvent += OnSocketErrorHandler;
@@ -142,16 +162,61 @@ public class Net
 
     public bool isClose() => _netSocket == null || _netSocket.isClose();
 
-    /// <summary>A received frame, on the receive thread: inflate, decode, hand over. Any failure closes the connection.</summary>
+    /// <summary>
+    /// A received frame, on the receive thread: inflate, decode, write as Lua text, hand over; the main thread
+    /// only passes finished texts to the scripts. A frame that cannot be read closes the connection; a message
+    /// that reads but cannot be written as text (a date in it, too large) is logged and dropped alone.
+    /// </summary>
     public void OnSocketDataHandler(byte[] data, bool isCompress)
     {
+        int ordinal = ++_frameOrdinal;
         var compress = _iCompress ?? new ZipCompression();
         var serialize = _iSerialize ?? AMFSerializer.instance;
-        if (isCompress) data = compress.Decompress(data);
+        if (isCompress) data = Inflate(compress, data, ordinal);
         var message = serialize.Deserialize<object?[]>(data);
         if (message == null || message.Length == 0) throw new InvalidDataException("Deserialize error");
-        AddEventHandler?.Invoke(message, id);
+        string? text;
+        try
+        {
+            text = HELua.Encode(message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A server sending nothing else must not turn the log into a flood of its own.
+            int dropped = ++_dropped;
+            if (dropped <= DropLogFirst || dropped % DropLogEvery == 0)
+            {
+                string count = dropped < DropLogFirst ? ""
+                    : " (" + dropped + " dropped on this connection; further drops are logged once every " + DropLogEvery + ")";
+                Log.Error("message dropped: frame " + ordinal + ": " + e.Message + count);
+            }
+            return;
+        }
+        AddEventHandler?.Invoke(text, id);
     }
+
+    private const string NotZlib = "not a zlib stream";
+
+    private static byte[] Inflate(ICompress compress, byte[] data, int ordinal)
+    {
+        try
+        {
+            return compress.Decompress(data);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            // Say what happened in the game's terms: the inflater's own words name archive entries and
+            // compression methods, which the frame does not have.
+            string what = e.Message == NotZlib || !HasZlibHeader(data) ? NotZlib
+                : e.Source == typeof(System.IO.Compression.ZLibStream).Assembly.GetName().Name ? "corrupt zlib stream"
+                : e.Message;
+            throw new InvalidDataException("frame " + ordinal + ": " + what, e);
+        }
+    }
+
+    /// <summary>The two header bytes of a zlib stream: deflate, a valid window, the check bits, no preset dictionary.</summary>
+    private static bool HasZlibHeader(byte[] data) =>
+        data.Length >= 2 && (data[0] & 0x0F) == 8 && data[0] >> 4 <= 7 && (data[0] << 8 | data[1]) % 31 == 0 && (data[1] & 0x20) == 0;
 
     /// <summary>
     /// A socket closed, on the thread that closed it. Only failures warn: an exception, or the peer ending the
@@ -160,6 +225,21 @@ public class Net
     public void OnSocketErrorHandler(Exception? e)
     {
         var socket = _netSocket;
+        if (e is NetSendException)
+        {
+            // Raised on the writer thread or inside a send: the scripts hear of it on the main thread, in the
+            // order of a refused send, the refusal first and then the close.
+            // The close code is not read back: the receive thread, ending, may already have reset it.
+            var report = SendErrorHandler;
+            bool closed = socket != null;
+            Log.Warning("OnSocketErrorHandler:" + e.Message);
+            MainThreadDispatcher.Post(() =>
+            {
+                report?.Invoke(e.Message);
+                if (closed) NetScript.Call("Network", "OnSocketError");
+            });
+            return;
+        }
         if (socket != null && socket.getCloseFlag() != 0) NetScript.Post("Network", "OnSocketError");
         if (e == null)
         {

@@ -6,8 +6,9 @@ namespace Vantrel.Net;
 
 /// <summary>
 /// One TCP connection to a game server: an asynchronous connect, a background receive thread that cuts the
-/// stream into frames (4-byte big-endian header: bit 31 compressed, bits 0-30 length) and a blocking send of
-/// whole frames. Frames and closes are reported through the two events, on the thread where they happen.
+/// stream into frames (4-byte big-endian header: bit 31 compressed, bits 0-30 length) and a writer thread
+/// that sends whole frames in order. Frames and closes are reported through the two events, on the thread
+/// where they happen. Sends never block the caller: frames go through a bounded queue to the writer.
 /// Close may run on several threads at once; the socket is taken by an atomic exchange, so it is shut once.
 /// A close made here (not by the receive loop) makes the loop's next receive fail; that failure is our own
 /// doing, so the loop ends as a plain loop end (site 3, no exception) rather than as a peer failure.
@@ -17,14 +18,22 @@ public class NetSocket : IConnection
     /// <summary>Largest incoming payload accepted (16 MiB); a longer announced frame closes the connection.</summary>
     public const int DefaultMaxFrameLength = 16 * 1024 * 1024;
 
-    /// <summary>A send blocked this long (a peer that stopped reading) fails and closes the connection.</summary>
+    /// <summary>A write blocked this long (a peer that stopped reading) fails and closes the connection.</summary>
     public const int DefaultSendTimeoutMs = 10_000;
+
+    /// <summary>Frames waiting for the writer, in bytes; a send beyond it closes the connection.</summary>
+    public const int DefaultMaxSendQueueBytes = 4 * 1024 * 1024;
+
+    /// <summary>Close code of a send that failed (queue full or write timed out); the close carries the reason.</summary>
+    public const int SendFailedCode = 8;
 
     private const int StagingSize = 64 * 1024;
 
     public static int maxFrameLength { get; set; } = DefaultMaxFrameLength;
 
     public static int sendTimeoutMs { get; set; } = DefaultSendTimeoutMs;
+
+    public static int maxSendQueueBytes { get; set; } = DefaultMaxSendQueueBytes;
 
     public OnConnectDelegate? onConnectDelegate;
 
@@ -41,6 +50,15 @@ public class NetSocket : IConnection
     private LuaFunction? callBackFunc;
     private int _packLen = -1;
     private Thread? _receiveThread;
+    private Thread? _writerThread;
+
+    // The send queue. The writer ends once _writerStop is set and, when a socket was handed over for a
+    // graceful close, after it has written what was queued before the close.
+    private readonly object _sendLock = new();
+    private readonly Queue<byte[]> _sendQueue = new();
+    private long _sendQueueBytes;
+    private bool _writerStop;
+    private Socket? _flushThenClose;
 
     // Set before a close made outside the receive loop shuts the socket, so the loop can tell its own
     // failed receive from a failure of the peer.
@@ -59,6 +77,9 @@ public class NetSocket : IConnection
 
     /// <summary>The receive thread, once the connect attempt has completed.</summary>
     internal Thread? receiveThread => Volatile.Read(ref _receiveThread);
+
+    /// <summary>The writer thread, from the start of the connect until the close.</summary>
+    internal Thread? writerThread => Volatile.Read(ref _writerThread);
 
     /// <summary>Bytes that have arrived and that the receive loop has not taken yet.</summary>
     internal int unreadBytes
@@ -94,8 +115,17 @@ public class NetSocket : IConnection
                 Close(null);
                 return;
             }
-            socket.SendTimeout = sendTimeoutMs;
+            int timeoutMs = sendTimeoutMs;
+            socket.SendTimeout = timeoutMs;
             Volatile.Write(ref _socket, socket);
+            // The writer waits from the start: frames are queued as soon as the socket is connected.
+            var writer = new Thread(() => WriteLoop(socket, timeoutMs))
+            {
+                IsBackground = true,
+                Name = "net send " + _server + ":" + _port,
+            };
+            writer.Start();
+            Volatile.Write(ref _writerThread, writer);
         }
         catch (Exception e)
         {
@@ -185,7 +215,7 @@ public class NetSocket : IConnection
                         if (n <= 0)
                         {
                             if (_closedHere) break;
-                            PeerClosed(5);
+                            PeerClosed(5, true);
                             return;
                         }
                         bodyFill += n;
@@ -202,7 +232,7 @@ public class NetSocket : IConnection
                     if (n <= 0)
                     {
                         if (_closedHere) break;
-                        PeerClosed(payloadLength > 0 ? 5 : 4);
+                        PeerClosed(payloadLength > 0 ? 5 : 4, payloadLength > 0 || headerFill > 0);
                         return;
                     }
                     stagePos = 0;
@@ -273,35 +303,105 @@ public class NetSocket : IConnection
         ReceiveDataEvent?.Invoke(body, compressed);
     }
 
-    private void PeerClosed(int site)
+    /// <summary>The reason carried by a close the peer made with a frame half sent.</summary>
+    public const string ClosedMidFrameText = "connection closed by the peer in the middle of a frame";
+
+    /// <summary>
+    /// The peer ended the stream. Between frames that is an orderly end; inside a frame (header or body) a
+    /// message was cut off, so the close carries the reason and keeps its code, which tells the scripts.
+    /// </summary>
+    private void PeerClosed(int site, bool midFrame)
     {
         Log.Info(site.ToString(System.Globalization.CultureInfo.InvariantCulture));
         closeFlag = site;
         _closedByPeer = true;
-        CloseAndTell(null);
+        if (!midFrame)
+        {
+            CloseAndTell(null);
+            return;
+        }
+        Log.Warning(ClosedMidFrameText);
+        CloseAndTell(new EndOfStreamException(ClosedMidFrameText));
     }
 
     public override void Close(Exception? e)
     {
-        // Every close through here is ours (the game, a send that timed out, a frame subscriber): the failed
-        // receive that follows in the loop is no fault of the peer.
+        // Every close through here is ours (the game, a frame subscriber): the failed receive that follows in
+        // the loop is no fault of the peer. Frames the game queued before it closed are still written.
         _closedHere = true;
-        CloseAndTell(e);
+        CloseAndTell(e, flush: e == null);
     }
 
-    private void CloseAndTell(Exception? e)
+    private void CloseAndTell(Exception? e, bool flush = false)
     {
         // The code is reset before the socket goes, so whoever sees the socket closed sees the final code.
         if (e == null) closeFlag = 0;
-        CloseQuietly();
+        CloseQuietly(flush);
         ConnectionErrorEvent?.Invoke(e);
     }
 
-    /// <summary>Takes the socket (once, whoever comes first) and shuts it; raises nothing.</summary>
-    private void CloseQuietly()
+    /// <summary>
+    /// Takes the socket (once, whoever comes first) and shuts it; raises nothing. With <paramref name="flush"/>
+    /// only the receiving side is shut here: the writer sends what is still queued (each write bounded by the
+    /// time-out) and then closes the socket.
+    /// </summary>
+    private void CloseQuietly(bool flush = false)
     {
         var socket = Interlocked.Exchange(ref _socket, null);
         if (socket == null) return;
+        bool handedOver = false;
+        lock (_sendLock)
+        {
+            _writerStop = true;
+            if (flush && writerThread != null)
+            {
+                _flushThenClose = socket;
+                handedOver = true;
+            }
+            else
+            {
+                _sendQueue.Clear();
+                _sendQueueBytes = 0;
+            }
+            Monitor.PulseAll(_sendLock);
+        }
+        if (handedOver)
+        {
+            try
+            {
+                socket.Shutdown(SocketShutdown.Receive);
+            }
+            catch (Exception)
+            {
+            }
+            return;
+        }
+        ShutAndClose(socket);
+    }
+
+    /// <summary>
+    /// The end of a close made by the game, on the writer thread once the queue is written: the end of the
+    /// stream goes out behind the data, and the socket is closed only when the receive thread has left it
+    /// (a close under a pending receive resets the connection and loses what the peer has not yet taken).
+    /// </summary>
+    private void CloseAfterFlush(Socket socket)
+    {
+        try
+        {
+            socket.Shutdown(SocketShutdown.Send);
+        }
+        catch (Exception)
+        {
+        }
+        var receiver = receiveThread;
+        if (receiver != null && receiver != Thread.CurrentThread) receiver.Join(ReceiveEndWaitMs);
+        ShutAndClose(socket);
+    }
+
+    private const int ReceiveEndWaitMs = 2000;
+
+    private static void ShutAndClose(Socket socket)
+    {
         try
         {
             if (socket.Connected) socket.Shutdown(SocketShutdown.Both);
@@ -320,8 +420,9 @@ public class NetSocket : IConnection
     }
 
     /// <summary>
-    /// Sends the whole frame on the caller's thread. With no socket (or no data) the scripts hear "Offline" and
-    /// nothing is sent. A send that times out may have sent part of the frame, so the connection is closed.
+    /// Queues the whole frame for the writer thread and returns at once. With no socket (or no data) the
+    /// scripts hear "Offline" and nothing is sent. A frame that does not fit in the queue (the peer has
+    /// stopped reading) closes the connection with a <see cref="NetSendException"/>.
     /// </summary>
     public override void Send(byte[]? data)
     {
@@ -331,20 +432,92 @@ public class NetSocket : IConnection
             NetScript.Post("", "Offline");
             return;
         }
+        long waiting;
+        lock (_sendLock)
+        {
+            waiting = _sendQueueBytes;
+            if (!_writerStop && waiting + data.Length <= maxSendQueueBytes)
+            {
+                _sendQueue.Enqueue(data);
+                _sendQueueBytes += data.Length;
+                Monitor.Pulse(_sendLock);
+                return;
+            }
+        }
+        if (isClose())
+        {
+            NetScript.Post("", "Offline");
+            return;
+        }
+        SendFailed(new NetSendException("send queue full: " + waiting + " bytes wait for a peer that does not read"));
+    }
+
+    private void SendFailed(NetSendException e)
+    {
+        if (isClose()) return;
+        closeFlag = SendFailedCode;
+        _closedHere = true;
+        CloseAndTell(e);
+    }
+
+    /// <summary>The writer thread: writes queued frames in order until the connection closes.</summary>
+    private void WriteLoop(Socket socket, int timeoutMs)
+    {
+        try
+        {
+            while (true)
+            {
+                byte[] frame;
+                lock (_sendLock)
+                {
+                    while (_sendQueue.Count == 0 && !_writerStop) Monitor.Wait(_sendLock);
+                    if (_sendQueue.Count == 0) break;
+                    frame = _sendQueue.Dequeue();
+                    _sendQueueBytes -= frame.Length;
+                }
+                if (!Write(socket, frame, timeoutMs)) break;
+            }
+            Socket? toClose;
+            lock (_sendLock)
+            {
+                toClose = _flushThenClose;
+                _flushThenClose = null;
+                _sendQueue.Clear();
+                _sendQueueBytes = 0;
+            }
+            if (toClose != null) CloseAfterFlush(toClose);
+        }
+        catch (Exception e)
+        {
+            // Nothing may escape a background thread: it would end the process.
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>Writes one frame; false when the connection is done (closed here, reset, or the write timed out).</summary>
+    private bool Write(Socket socket, byte[] frame, int timeoutMs)
+    {
         try
         {
             int sent = 0;
-            while (sent < data.Length)
+            while (sent < frame.Length)
             {
-                int n = socket.Send(data, sent, data.Length - sent, SocketFlags.None);
-                if (n <= 0) throw new SocketException((int)SocketError.ConnectionReset);
+                int n = socket.Send(frame, sent, frame.Length - sent, SocketFlags.None);
+                if (n <= 0) return false;
                 sent += n;
             }
+            return true;
         }
         catch (SocketException e) when (e.SocketErrorCode is SocketError.TimedOut or SocketError.WouldBlock)
         {
-            Close(e);
-            throw;
+            // Part of the frame may be out: the stream cannot be resumed, so the connection goes.
+            SendFailed(new NetSendException("send timed out after " + timeoutMs + " ms: the peer does not read", e));
+            return false;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Closed here or reset by the peer: the receive loop reports the end of the connection.
+            return false;
         }
     }
 

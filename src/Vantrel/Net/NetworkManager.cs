@@ -14,7 +14,13 @@ public class NetworkManager : Manager
 
     private Net _net = null!;
     private readonly object m_lockObject = new();
-    private readonly Queue<object?[]> mDataEvents = new();
+    private readonly ReceivedQueue mDataEvents;
+    private readonly Action<string, string?> _deliver = (_, text) => NetScript.Call("Network", "ONRPC", text);
+
+    public NetworkManager()
+    {
+        mDataEvents = new ReceivedQueue(m_lockObject);
+    }
 
     public Net net => _net;
 
@@ -24,6 +30,7 @@ public class NetworkManager : Manager
         _net = Net.getInst();
         inst = this;
         _net.AddEventHandler = AddEvent;
+        _net.SendErrorHandler = reason => NetScript.Call("Network", "ONError", "send error:" + reason);
     }
 
     public void OnInit()
@@ -49,19 +56,13 @@ public class NetworkManager : Manager
 
     public void Disconnect() => _net.Disconnect();
 
-    /// <summary>Queues a received message (receive thread); the id is not used.</summary>
-    public void AddEvent(object?[] data, string id)
-    {
-        lock (m_lockObject) mDataEvents.Enqueue(data);
-    }
+    /// <summary>
+    /// Queues a received message, already written as Lua text (nil when it has no text form), on the receive
+    /// thread. Beyond the queue's bounds it throws, which closes the connection the message came on.
+    /// </summary>
+    public void AddEvent(string? text, string id) => mDataEvents.Add(id, text);
 
-    public int queuedCount
-    {
-        get
-        {
-            lock (m_lockObject) return mDataEvents.Count;
-        }
-    }
+    public int queuedCount => mDataEvents.count;
 
     /// <summary>Calls "Network".func with the argument array as one value.</summary>
     public object?[]? CallMethod(string func, params object?[] args) => NetScript.Call("Network", func, args);
@@ -75,35 +76,13 @@ public class NetworkManager : Manager
     protected override void Update()
     {
         MainThreadDispatcher.Drain();
-        // Only what was queued when the frame began: a server that floods cannot hold the frame forever.
-        int count = queuedCount;
-        for (int i = 0; i < count; i++)
-        {
-            object?[] message;
-            lock (m_lockObject)
-            {
-                if (mDataEvents.Count == 0) return;
-                message = mDataEvents.Dequeue();
-            }
-            string? text;
-            try
-            {
-                text = HELua.Encode(message);
-            }
-            catch (Exception e)
-            {
-                // The message cannot be written for the scripts: it is lost, the others wait for the next frame.
-                Log.Error("message dropped: " + e.Message);
-                return;
-            }
-            NetScript.Call("Network", "ONRPC", text);
-        }
+        mDataEvents.Deliver(_deliver);
     }
 
     protected override void OnDestroy()
     {
         _net?.Disconnect();
-        lock (m_lockObject) mDataEvents.Clear();
+        mDataEvents.Clear();
         if (inst == this) inst = null;
     }
 

@@ -107,16 +107,58 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
-    public void Messages_are_delivered_in_arrival_order_all_in_one_frame()
+    public void A_fast_burst_of_small_messages_arrives_whole_and_in_order()
     {
         _h.LoginMain();
         var client = _h.server!.clients.Single();
-        client.SendBatch(Enumerable.Range(0, 200).Select(i => new object?[] { "n", i }));
-        Assert.True(GameServer.WaitUntil(() => _h.network.queuedCount == 200));
+        const int Burst = 100_000;
+        client.SendBatch(Enumerable.Range(0, Burst).Select(i => new object?[] { "n", i }));
+        Assert.True(_h.Pump(() => Texts().Length == Burst + 1, 60_000), "delivered " + Texts().Length);
+        var texts = Texts();
+        for (int i = 0; i < Burst; i++) Assert.Equal("{\"n\", " + i + "}", texts[i + 1]);
+        Assert.False(_h.network.net.isClose());
+    }
+
+    [Fact]
+    public void A_frame_hands_the_scripts_a_bounded_share_of_a_backlog_and_the_rest_follows_in_order()
+    {
+        _h.LoginMain();
+        var client = _h.server!.clients.Single();
+        // 40 texts of 1 MB each: the byte budget lets a frame take only a few.
+        var big = new string('b', 500_000);
+        client.SendBatch(Enumerable.Range(0, 40).Select(i => new object?[] { "big", i, big }));
+        Assert.True(GameServer.WaitUntil(() => _h.network.queuedCount == 40));
         _h.ClearCalls();
         _h.loop.RunFrame();
-        Assert.Equal(Enumerable.Range(0, 200).Select(i => "{\"n\", " + i + "}"), Texts());
-        Assert.Equal(0, _h.network.queuedCount);
+        int first = Texts().Length;
+        Assert.InRange(first, 1, 9);
+        Assert.True(_h.Pump(() => Texts().Length == 40));
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => "{\"big\", " + i + ", \"" + big + "\"}"), Texts());
+    }
+
+    [Fact]
+    public void A_flood_of_tiny_frames_is_cut_off_at_the_queue_bound_and_what_came_before_is_delivered()
+    {
+        using var peer = ConnectRaw();
+        // ["n", 1], 12 bytes a frame, a million of them: five times the bound.
+        byte[] one = RawPeer.Frame(Hex.Bytes("09 05 01 06 03 6E 04 01"));
+        var batch = new byte[one.Length * 10_000];
+        for (int i = 0; i < 10_000; i++) one.CopyTo(batch, i * one.Length);
+        int written = 0;
+        try
+        {
+            for (; written < 100 && !_h.network.net.isClose(); written++) peer.Write(batch);
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // The host has closed the connection.
+        }
+        Assert.True(_h.Pump(() => _h.network.net.isClose()), "the flood was not cut off (" + _h.network.queuedCount + " queued)");
+        Assert.Contains(_h.log.Lines, l => l.StartsWith("[error] receive queue full: 200000 messages"));
+        Assert.InRange(_h.network.queuedCount, 1, NetLimits.DefaultMaxQueuedMessages);
+        Assert.True(_h.Pump(() => _h.network.queuedCount == 0));
+        Assert.Equal(NetLimits.DefaultMaxQueuedMessages, _h.CallsTo("Network.ONRPC").Length);
+        Assert.All(_h.CallsTo("Network.ONRPC"), c => Assert.Equal("{\"n\", 1}", c.args1));
     }
 
     [Fact]
@@ -160,8 +202,7 @@ public sealed class ConnectionTests : IDisposable
     [InlineData(GameServerFault.BadZlib, "")]
     [InlineData(GameServerFault.TruncatedAmf, "truncated")]
     [InlineData(GameServerFault.UnknownMarker, "unknown AMF3 marker 0x20")]
-    [InlineData(GameServerFault.CloseMidBody, null)]
-    public void A_bad_frame_closes_the_connection_cleanly(GameServerFault fault, string? reason)
+    public void A_bad_frame_closes_the_connection_cleanly(GameServerFault fault, string reason)
     {
         Restart(new GameServerOptions { faults = fault });
         _h.ConnectMain();
@@ -170,13 +211,41 @@ public sealed class ConnectionTests : IDisposable
         // The login reply before the bad frame was delivered; nothing came of the bad frame.
         Assert.True(_h.Pump(() => Texts().Length > 0));
         Assert.Single(Texts());
-        if (reason != null) Assert.Contains(_h.log.Lines, l => l.StartsWith("[error] ") && l.Contains(reason));
-        else Assert.Contains("[info] 5", _h.log.Lines);
+        Assert.Contains(_h.log.Lines, l => l.StartsWith("[error] ") && l.Contains(reason));
         Assert.Equal(0, _h.network.net.socket!.getCloseFlag());
         Assert.Empty(_h.CallsTo("Network.OnSocketError"));
 
         _h.network.SendMessage(new object?[] { "echo", 1 }, 0);
         Assert.Single(_h.CallsTo("Offline"));
+    }
+
+    [Fact]
+    public void A_peer_closing_in_the_middle_of_a_frame_reaches_the_scripts_as_a_socket_error()
+    {
+        Restart(new GameServerOptions { faults = GameServerFault.CloseMidBody });
+        _h.ConnectMain();
+        _h.network.SendMessage(new object?[] { "doLogin", "x", Map(), 0 }, 0);
+        Assert.True(_h.Pump(() => _h.CallsTo("Network.OnSocketError").Length == 1), "the scripts never heard of the close");
+        Assert.True(_h.network.net.isClose());
+        Assert.Single(Texts());
+        var lines = _h.log.Lines;
+        Assert.Contains("[info] 5", lines);
+        Assert.Contains("[warn] OnSocketErrorHandler:" + NetSocket.ClosedMidFrameText, lines);
+        Assert.All(_h.calls, c => Assert.Equal(Environment.CurrentManagedThreadId, c.thread));
+    }
+
+    [Theory]
+    [InlineData("DE AD BE EF 01 02 03 04 05 06", "[error] frame 2: not a zlib stream")]
+    [InlineData("01 02", "[error] frame 2: not a zlib stream")]
+    [InlineData("78 9C FF FF FF FF 00 11 22 33", "[error] frame 2: corrupt zlib stream")]
+    public void A_payload_flagged_compressed_that_does_not_inflate_is_named_by_its_frame(string payload, string line)
+    {
+        using var peer = ConnectRaw();
+        peer.Write([.. RawPeer.Frame(Hex.Bytes("09 03 01 06 03 61")), .. RawPeer.Frame(Hex.Bytes(payload), compressed: true)]);
+        Assert.True(_h.Pump(() => _h.network.net.isClose()));
+        Assert.Contains(_h.log.Lines, l => l.StartsWith(line));
+        Assert.DoesNotContain(_h.log.Lines, l => l.Contains("archive entry"));
+        Assert.Equal(new[] { "{\"a\"}" }, Texts());
     }
 
     [Fact]
@@ -203,16 +272,21 @@ public sealed class ConnectionTests : IDisposable
         client.SendRaw(ServerFraming.Frame(Hex.Bytes("09 05 01 06 03 78 0C 03 01"), false));
         client.SendRaw(ServerFraming.Frame(Hex.Bytes("09 05 01 06 03 64 08 01 42 78 BC FE 56 80 00 00"), false));
         client.Send(["ok"]);
-        Assert.True(GameServer.WaitUntil(() => _h.network.queuedCount == 3));
+        Assert.True(GameServer.WaitUntil(() => _h.network.queuedCount == 2));
         _h.ClearCalls();
         _h.loop.RunFrame();
-        var first = Assert.Single(_h.calls);
-        Assert.Equal("Network.ONRPC", first.name);
-        Assert.Null(first.args1);
-        Assert.Contains(_h.log.Lines, l => l.StartsWith("[error] message dropped: "));
-        Assert.Equal(1, _h.network.queuedCount);
-        _h.loop.RunFrame();
-        Assert.Equal("{\"ok\"}", _h.calls.Last().args1);
+        Assert.Equal(new[] { "Network.ONRPC", "Network.ONRPC" }, _h.calls.Select(c => c.name));
+        Assert.Null(_h.calls[0].args1);
+        Assert.Equal("{\"ok\"}", _h.calls[1].args1);
+        Assert.Contains(_h.log.Lines, l => l.StartsWith("[error] message dropped: frame ") && l.Contains("DateTime"));
+        Assert.False(_h.network.net.isClose());
+
+        // A stream of nothing but such messages is logged for the first few only.
+        for (int i = 0; i < 50; i++) client.SendRaw(ServerFraming.Frame(Hex.Bytes("09 05 01 06 03 64 08 01 42 78 BC FE 56 80 00 00"), false));
+        client.Send(["ok2"]);
+        Assert.True(_h.Pump(() => _h.CallsTo("Network.ONRPC").Any(c => (string?)c.args1 == "{\"ok2\"}")));
+        Assert.Equal(NetConnection.DropLogFirst, _h.log.Lines.Count(l => l.StartsWith("[error] message dropped: ")));
+        Assert.False(_h.network.net.isClose());
     }
 
     /// <summary>Waits until the socket's receive thread has run its own close steps.</summary>
@@ -286,31 +360,61 @@ public sealed class ConnectionTests : IDisposable
         Assert.Equal(1.0, lua["called"]);
     }
 
-    [Fact]
-    public void A_peer_that_never_reads_makes_a_send_fail_instead_of_hanging()
+    /// <summary>The main connection to a hand-driven peer instead of the game server.</summary>
+    private RawPeer ConnectRaw(Action? configure = null)
     {
-        Restart(new GameServerOptions { faults = GameServerFault.NeverRead });
-        NetSocket.sendTimeoutMs = 300;
-        _h.ConnectMain();
-        var random = new Random(9);
-        var noise = string.Create(100_000, random, (span, r) =>
+        _h.Dispose();
+        _h = new NetHarness(startServer: false);
+        configure?.Invoke();
+        var peer = new RawPeer();
+        _h.network.Connect("127.0.0.1", peer.port, null);
+        peer.Accept();
+        Assert.True(_h.Pump(() => NetHarness.IsConnected(_h.network.net)), "no connection");
+        return peer;
+    }
+
+    [Theory]
+    [InlineData(NetSocket.DefaultMaxSendQueueBytes, NetSocket.DefaultSendTimeoutMs, "send error:send queue full: ")]
+    [InlineData(1 << 30, 300, "send error:send timed out after 300 ms")]
+    public void A_peer_that_never_reads_holds_no_send_and_the_scripts_hear_of_it(int queueBytes, int timeoutMs, string error)
+    {
+        using var peer = ConnectRaw(() =>
         {
-            for (int i = 0; i < span.Length; i++) span[i] = (char)r.Next(0x100, 0x7FFF);
+            NetSocket.maxSendQueueBytes = queueBytes;
+            NetSocket.sendTimeoutMs = timeoutMs;
         });
-        Exception? failure = null;
-        for (int i = 0; i < 2000 && failure == null; i++)
-        {
-            try
-            {
-                _h.network.SendMessage(new object?[] { "flood", noise }, 0);
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        }
-        Assert.IsType<System.Net.Sockets.SocketException>(failure);
+        var filler = new string('x', 9_900);
+        // Uncompressed frames of 10 KB, 40 MB in all: far more than the socket buffers take.
+        for (int i = 0; i < 4_000 && _h.network.net.socket!.isClose() == false; i++)
+            _h.network.SendMessage(new object?[] { "flood", filler, i }, 0);
+        Assert.True(_h.Pump(() => _h.CallsTo("Network.OnSocketError").Length == 1), "the scripts never heard of it");
+        var names = _h.calls.Select(c => c.name).ToList();
+        var onError = Assert.Single(_h.CallsTo("Network.ONError"));
+        Assert.StartsWith(error, (string)onError.args1!);
+        Assert.True(names.IndexOf("Network.ONError") < names.IndexOf("Network.OnSocketError"));
+        Assert.All(_h.calls, c => Assert.Equal(Environment.CurrentManagedThreadId, c.thread));
         Assert.True(_h.network.net.isClose());
+
+        _h.network.SendMessage(new object?[] { "later" }, 0);
+        Assert.Single(_h.CallsTo("Offline"));
+        var socket = (NetSocket)_h.network.net.socket!;
+        Assert.True(socket.writerThread!.Join(10_000), "the writer thread did not end");
+        WaitForReceiveEnd(socket);
+    }
+
+    [Fact]
+    public void Destroying_the_managers_stops_every_connection_thread()
+    {
+        _h.LoginMain();
+        _h.multi.Connect("side", "127.0.0.1", _h.port, (LuaFunction?)null);
+        Assert.True(_h.Pump(() => NetHarness.IsConnected(_h.multi.getNet("side"))));
+        var sockets = new[] { (NetSocket)_h.network.net.socket!, (NetSocket)_h.multi.getNet("side").socket! };
+        _h.loop.Shutdown();
+        foreach (var socket in sockets)
+        {
+            Assert.True(socket.writerThread!.Join(10_000), "a writer thread is still running");
+            WaitForReceiveEnd(socket);
+        }
     }
 
     [Fact]

@@ -88,17 +88,10 @@ public sealed class FuzzTests : IDisposable
         var decoder = new NetConnection();
         int delivered = 0, decoded = 0, texts = 0, rejected = 0;
         var unexpected = new List<Exception>();
-        decoder.AddEventHandler = (message, _) =>
+        decoder.AddEventHandler = (text, _) =>
         {
             decoded++;
-            try
-            {
-                if (HELua.Encode(message) != null) texts++;
-            }
-            catch (Exception e) when (e is InvalidCastException or InvalidDataException)
-            {
-                rejected++;
-            }
+            if (text != null) texts++;
         };
         var socket = new NetSocket();
         socket.ReceiveDataEvent += (data, compressed) =>

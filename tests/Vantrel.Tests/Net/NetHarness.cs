@@ -124,6 +124,8 @@ public sealed class NetHarness : IDisposable
         RobotSettings.Reset();
         NetSocket.maxFrameLength = NetSocket.DefaultMaxFrameLength;
         NetSocket.sendTimeoutMs = NetSocket.DefaultSendTimeoutMs;
+        NetSocket.maxSendQueueBytes = NetSocket.DefaultMaxSendQueueBytes;
+        NetLimits.Reset();
         ZipCompression.maxDecompressedSize = ZipCompression.DefaultMaxDecompressedSize;
         LuaConvert.deep = 0;
         LuaConvert.isInavlidObj = false;

@@ -103,19 +103,34 @@ public sealed class NetSocketTests : IDisposable
         Assert.Empty(Closes);
     }
 
-    [Theory]
-    [InlineData(false, "[info] 4")]
-    [InlineData(true, "[info] 5")]
-    public void The_peer_closing_between_frames_or_inside_a_body_closes_without_an_exception(bool insideBody, string line)
+    [Fact]
+    public void The_peer_closing_between_frames_closes_without_an_exception()
     {
         Open();
-        _peer.Write(insideBody ? RawPeer.Frame(new byte[100]).AsSpan(0, 50).ToArray() : RawPeer.Frame([1]));
-        if (!insideBody) Assert.True(Wait(() => Frames.Length == 1));
+        _peer.Write(RawPeer.Frame([1]));
+        Assert.True(Wait(() => Frames.Length == 1));
         _peer.CloseClient();
         Assert.True(Wait(() => Closes.Length == 1 && _socket.isClose()));
-        Assert.Contains(line, _log.Lines);
+        Assert.Contains("[info] 4", _log.Lines);
         Assert.Null(Closes[0]);
         Assert.Equal(0, _socket.getCloseFlag());
+    }
+
+    [Theory]
+    [InlineData(2, 4)]
+    [InlineData(50, 5)]
+    public void The_peer_closing_inside_a_frame_closes_with_the_reason_and_keeps_its_code(int bytesSent, int code)
+    {
+        Open();
+        _peer.Write(RawPeer.Frame(new byte[100]).AsSpan(0, bytesSent).ToArray());
+        _peer.CloseClient();
+        Assert.True(Wait(() => Closes.Length == 1 && _socket.isClose()));
+        Assert.Contains("[info] " + code, _log.Lines);
+        var e = Assert.IsType<EndOfStreamException>(Closes[0]);
+        Assert.Equal(NetSocket.ClosedMidFrameText, e.Message);
+        Assert.Contains(_log.Lines, l => l.StartsWith("[warn] " + NetSocket.ClosedMidFrameText));
+        Assert.Equal(code, _socket.getCloseFlag());
+        Assert.Empty(Frames);
     }
 
     [Fact]
@@ -199,6 +214,20 @@ public sealed class NetSocketTests : IDisposable
         _socket.Close(null);
         _socket.Send(RawPeer.Frame([9]));
         Assert.Equal(new[] { "Offline", "Offline" }, _scriptCalls);
+    }
+
+    [Fact]
+    public void Frames_sent_just_before_a_close_still_reach_the_peer_in_order()
+    {
+        Open();
+        var frames = Enumerable.Range(1, 3).Select(i => RawPeer.Frame(Enumerable.Repeat((byte)i, 300_000).ToArray())).ToArray();
+        foreach (var f in frames) _socket.Send(f);
+        _socket.Close(null);
+        Assert.True(_socket.isClose());
+        Assert.Equal(frames.SelectMany(f => f), _peer.Read(frames.Sum(f => f.Length)));
+        Assert.True(_socket.writerThread!.Join(10_000));
+        Assert.True(_socket.receiveThread!.Join(10_000));
+        Assert.Empty(_scriptCalls);
     }
 
     [Fact]

@@ -41,6 +41,8 @@ local function readable(text)
 end
 
 function Net.Decode(text)
+  -- A message with no text form (a byte array, XML) arrives as nil.
+  if text == nil then return nil end
   local chunk = loadstring("return " .. readable(text), "=message")
   if not chunk then return nil end
   -- The chunk can only build a table; it still runs with no globals to reach.
