@@ -26,6 +26,12 @@ public sealed class FaultCase
     /// <summary>A well-behaved peer on a connection that stays open: nothing it sends may be lost.</summary>
     public bool healthy { get; init; }
 
+    /// <summary>
+    /// The case ends holding what it loaded (decoded pictures, say), so its peak is judged above what it holds
+    /// once done: the transient cost of getting there.
+    /// </summary>
+    public bool holdsContent { get; init; }
+
     public Dictionary<string, string> environment { get; init; } = new();
 
     public override string ToString() => name;

@@ -254,6 +254,8 @@ public static class FaultCases
         {
             name = "4 JPEGs 8192x8192 async",
             section = "bundles",
+            // 1 GiB of pixels, plus what the GL driver keeps of each texture: held, not leaked.
+            holdsContent = true,
             parameters = Script("assets", shortForm ? 30 : 60, ("kind", "texture"),
                 ("assets", Enumerable.Range(0, count).SelectMany(i => new object[] { bundles[i], "big" + i }).ToArray())),
             files = data =>

@@ -41,6 +41,25 @@ public sealed class CaseResult
     public int exitCode => run.exitCode;
     public double peakMb => run.peakMb;
 
+    /// <summary>
+    /// The least resident memory between the case's end and the script's result, when the game still holds
+    /// what the case gave it; null when the script never got there.
+    /// </summary>
+    public double? heldMb
+    {
+        get
+        {
+            var done = run.lines.FirstOrDefault(l => l.text.Contains("faults: done "));
+            var result = run.lines.LastOrDefault(l => l.text.Contains("faults: result "));
+            if (done.text == null || result.text == null) return null;
+            var samples = run.rss.Where(s => s.seconds >= done.seconds && s.seconds <= result.seconds).Select(s => s.rssMb).ToList();
+            return samples.Count > 0 ? samples.Min() : null;
+        }
+    }
+
+    /// <summary>The peak above what the case holds at its end, for a case that holds content; else the peak.</summary>
+    public double transientMb => @case.holdsContent && heldMb is { } held ? Math.Max(0, peakMb - held) : peakMb;
+
     public double? Number(string key) =>
         script.TryGetValue(key, out var v) && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : null;
 

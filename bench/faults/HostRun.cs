@@ -13,6 +13,7 @@ public sealed class HostRun
 
     private readonly List<Line> _lines = new();
     private readonly List<string> _errors = new();
+    private readonly List<(double seconds, double rssMb)> _rss = new();
 
     public int exitCode { get; private set; }
 
@@ -22,6 +23,15 @@ public sealed class HostRun
     public double peakMb { get; private set; }
 
     public double seconds { get; private set; }
+
+    /// <summary>Resident memory as polled, with the wall time of each sample.</summary>
+    public IReadOnlyList<(double seconds, double rssMb)> rss
+    {
+        get
+        {
+            lock (_rss) return _rss.ToArray();
+        }
+    }
 
     public IReadOnlyList<Line> lines
     {
@@ -96,6 +106,8 @@ public sealed class HostRun
         {
             double hwm = ReadKb(status, "VmHWM:") / 1024.0, rss = ReadKb(status, "VmRSS:") / 1024.0;
             if (hwm > peakMb) peakMb = hwm;
+            if (rss > 0)
+                lock (_rss) _rss.Add((clock.Elapsed.TotalSeconds, rss));
             if (clock.Elapsed > limit) Kill(process, "wall-clock limit");
             else if (rss > ceilingMb) Kill(process, "memory ceiling");
         }

@@ -52,6 +52,7 @@ public static class Report
         var n = new List<string>();
         if (r.killed != null) n.Add($"killed at the {r.killed} after {r.run.seconds:0} s");
         if (r.script.Count == 0 && r.killed == null) n.Add("the script printed no result");
+        if (r.@case.holdsContent && r.heldMb is { } held) n.Add($"holds {F(held)} MB at the end, {F(r.transientMb)} MB above it at the peak");
         if (r.worstWallMs > 0) n.Add($"wall {F(r.worstWallMs)} ms");
         if (r.Number("cpu") is { } cpu) n.Add($"cpu {F(cpu)} ms");
         if (r.Number("frames") is { } frames) n.Add($"{frames:0} frames");

@@ -21,6 +21,7 @@ function Case.finish(why)
   if doneAt then return end
   doneAt = T.realtimeSinceStartup
   R.why = why
+  print("faults: done " .. why)
 end
 
 local function report()

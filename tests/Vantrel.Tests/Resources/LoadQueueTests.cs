@@ -100,9 +100,9 @@ public class LoadQueueTests : IDisposable
         Assert.False(handle.MoveNext());
 
         task.Release();
-        Assert.True(m_Scene.store.log.Lines.Contains("[error] task gone.txt is already destroyed!!!"));
+        Assert.Contains("[error] task gone.txt is already destroyed!!!", m_Scene.store.log.Lines);
         Assert.Null(LoadManager.LoadAsync("", typeof(byte[]), (FunctionWrapper?)null));
-        Assert.True(m_Scene.store.log.Lines.Contains("[error] path is empty!"));
+        Assert.Contains("[error] path is empty!", m_Scene.store.log.Lines);
     }
 
     [Fact]
