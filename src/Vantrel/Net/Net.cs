@@ -195,8 +195,6 @@ public class Net
         AddEventHandler?.Invoke(text, id);
     }
 
-    private const string NotZlib = "not a zlib stream";
-
     private static byte[] Inflate(ICompress compress, byte[] data, int ordinal)
     {
         try
@@ -205,18 +203,11 @@ public class Net
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
-            // Say what happened in the game's terms: the inflater's own words name archive entries and
-            // compression methods, which the frame does not have.
-            string what = e.Message == NotZlib || !HasZlibHeader(data) ? NotZlib
-                : e.Source == typeof(System.IO.Compression.ZLibStream).Assembly.GetName().Name ? "corrupt zlib stream"
-                : e.Message;
-            throw new InvalidDataException("frame " + ordinal + ": " + what, e);
+            // The inflater's texts already say what happened in the game's terms ("not a zlib stream",
+            // "corrupt zlib stream", the inflate bound); the ordinal says which frame.
+            throw new InvalidDataException("frame " + ordinal + ": " + e.Message, e);
         }
     }
-
-    /// <summary>The two header bytes of a zlib stream: deflate, a valid window, the check bits, no preset dictionary.</summary>
-    private static bool HasZlibHeader(byte[] data) =>
-        data.Length >= 2 && (data[0] & 0x0F) == 8 && data[0] >> 4 <= 7 && (data[0] << 8 | data[1]) % 31 == 0 && (data[1] & 0x20) == 0;
 
     /// <summary>
     /// A socket closed, on the thread that closed it. Only failures warn: an exception, or the peer ending the

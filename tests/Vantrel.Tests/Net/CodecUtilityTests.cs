@@ -60,7 +60,7 @@ public sealed class CodecUtilityTests : IDisposable
             new ZipCompression().Compress(new byte[ZipCompression.DefaultMaxDecompressedSize])).Length);
     }
 
-    public static TheoryData<string, byte[]> NotZlib()
+    public static TheoryData<string, byte[], string> NotZlib()
     {
         var z = ZipCompression.CompressSpan(new byte[5000]);
         var random = new byte[300];
@@ -75,23 +75,23 @@ public sealed class CodecUtilityTests : IDisposable
         badBlock[2] = 0xFF; // block type 3 does not exist
         return new()
         {
-            { "random bytes", random },
-            { "zlib header, random body", garbageBody },
-            { "reserved block type", badBlock },
-            { "text", "this is not a zlib stream"u8.ToArray() },
-            { "preset dictionary asked for", new byte[] { 0x78, 0xBB, 0, 0, 0, 1, 3, 0, 0, 0, 0, 1 } },
-            { "truncated", z.AsSpan(0, z.Length - 3).ToArray() },
-            { "checksum", flipped },
-            { "one byte", new byte[] { 0x78 } },
+            { "random bytes", random, "not a zlib stream" },
+            { "zlib header, random body", garbageBody, "corrupt zlib stream" },
+            { "reserved block type", badBlock, "corrupt zlib stream" },
+            { "text", "this is not a zlib stream"u8.ToArray(), "not a zlib stream" },
+            { "preset dictionary asked for", new byte[] { 0x78, 0xBB, 0, 0, 0, 1, 3, 0, 0, 0, 0, 1 }, "not a zlib stream" },
+            { "truncated", z.AsSpan(0, z.Length - 3).ToArray(), "corrupt zlib stream" },
+            { "checksum", flipped, "corrupt zlib stream" },
+            { "one byte", new byte[] { 0x78 }, "not a zlib stream" },
         };
     }
 
     [Theory]
     [MemberData(nameof(NotZlib))]
-    public void Bad_headers_and_corrupt_streams_fail_with_one_plain_error(string what, byte[] bytes)
+    public void Bad_headers_and_corrupt_streams_fail_with_a_plain_error(string what, byte[] bytes, string message)
     {
         var e = Assert.Throws<InvalidDataException>(() => new ZipCompression().Decompress(bytes));
-        Assert.True(e.Message == "not a zlib stream", what + ": " + e.Message);
+        Assert.True(e.Message == message, what + ": " + e.Message);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class CodecUtilityTests : IDisposable
                 bytes[1] = 0x9C;
             }
             var e = Assert.Throws<InvalidDataException>(() => new ZipCompression().Decompress(bytes));
-            Assert.Equal("not a zlib stream", e.Message);
+            Assert.Contains(e.Message, new[] { "not a zlib stream", "corrupt zlib stream" });
         }
     }
 

@@ -42,12 +42,15 @@ public class ZipCompression : ICompress
         return output.ToArray();
     }
 
-    /// <summary>The one error for anything that is not a whole zlib stream (bad header, corrupt or truncated data).</summary>
+    /// <summary>The error for data that does not start as a zlib stream (too short, bad header).</summary>
     public const string NotZlibMessage = "not a zlib stream";
 
+    /// <summary>The error for a zlib stream whose data is corrupt or truncated (bad blocks, wrong checksum).</summary>
+    public const string CorruptZlibMessage = "corrupt zlib stream";
+
     /// <summary>
-    /// Inflates one zlib stream. A bad header or corrupt, truncated data raises <see cref="InvalidDataException"/>
-    /// "not a zlib stream"; inflating beyond <see cref="maxDecompressedSize"/> raises it with the bound.
+    /// Inflates one zlib stream. A bad header raises <see cref="InvalidDataException"/> "not a zlib stream",
+    /// corrupt or truncated data "corrupt zlib stream"; inflating beyond <see cref="maxDecompressedSize"/> raises it with the bound.
     /// </summary>
     public byte[] Decompress(byte[] bytes)
     {
@@ -94,12 +97,12 @@ public class ZipCompression : ICompress
             catch (Exception e) when (e is IOException or InvalidDataException)
             {
                 // The inflater's own texts ("unsupported compression method", "block type"...) say nothing useful here.
-                throw NotZlib(e);
+                throw Corrupt(e);
             }
             if (oversized) throw new InvalidDataException("inflated payload exceeds " + limit + " bytes");
             // The inflater stops quietly at the end of its input: a truncated stream shows in the trailer.
             uint expected = (uint)(bytes[^4] << 24 | bytes[^3] << 16 | bytes[^2] << 8 | bytes[^1]);
-            if (Adler32(buffer.AsSpan(0, total)) != expected) throw NotZlib(null);
+            if (Adler32(buffer.AsSpan(0, total)) != expected) throw Corrupt(null);
             return buffer.AsSpan(0, total).ToArray();
         }
         finally
@@ -109,6 +112,8 @@ public class ZipCompression : ICompress
     }
 
     private static InvalidDataException NotZlib(Exception? inner) => new(NotZlibMessage, inner);
+
+    private static InvalidDataException Corrupt(Exception? inner) => new(CorruptZlibMessage, inner);
 
     public static uint Adler32(ReadOnlySpan<byte> data)
     {
