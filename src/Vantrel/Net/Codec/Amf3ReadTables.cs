@@ -10,9 +10,12 @@ public sealed class Amf3ReadTables
     private static Amf3ReadTables? t_cached;
 
     internal readonly List<string> strings = new();
-    // The object table. Beside each entry, what it costs when written out: elements and characters including
-    // everything it holds, references followed. An entry still being read has -1 elements.
-    internal readonly List<Amf3Entry> objects = new();
+    // The object table, and beside it what each entry costs when written out: elements and characters
+    // including everything it holds, references followed (an entry still being read has -1 elements). Two
+    // lists, so that neither array reaches the large-object heap before the old single table did and the
+    // costs, holding no references, are never scanned by the collector.
+    internal readonly List<object> objects = new();
+    internal readonly List<Amf3Cost> costs = new();
     internal readonly List<Amf3Traits> traits = new();
 
     // Size hint for associative arrays: the first key and entry count of the last one read.
@@ -38,15 +41,15 @@ public sealed class Amf3ReadTables
     {
         strings.Clear();
         objects.Clear();
+        costs.Clear();
         traits.Clear();
         lastFirstKey = null;
         lastCount = 0;
     }
 }
 
-internal struct Amf3Entry(object value, int elements, int chars)
+internal struct Amf3Cost(int elements, int chars)
 {
-    public object value = value;
     public int elements = elements;
     public int chars = chars;
 }

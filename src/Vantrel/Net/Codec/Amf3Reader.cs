@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -290,7 +291,7 @@ public ref struct Amf3Reader
                 };
                 break;
         }
-        CollectionsMarshal.AsSpan(_tables.objects)[slot].value = result;
+        _tables.objects[slot] = result;
         Complete(slot, e0, c0);
         return result;
     }
@@ -427,31 +428,33 @@ public ref struct Amf3Reader
     private object ObjectReference(int index, int at)
     {
         if (index >= _tables.objects.Count) throw new Amf3Exception("object reference " + index + " out of range", at);
-        var entry = _tables.objects[index];
+        var entry = _tables.costs[index];
         int elements = entry.elements;
         if (elements == Pending) throw new Amf3Exception("reference to a value that is still being read (a cycle)", at);
         // The reference itself was charged as one element by ReadValue.
         if (_elements + elements - 1 > _maxElements) OverElements(at);
         _elements += elements - 1;
         ChargeChars(entry.chars, at);
-        return entry.value;
+        return _tables.objects[index];
     }
 
     private int Register(object value)
     {
-        _tables.objects.Add(new Amf3Entry(value, Pending, 0));
+        _tables.objects.Add(value);
+        _tables.costs.Add(new Amf3Cost(Pending, 0));
         return _tables.objects.Count - 1;
     }
 
     private void RegisterDone(object value, long elements, long chars)
     {
-        _tables.objects.Add(new Amf3Entry(value, (int)elements, (int)chars));
+        _tables.objects.Add(value);
+        _tables.costs.Add(new Amf3Cost((int)elements, (int)chars));
     }
 
     /// <summary>A container is read: what it cost since it began is what each later reference to it costs.</summary>
     private void Complete(int slot, long elements0, long chars0)
     {
-        ref var entry = ref CollectionsMarshal.AsSpan(_tables.objects)[slot];
+        ref var entry = ref CollectionsMarshal.AsSpan(_tables.costs)[slot];
         entry.elements = (int)(_elements - elements0);
         entry.chars = (int)(_chars - chars0);
     }
@@ -465,10 +468,15 @@ public ref struct Amf3Reader
     private void ChargeChars(long count, int at)
     {
         _chars += count;
-        if (_chars > _maxChars)
-            throw new Amf3Exception("message expands beyond " + _maxChars + " characters (budget maxCharacters)", at);
+        if (_chars > _maxChars) OverChars(at);
     }
 
+    // The throws stay out of line, so that the charges inline into every read.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private readonly void OverChars(int at) =>
+        throw new Amf3Exception("message expands beyond " + _maxChars + " characters (budget maxCharacters)", at);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private readonly void OverElements(int at) =>
         throw new Amf3Exception("message expands beyond " + _maxElements + " elements (budget maxElements)", at);
 
