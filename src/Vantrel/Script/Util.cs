@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.NetworkInformation;
 using System.Security.Cryptography;
 using System.Text;
 using Vantrel.Core;
@@ -68,12 +67,11 @@ public sealed class Util
 
     public static string GetFileText(string path) => File.ReadAllText(path);
 
-    /// <summary>Whether any network interface is up (the loopback does not count).</summary>
-    public static bool NetAvailable => Interfaces().Any();
+    /// <summary>Whether the device reaches any network.</summary>
+    public static bool NetAvailable => Platforms.current.internetReachability != NetworkReachability.NotReachable;
 
-    /// <summary>Whether a local-area (not carrier) network is up; on the desktop every wired or wireless one is.</summary>
-    public static bool IsWifi => Interfaces().Any(n => n.NetworkInterfaceType is NetworkInterfaceType.Wireless80211
-        or NetworkInterfaceType.Ethernet or NetworkInterfaceType.GigabitEthernet or NetworkInterfaceType.FastEthernetT);
+    /// <summary>Whether the device reaches a local-area (not carrier) network.</summary>
+    public static bool IsWifi => Platforms.current.internetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
 
     /// <summary>The framework folder: next to the application's data, named after the framework in lower case.</summary>
     public static string DataPath => Application.persistentDataPath + "/" + AppConst.AppName.ToLowerInvariant() + "/";
@@ -129,18 +127,4 @@ public sealed class Util
     }
 
     private static string Hex(byte[] hash) => Convert.ToHexStringLower(hash);
-
-    private static IEnumerable<NetworkInterface> Interfaces()
-    {
-        NetworkInterface[] all;
-        try
-        {
-            all = NetworkInterface.GetAllNetworkInterfaces();
-        }
-        catch (NetworkInformationException)
-        {
-            return [];
-        }
-        return all.Where(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
-    }
 }
