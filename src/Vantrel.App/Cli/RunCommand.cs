@@ -35,12 +35,14 @@ public static class RunCommand
         Directory.CreateDirectory(Application.persistentDataPath);
 
         Log.verbose = o.verbose;
+        var platform = Platforms.current;
         try
         {
             return Run(o, package);
         }
         finally
         {
+            Platforms.current = platform;
             Log.filter = LogFilter.All;
             Log.verbose = false;
             Vantrel.Script.LuaManager.scriptTimeout = 0;
@@ -52,11 +54,13 @@ public static class RunCommand
         IWindow window;
         IRenderer renderer;
         IClock clock;
+        IClipboard clipboard;
         if (o.headless)
         {
             window = new NullWindow(o.width, o.height);
             renderer = new NullRenderer();
             clock = new SteppedClock();
+            clipboard = new MemoryClipboard();
         }
         else
         {
@@ -65,7 +69,9 @@ public static class RunCommand
             raylib.drawCallbacks.Add(DebugDraw.Paint);
             renderer = raylib;
             clock = new SystemClock();
+            clipboard = new RaylibClipboard();
         }
+        Platforms.current = new DesktopPlatform(clipboard, o.network);
 
         var scene = new Scene("Main");
         using var loop = new FrameLoop(scene, clock, window, renderer)

@@ -1,3 +1,5 @@
+using Vantrel.Engine.Platform;
+
 namespace Vantrel.App.Cli;
 
 /// <summary>What `vantrel run` was asked to do.</summary>
@@ -27,6 +29,9 @@ public sealed class RunOptions
     /// <summary>The budget in force: a bounded headless run must end, so a hung script may not stop it.</summary>
     public double effectiveScriptTimeout => scriptTimeout ?? (headless && frames > 0 ? 30 : 0);
 
+    /// <summary>The reachability the scripts see; null: what the machine's interfaces say.</summary>
+    public NetworkReachability? network;
+
     /// <summary>Leaves the log as it is unless asked (0: errors only, 1: off).</summary>
     public int logOutput = 2;
 
@@ -54,6 +59,7 @@ public sealed class RunOptions
                 case "--robot-channel": o.robotChannel = r.Value(a); break;
                 case "--robot-operator": o.robotOperator = r.Value(a); break;
                 case "--game-server": (o.gameServerHost, o.gameServerPort) = HostPort.Parse(a, r.Value(a)); break;
+                case "--network": o.network = Network(r.Value(a)); break;
                 default:
                     if (a.StartsWith('-')) throw new UsageException($"unknown option {a} for run");
                     if (o.package != null) throw new UsageException($"more than one package given ('{o.package}' and '{a}')");
@@ -63,6 +69,14 @@ public sealed class RunOptions
         }
         return o;
     }
+
+    private static NetworkReachability Network(string text) => text switch
+    {
+        "wifi" => NetworkReachability.ReachableViaLocalAreaNetwork,
+        "mobile" => NetworkReachability.ReachableViaCarrierDataNetwork,
+        "none" => NetworkReachability.NotReachable,
+        _ => throw new UsageException($"--network needs wifi, mobile or none, not '{text}'"),
+    };
 
     private static double Seconds(string text)
     {

@@ -8,7 +8,7 @@ public static class Usage
                            [--size WxH] [--fullscreen] [--no-update] [--log-output N] [--verbose]
                            [--script-timeout S]
                            [--robot-platform P] [--robot-channel C] [--robot-operator O]
-                           [--game-server HOST:PORT]
+                           [--game-server HOST:PORT] [--network wifi|mobile|none]
                vantrel api [NAME]
                vantrel pack SRC OUT
                vantrel pack --list OUT
@@ -48,6 +48,9 @@ public static class Usage
           --game-server HOST:PORT
                              the game server the scripts connect to (a numeric address; IPv6 as [ADDR]:PORT),
                              read by them as Vantrel.AppConst.SocketAddress and SocketPort
+          --network wifi|mobile|none
+                             the network the game sees: a local area network, the carrier's mobile data
+                             network, or none (default: what the machine's network interfaces say)
 
         Exit codes: 0 a clean quit (also on SIGINT or SIGTERM); 1 a script or host error stopped the run, or
         script errors happened during it (standard error says which, in one line); 2 a usage mistake.

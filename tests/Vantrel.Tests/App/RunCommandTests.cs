@@ -3,6 +3,7 @@ using Vantrel.App;
 using Vantrel.App.Tools.GameServer;
 using Vantrel.App.Tools.Pack;
 using Vantrel.Core;
+using Vantrel.Engine.Platform;
 using Vantrel.Resources;
 using Vantrel.Tests.Support;
 using Vantrel.Update;
@@ -69,6 +70,8 @@ public class RunCommandTests : IDisposable
     [InlineData("run --game-server 127.0.0.1:70000")]
     [InlineData("run --game-server game.example:9527")]
     [InlineData("run --game-server ::1:9527")]
+    [InlineData("run --network lan")]
+    [InlineData("run --network")]
     [InlineData("fly")]
     public void Usage_mistakes_end_with_code_2(string line)
     {
@@ -98,6 +101,22 @@ public class RunCommandTests : IDisposable
         Assert.Equal(0, Run("run", pkg, "--headless", "--no-update", "--frames", "2", "--data-dir", data));
         Assert.Equal(["[info] server 10.1.2.3 4567", "[info] server ::1 80", "[info] server  0"],
             _log.Lines.Where(l => l.StartsWith("[info] server ")));
+    }
+
+    [Fact]
+    public void The_network_chosen_on_the_command_line_is_what_the_scripts_see_and_the_run_puts_the_platform_back()
+    {
+        var pkg = Package("function Init() print('net ' .. tostring(Vantrel.Util.NetAvailable) .. ' ' .. tostring(Vantrel.Util.IsWifi)) end");
+        var data = Path.Combine(_dir.Path, "d");
+        var before = Platforms.current;
+        foreach (var network in new[] { "wifi", "mobile", "none" })
+            Assert.Equal(0, Run("run", pkg, "--headless", "--no-update", "--frames", "2", "--data-dir", data, "--network", network));
+        Assert.Same(before, Platforms.current);
+        Assert.Equal(0, Run("run", pkg, "--headless", "--no-update", "--frames", "2", "--data-dir", data));
+        var machine = Platforms.current.internetReachability;
+        Assert.Equal(["[info] net true true", "[info] net true false", "[info] net false false",
+            $"[info] net {(machine != NetworkReachability.NotReachable ? "true" : "false")} {(machine == NetworkReachability.ReachableViaLocalAreaNetwork ? "true" : "false")}"],
+            _log.Lines.Where(l => l.StartsWith("[info] net ")));
     }
 
     [Fact]
