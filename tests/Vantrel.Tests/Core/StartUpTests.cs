@@ -1,5 +1,6 @@
 using Vantrel.App;
 using Vantrel.Core;
+using Vantrel.Engine.Assets;
 using Vantrel.Engine.Logging;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Platform;
@@ -77,6 +78,43 @@ public class StartUpTests : IDisposable
         Assert.Equal(Screen.NeverSleep, Screen.sleepTimeout);
         Assert.Equal(60, Application.targetFrameRate);
         Assert.Same(SceneObject.Find("Main")!.GetComponent<Main>(), Main.inst);
+    }
+
+    [Theory]
+    [InlineData("BaseAnimation")]
+    [InlineData("SpriteMovie")]
+    [InlineData("SpriteRenderAnimation")]
+    [InlineData("SpriteData")]
+    [InlineData("AutoUnloadTask")]
+    public void Start_up_offers_the_host_components_to_templates(string typeName)
+    {
+        ComponentRegistry.Unregister(typeName);
+        Boot();
+        Assert.True(ComponentRegistry.IsRegistered(typeName));
+    }
+
+    [Fact]
+    public void A_host_component_templates_cannot_be_given_stops_start_up()
+    {
+        // Another class under a host component's name: the host's list cannot be filled.
+        ComponentRegistry.Unregister("SpriteMovie");
+        ComponentRegistry.Register<Impostor>("SpriteMovie");
+        try
+        {
+            Boot();
+            Assert.Contains("SpriteMovie", RunErrors.fatal);
+            Assert.Null(AppFacade.gameManager);
+            Assert.Contains(_log.Lines, l => l.StartsWith("[error] ") && l.Contains("template components"));
+        }
+        finally
+        {
+            ComponentRegistry.Unregister("SpriteMovie");
+            TemplateComponents.Register();
+        }
+    }
+
+    private sealed class Impostor : Behaviour
+    {
     }
 
     [Fact]
