@@ -51,6 +51,10 @@ public class StartUpTests : IDisposable
     [Fact]
     public void Start_up_attaches_the_managers_in_order_and_registers_them()
     {
+        // Not the values start-up chooses, so that what follows shows it chose them.
+        Screen.sleepTimeout = Screen.SystemSetting;
+        Application.targetFrameRate = 30;
+        Screen.vSyncCount = 1;
         Boot();
         var steps = _log.Lines.Where(l => l.Contains("start-up: ")).ToArray();
         Assert.Equal(new[]
@@ -77,6 +81,7 @@ public class StartUpTests : IDisposable
         Assert.True(f.HasCommand(NotiConst.DISPATCH_MESSAGE));
         Assert.Equal(Screen.NeverSleep, Screen.sleepTimeout);
         Assert.Equal(60, Application.targetFrameRate);
+        Assert.Equal(0, Screen.vSyncCount);
         Assert.Same(SceneObject.Find("Main")!.GetComponent<Main>(), Main.inst);
     }
 
