@@ -9,7 +9,7 @@ namespace Vantrel.Engine.Assets;
 /// <summary>
 /// The allow-list of component types object templates may create, by name. Each registration builds its
 /// factory and member setters once; instantiating a template only looks them up. The engine registers its own
-/// component types here; the host adds its classes (before loading templates that use them). A template naming
+/// component types here; the host adds its classes at start-up, before any template loads. A template naming
 /// a type that is not registered gets that component skipped with a warning. Main thread.
 /// </summary>
 public static class ComponentRegistry
@@ -41,6 +41,14 @@ public static class ComponentRegistry
         ArgumentNullException.ThrowIfNull(factory);
         return Register(typeName, typeof(T), factory, members);
     }
+
+    /// <summary>
+    /// As <see cref="Register{T}(string?, string[])"/> under the class name, unless that name already stands for
+    /// <typeparamref name="T"/> (a host that sets up its list again keeps the entries it made).
+    /// </summary>
+    /// <exception cref="ArgumentException">As for <see cref="Register{T}(string?, string[])"/>.</exception>
+    public static ComponentType Allow<T>(params string[] members) where T : Component, new() =>
+        Find(typeof(T).Name) is { } known && known.type == typeof(T) ? known : Register<T>(null, members);
 
     /// <summary>The registered type of that name, or null.</summary>
     public static ComponentType? Find(string typeName)

@@ -43,7 +43,7 @@ public sealed class Shader : EngineObject
 
     internal static PropertySheet globals => s_globals;
 
-    /// <summary>The shader of that name, or null (logged) when the library has none.</summary>
+    /// <summary>The shader of that name, or null when the library has none (nothing is logged: callers decide).</summary>
     public static Shader? Find(string name)
     {
         EnsureBuiltIns();

@@ -52,10 +52,8 @@ core.values = {}
 core.makers = {}
 
 function core.traceback(msg)
-    if type(msg) ~= "string" then
-        local mt = getmetatable(msg)
-        if mt and mt.__tostring then msg = tostring(msg) else msg = tostring(msg) end
-    end
+    -- Any other error value shows as tostring shows it (through its __tostring, if it has one).
+    if type(msg) ~= "string" then msg = tostring(msg) end
     -- Level 1: the handler runs on top of the failed function, so a runtime error (not raised through
     -- error()) still shows the function it happened in.
     return traceback(msg, 1)

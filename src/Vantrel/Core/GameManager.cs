@@ -88,7 +88,7 @@ public partial class GameManager : Manager
         Log.Info("start-up: " + name + " attached");
     }
 
-    /// <summary>Offers the localisation table; a table is loaded once per run.</summary>
+    /// <summary>Loads the localisation table and offers it to <see cref="LoadDictionary"/>.</summary>
     private void LoadLocalization()
     {
         var res = ResManager;
@@ -98,7 +98,10 @@ public partial class GameManager : Manager
         LoadDictionary(table);
     }
 
-    /// <summary>Hands the localisation table to the localisation service, which keeps the first one it gets.</summary>
+    /// <summary>
+    /// Where the localisation service will take the table. This build has no such service and nothing implements
+    /// this, so the table is loaded (a broken package still stops start-up) and then dropped.
+    /// </summary>
     partial void LoadDictionary(TextAsset? table);
 
     protected override void Update()

@@ -12,7 +12,10 @@ namespace Vantrel.Core;
 /// </summary>
 public class Main : Behaviour
 {
-    /// <summary>Read by the script loader: in the desktop editor it leaves scrambled files as stored.</summary>
+    /// <summary>
+    /// Settable from the scene but read by nothing: it only matters in a desktop editor, which this host never is,
+    /// so scrambled script files are always decoded (start-up also switches the loaders' editor mode off).
+    /// </summary>
     public bool loadFromEditor = true;
 
     public bool updateVersion = true;

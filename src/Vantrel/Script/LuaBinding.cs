@@ -34,8 +34,6 @@ public static class LuaBinding
 
     public static void Register(LuaState state)
     {
-        // Templates loaded from here on may carry the script-facing components.
-        AnimationComponents.Register();
         state.Register(Declare);
     }
 

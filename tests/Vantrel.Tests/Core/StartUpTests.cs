@@ -1,5 +1,6 @@
 using Vantrel.App;
 using Vantrel.Core;
+using Vantrel.Engine.Assets;
 using Vantrel.Engine.Logging;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Platform;
@@ -50,6 +51,10 @@ public class StartUpTests : IDisposable
     [Fact]
     public void Start_up_attaches_the_managers_in_order_and_registers_them()
     {
+        // Not the values start-up chooses, so that what follows shows it chose them.
+        Screen.sleepTimeout = Screen.SystemSetting;
+        Application.targetFrameRate = 30;
+        Screen.vSyncCount = 1;
         Boot();
         var steps = _log.Lines.Where(l => l.Contains("start-up: ")).ToArray();
         Assert.Equal(new[]
@@ -76,7 +81,45 @@ public class StartUpTests : IDisposable
         Assert.True(f.HasCommand(NotiConst.DISPATCH_MESSAGE));
         Assert.Equal(Screen.NeverSleep, Screen.sleepTimeout);
         Assert.Equal(60, Application.targetFrameRate);
+        Assert.Equal(0, Screen.vSyncCount);
         Assert.Same(SceneObject.Find("Main")!.GetComponent<Main>(), Main.inst);
+    }
+
+    [Theory]
+    [InlineData("BaseAnimation")]
+    [InlineData("SpriteMovie")]
+    [InlineData("SpriteRenderAnimation")]
+    [InlineData("SpriteData")]
+    [InlineData("AutoUnloadTask")]
+    public void Start_up_offers_the_host_components_to_templates(string typeName)
+    {
+        ComponentRegistry.Unregister(typeName);
+        Boot();
+        Assert.True(ComponentRegistry.IsRegistered(typeName));
+    }
+
+    [Fact]
+    public void A_host_component_templates_cannot_be_given_stops_start_up()
+    {
+        // Another class under a host component's name: the host's list cannot be filled.
+        ComponentRegistry.Unregister("SpriteMovie");
+        ComponentRegistry.Register<Impostor>("SpriteMovie");
+        try
+        {
+            Boot();
+            Assert.Contains("SpriteMovie", RunErrors.fatal);
+            Assert.Null(AppFacade.gameManager);
+            Assert.Contains(_log.Lines, l => l.StartsWith("[error] ") && l.Contains("template components"));
+        }
+        finally
+        {
+            ComponentRegistry.Unregister("SpriteMovie");
+            TemplateComponents.Register();
+        }
+    }
+
+    private sealed class Impostor : Behaviour
+    {
     }
 
     [Fact]

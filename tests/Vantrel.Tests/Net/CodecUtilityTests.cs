@@ -121,20 +121,27 @@ public sealed class CodecUtilityTests : IDisposable
         Assert.Null(Encryption.Encrypt(null));
     }
 
-    [Fact]
-    public void Des_round_trips_with_the_configured_vector()
+    // Expected texts from an independent DES-CBC with PKCS#7 padding (openssl enc -des-cbc -K KEY -iv IV -base64);
+    // no IV: the vector the host ships with, which a server must share.
+    [Theory]
+    [InlineData("hello \u4e16\u754c", "12345678", null, "7GzVBsdy2qRLfDnajJP+IA==")] // two blocks, chained
+    [InlineData("abcdefgh", "12345678", null, "jb4crwzEssTkZIfHjTPXRw==")]         // a whole block: padding adds one
+    [InlineData("", "12345678", null, "HzK6+Udu82I=")]
+    [InlineData("hello \u4e16\u754c", "12345678", "0807060504030201", "L1zy0dtQE0hF1BYvuc+N6w==")]
+    public void Des_agrees_with_the_standard_cipher(string text, string key, string? ivHex, string expected)
     {
-        var cipher = Encryption.EncryptDES("hello \u4e16\u754c", "12345678");
-        Assert.NotNull(cipher);
-        Assert.Equal(16, Convert.FromBase64String(cipher!).Length);
-        Assert.Equal("hello \u4e16\u754c", Encryption.DecryptDES(cipher!, "12345678"));
-        // Only the first 8 characters of the key count when encrypting.
-        Assert.Equal(cipher, Encryption.EncryptDES("hello \u4e16\u754c", "12345678-and-more"));
+        if (ivHex != null) Encryption.Keys = Convert.FromHexString(ivHex);
+        Assert.Equal(expected, Encryption.EncryptDES(text, key));
+        Assert.Equal(text, Encryption.DecryptDES(expected, key));
+    }
 
-        Encryption.Keys = new byte[] { 8, 7, 6, 5, 4, 3, 2, 1 };
-        Assert.NotEqual(cipher, Encryption.EncryptDES("hello \u4e16\u754c", "12345678"));
+    [Fact]
+    public void Des_keys_with_the_first_8_characters_and_takes_an_8_byte_vector()
+    {
+        Assert.Equal(Encryption.EncryptDES("hello", "12345678"), Encryption.EncryptDES("hello", "12345678-and-more"));
         Assert.Throws<ArgumentException>(() => Encryption.Keys = new byte[7]);
-        Assert.Equal(Encryption.DefaultEncryptKey, Encryption.encryptKey);
+        // The default key is usable as it stands.
+        Assert.Matches("^[ -~]{8}$", Encryption.encryptKey);
         Assert.Equal("x", Encryption.DecryptDES(Encryption.EncryptDES("x")!));
     }
 

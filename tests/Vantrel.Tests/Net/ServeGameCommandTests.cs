@@ -24,7 +24,26 @@ public class ServeGameCommandTests
         Assert.True(o.echoAll);
         Assert.Equal(GameServerFault.SplitWrites | GameServerFault.BadZlib, o.faults);
         Assert.Equal(3, seconds);
-        Assert.Equal(ServeGameCommand.DefaultPort, ServeGameCommand.Parse(["serve-game"], 1, out _).port);
+    }
+
+    [Theory]
+    [InlineData("--port")]
+    [InlineData("--idle-timeout")]
+    [InlineData("--max-per-address")]
+    public void An_option_left_out_has_the_default_the_help_names(string option)
+    {
+        // The option's entry: its line and the indented lines that go on with it.
+        var lines = Usage.ServeGame.Split('\n').Select(l => l.Trim()).ToArray();
+        int at = Array.FindIndex(lines, l => l.StartsWith(option + " "));
+        var entry = string.Join(" ", lines.Skip(at).TakeWhile((l, i) => i == 0 || !l.StartsWith("--")));
+        var named = int.Parse(System.Text.RegularExpressions.Regex.Match(entry, @"default (\d+)").Groups[1].Value);
+        var o = ServeGameCommand.Parse(["serve-game"], 1, out _);
+        Assert.Equal(named, option switch
+        {
+            "--port" => o.port,
+            "--idle-timeout" => o.idleTimeoutSeconds,
+            _ => o.maxPerAddress,
+        });
     }
 
     [Theory]
@@ -354,11 +373,8 @@ public class ServeGameCommandTests
         Assert.Equal(3, o.maxPerAddress);
         var d = ServeGameCommand.Parse(["serve-game", "--idle-timeout", "0"], 1, out _);
         Assert.Equal(0, d.idleTimeoutSeconds);   // never
-        Assert.Equal(60, new GameServerOptions().idleTimeoutSeconds);
         Assert.True(GameServerOptions.DefaultMaxPerAddress >= 250);   // the load test's 200 robots and then some
         Assert.Throws<UsageException>(() => ServeGameCommand.Parse(["serve-game", "--max-per-address", "0"], 1, out _));
         Assert.Throws<UsageException>(() => ServeGameCommand.Parse(["serve-game", "--idle-timeout", "-1"], 1, out _));
-        Assert.Contains("--idle-timeout S", Usage.ServeGame);
-        Assert.Contains("--max-per-address N", Usage.ServeGame);
     }
 }
