@@ -198,11 +198,14 @@ public static partial class LoadManager
         return File.Exists(fullPath) ? AssetBundle.LoadFromFile(fullPath) : null;
     }
 
-    /// <summary>Starts what may start, then watches what runs. Once per frame, by the resource service.</summary>
+    /// <summary>
+    /// Starts what may start, then watches what runs. Once per frame, by the resource service. The places that
+    /// finished loads leave are filled in the same frame, so a read that ends between two frames costs one.
+    /// </summary>
     public static void Update()
     {
         UpdateTaskes();
-        UpdateLoadingTaskes();
+        if (UpdateLoadingTaskes()) UpdateTaskes();
     }
 
     private static void UpdateTaskes()
