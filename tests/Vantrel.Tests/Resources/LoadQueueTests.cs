@@ -186,6 +186,25 @@ public class LoadQueueTests : IDisposable
         Assert.Equal(1, slowCalls);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(65_536)]
+    [InlineData(65_537)]
+    [InlineData(300_001)]
+    public void A_file_arrives_whole_whatever_its_size(int size)
+    {
+        var bytes = new byte[size];
+        new Random(size).NextBytes(bytes);
+        m_Scene.store.WriteData("sized.bin", bytes);
+        object? got = null;
+        var handle = Load("sized.bin", LoadPriority.Normal, r => got = r);
+        m_Scene.FramesUntil(() => handle.isDone);
+        Assert.Equal("", handle.error);
+        Assert.Equal(bytes, Assert.IsType<byte[]>(got));
+        handle.Unload();
+    }
+
     private sealed class Brittle
     {
     }
