@@ -12,7 +12,7 @@ using Vantrel.Resources;
 namespace Vantrel.Bench;
 
 /// <summary>
-/// The loaders' cost: 1,000 small bundles (one 16 x 16 picture each, packed by <c>vantrel pack</c>) opened and
+/// The loaders' cost: 1,000 or 4,000 small bundles (one 16 x 16 picture each, packed by <c>vantrel pack</c>) opened and
 /// their texture loaded through the resource service, the load queue, the bundle and asset managers, driven by
 /// headless frames until every callback has run; beside a floor that reads the same pictures with
 /// File.ReadAllBytes and decodes them directly. Every run starts cold: no bundle open, nothing cached.
@@ -22,7 +22,10 @@ namespace Vantrel.Bench;
 [MemoryDiagnoser]
 public class ResourceLoadBench
 {
-    private const int Count = 1_000;
+    // Two sizes, so that the cost per load can be seen to stay flat as the work grows.
+    [Params(1_000, 4_000)]
+    public int Count { get; set; }
+
     private string _root = null!;
     private string[] _pictures = null!;
     private string[] _bundles = null!;
@@ -35,7 +38,7 @@ public class ResourceLoadBench
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "vantrel-bench-load-" + Environment.ProcessId);
+        _root = Path.Combine(Path.GetTempPath(), "vantrel-bench-load-" + Environment.ProcessId + "-" + Count);
         var src = Path.Combine(_root, "src");
         var res = Path.Combine(src, "Res", "Tiles");
         Directory.CreateDirectory(res);
@@ -96,7 +99,7 @@ public class ResourceLoadBench
         }
     }
 
-    [Benchmark(Description = "1,000 bundles, one texture each, through the load queue")]
+    [Benchmark(Description = "bundles, one texture each, through the load queue")]
     public int ThroughTheQueue()
     {
         for (int i = 0; i < Count; i++)
@@ -110,7 +113,7 @@ public class ResourceLoadBench
         return frames;
     }
 
-    [Benchmark(Baseline = true, Description = "floor: File.ReadAllBytes and decode, 1,000 pictures")]
+    [Benchmark(Baseline = true, Description = "floor: File.ReadAllBytes and decode the same pictures")]
     public int ReadAndDecode()
     {
         int pixels = 0;

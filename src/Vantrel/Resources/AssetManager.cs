@@ -18,17 +18,19 @@ public static class AssetManager
     public const float LONG_CACHE_TIME = 600.0f;
     public const float UPDATE_CACHE_INTERVAL = 1.0f;
 
-    private static readonly List<AssetTask> m_Cache = new();
+    private static readonly TaskCache<AssetTask> m_Cache = new();
     private static float m_LastUpdateCache = Time.time;
     private static int m_DestroyCount;
     public static int maxDestroyCount = int.MaxValue;
-    private static readonly List<AssetTask> m_Taskes = new();
+    private static readonly TaskCache<AssetTask> m_Taskes = new();
 
-    public static List<AssetTask> cache => m_Cache;
+    /// <summary>The cached assets, in the order they were cached.</summary>
+    public static IReadOnlyCollection<AssetTask> cache => m_Cache;
 
     public static int cacheCount => m_Cache.Count;
 
-    public static List<AssetTask> taskes => m_Taskes;
+    /// <summary>The loading assets, in the order they were asked for.</summary>
+    public static IReadOnlyCollection<AssetTask> taskes => m_Taskes;
 
     public static int taskCount => m_Taskes.Count;
 
@@ -85,7 +87,7 @@ public static class AssetManager
             task.SetBundleTask(bundleHandle);
             task.ResolveName(bundle!);
             task.SetDone(asset);
-            if (!m_Cache.Contains(task)) m_Cache.Add(task);
+            m_Cache.Add(task);
         }
         task.RaiseCache(cache);
         task.Touch();
@@ -160,10 +162,10 @@ public static class AssetManager
 
     // A task given back to zero is destroyed: it must never be handed out again, even while it still sits
     // in a list until the next walk takes it out.
-    private static AssetTask? Find(List<AssetTask> list, string path, string? name, LoadSource source, Type? assetType)
+    private static AssetTask? Find(TaskCache<AssetTask> list, string path, string? name, LoadSource source, Type? assetType)
     {
         path = CheckPathExtension(path);
-        foreach (var t in list)
+        foreach (var t in list.WithPath(path))
             if (t.refCount > 0 && t.PathEquals(path, name, source, assetType)) return t;
         return null;
     }
@@ -172,14 +174,14 @@ public static class AssetManager
     // as good as cached.
     private static AssetTask? FinishedLoad(string path, string name, LoadSource source, Type type)
     {
-        foreach (var t in m_Taskes)
+        foreach (var t in m_Taskes.WithPath(path))
             if (t.refCount > 0 && t.isDone && t.error.Length == 0 && t.PathEquals(path, name, source, type)) return t;
         return null;
     }
 
     private static AssetTask? FindLoading(string path, string name, LoadSource source, Type type)
     {
-        foreach (var t in m_Taskes)
+        foreach (var t in m_Taskes.WithPath(path))
             if (t.refCount > 0 && !t.isDone && t.PathEquals(path, name, source, type)) return t;
         return null;
     }
@@ -192,14 +194,19 @@ public static class AssetManager
     public static bool Unload(string path, string? name, LoadSource source, Type? assetType = null)
     {
         path = CheckPathExtension(path);
-        AssetTask? best = null;
-        foreach (var list in new[] { m_Cache, m_Taskes })
-            foreach (var t in list)
-                if (t.refCount > 1 && t.PathEquals(path, name, source, assetType) && (best == null || t.loadSerial > best.loadSerial))
-                    best = t;
+        var best = LatestHeld(m_Taskes, path, name, source, assetType, LatestHeld(m_Cache, path, name, source, assetType, null));
         if (best == null) return false;
         best.Release();
         return true;
+    }
+
+    private static AssetTask? LatestHeld(TaskCache<AssetTask> list, string path, string? name, LoadSource source, Type? assetType,
+        AssetTask? best)
+    {
+        foreach (var t in list.WithPath(path))
+            if (t.refCount > 1 && t.PathEquals(path, name, source, assetType) && (best == null || t.loadSerial > best.loadSerial))
+                best = t;
+        return best;
     }
 
     /// <summary>The sweep, then the loads. Once per frame, by the resource service.</summary>
@@ -212,12 +219,10 @@ public static class AssetManager
     private static void UpdateTaskes()
     {
         if (m_Taskes.Count == 0) return;
-        // Callbacks run inside Update and may load assets, which changes the list.
-        var walk = m_Taskes.ToArray();
-        for (int i = walk.Length - 1; i >= 0; i--)
+        // Callbacks run inside Update and may load assets, which changes the list under the walk.
+        var walk = m_Taskes.Backward();
+        while (walk.Next(out var task))
         {
-            var task = walk[i];
-            if (!m_Taskes.Contains(task)) continue;
             if (task.refCount <= 1)
             {
                 // Also a task given back too often: it must not be stepped again every frame.
@@ -232,7 +237,7 @@ public static class AssetManager
             if (task.error.Length == 0)
             {
                 Log.Info("Load " + task.path + " done " + Time.time);
-                if (!m_Cache.Contains(task)) m_Cache.Add(task);
+                m_Cache.Add(task);
             }
             else if (task.refCount > 0)
             {
@@ -249,21 +254,20 @@ public static class AssetManager
         float now = Time.time;
         if (!force && now - m_LastUpdateCache < UPDATE_CACHE_INTERVAL) return;
         m_LastUpdateCache = now;
-        for (int i = m_Cache.Count - 1; i >= 0; i--)
+        var walk = m_Cache.Backward();
+        while (walk.Next(out var task))
         {
-            if (i >= m_Cache.Count) continue;
-            var task = m_Cache[i];
             if (task.refCount == 1)
             {
                 if (!force && !Expired(task, now)) continue;
-                m_Cache.RemoveAt(i);
+                m_Cache.Remove(task);
                 task.Release();
                 m_DestroyCount++;
             }
             else if (task.refCount <= 0)
             {
                 task.Release();
-                m_Cache.RemoveAt(i);
+                m_Cache.Remove(task);
             }
         }
         if (force || m_DestroyCount > maxDestroyCount) FreeUnused();
@@ -280,12 +284,11 @@ public static class AssetManager
     /// <summary>Drops every cached asset of lifetime <see cref="AssetCache.Scene"/> that nobody holds.</summary>
     public static void OnEnterScene()
     {
-        for (int i = m_Cache.Count - 1; i >= 0; i--)
+        var walk = m_Cache.Backward();
+        while (walk.Next(out var task))
         {
-            if (i >= m_Cache.Count) continue;
-            var task = m_Cache[i];
             if (task.refCount != 1 || task.cache != (int)AssetCache.Scene) continue;
-            m_Cache.RemoveAt(i);
+            m_Cache.Remove(task);
             task.Release();
             m_DestroyCount++;
         }

@@ -17,11 +17,10 @@ public static class BundleManager
     /// <summary>The bundle list with dependencies; none until the resource service loaded it.</summary>
     public static AssetBundleManifest? manifest;
 
-    private static readonly List<BundleTask> m_Cache = new();
+    private static readonly TaskCache<BundleTask> m_Cache = new();
     private static float m_LastUpdateCache = Time.time;
-    private static readonly List<BundleTask> m_Taskes = new();
+    private static readonly TaskCache<BundleTask> m_Taskes = new();
     private static readonly List<BundleTask> m_Removes = new();
-    private static int s_TaskesVersion;
 
     // Bundles whose dependencies are being opened right now: meeting one again is a cycle.
     private static readonly HashSet<string> s_Opening = new(StringComparer.OrdinalIgnoreCase);
@@ -30,9 +29,10 @@ public static class BundleManager
 
     public static int taskCount => m_Taskes.Count;
 
-    internal static IReadOnlyList<BundleTask> cache => m_Cache;
+    /// <summary>The cached bundles, in the order they were cached.</summary>
+    internal static IReadOnlyCollection<BundleTask> cache => m_Cache;
 
-    internal static IReadOnlyList<BundleTask> taskes => m_Taskes;
+    internal static IReadOnlyCollection<BundleTask> taskes => m_Taskes;
 
     /// <summary>Loads the manifest synchronously (the normal start-up sets it through the resource service).</summary>
     public static void Init(string manifestName)
@@ -78,7 +78,7 @@ public static class BundleManager
         {
             // Take the asynchronous load over. The handles taken here replace the ones it held (its file
             // load was just completed by the synchronous open), and those are given back.
-            RemoveLoading(task);
+            m_Taskes.Remove(task);
             if (file != null) task.SetWWWTask(file);
             task.SetDependencies(deps);
         }
@@ -87,7 +87,7 @@ public static class BundleManager
             task = new BundleTask(file!, path, file!.source, deps);
         }
         task.Update();
-        if (!m_Cache.Contains(task)) m_Cache.Add(task);
+        m_Cache.Add(task);
         return task;
     }
 
@@ -233,7 +233,7 @@ public static class BundleManager
             return null;
         }
         var task = new BundleTask(file, path, file.source, deps);
-        AddLoading(task);
+        m_Taskes.Add(task);
         return task;
     }
 
@@ -253,10 +253,10 @@ public static class BundleManager
 
     public static BundleTask? FindTask(string path, LoadSource source) => FindCache(path, source) ?? FindLoadTask(path, source);
 
-    private static BundleTask? Find(List<BundleTask> list, string path, LoadSource source)
+    private static BundleTask? Find(TaskCache<BundleTask> list, string path, LoadSource source)
     {
         // A task given back to zero is closed: it must never be handed out again.
-        foreach (var t in list)
+        foreach (var t in list.WithPath(path))
             if (t.refCount > 0 && t.PathEquals(path, source)) return t;
         return null;
     }
@@ -265,7 +265,7 @@ public static class BundleManager
     // this frame's walk) is as good as cached.
     private static BundleTask? FinishedLoad(string path, LoadSource source)
     {
-        foreach (var t in m_Taskes)
+        foreach (var t in m_Taskes.WithPath(path))
             if (t.refCount > 0 && t.isDone && t.error.Length == 0 && t.PathEquals(path, source)) return t;
         return null;
     }
@@ -273,7 +273,7 @@ public static class BundleManager
     // A load still in progress; a finished one with an error is not joined, a new request starts afresh.
     private static BundleTask? FindLoading(string path, LoadSource source)
     {
-        foreach (var t in m_Taskes)
+        foreach (var t in m_Taskes.WithPath(path))
             if (t.refCount > 0 && !t.isDone && t.PathEquals(path, source)) return t;
         return null;
     }
@@ -284,13 +284,17 @@ public static class BundleManager
     /// </summary>
     public static bool Unload(string path, LoadSource source)
     {
-        BundleTask? task = null;
-        foreach (var list in new[] { m_Cache, m_Taskes })
-            foreach (var t in list)
-                if (task == null && t.refCount > 1 && t.PathEquals(path, source)) task = t;
+        var task = FindHeld(m_Cache, path, source) ?? FindHeld(m_Taskes, path, source);
         if (task == null) return false;
         task.Release();
         return true;
+    }
+
+    private static BundleTask? FindHeld(TaskCache<BundleTask> list, string path, LoadSource source)
+    {
+        foreach (var t in list.WithPath(path))
+            if (t.refCount > 1 && t.PathEquals(path, source)) return t;
+        return null;
     }
 
     /// <summary>The sweep, then the loads. Once per frame, by the resource service.</summary>
@@ -306,38 +310,23 @@ public static class BundleManager
         float now = Time.time;
         if (!force && now - m_LastUpdateCache < UPDATE_CACHE_INTERVAL) return;
         m_LastUpdateCache = now;
-        for (int i = m_Cache.Count - 1; i >= 0; i--)
+        var walk = m_Cache.Backward();
+        while (walk.Next(out var task))
         {
-            if (i >= m_Cache.Count) continue;
-            var task = m_Cache[i];
             if (task.refCount > 1) continue;
-            m_Cache.RemoveAt(i);
+            m_Cache.Remove(task);
             task.Release();
         }
-    }
-
-    private static void AddLoading(BundleTask task)
-    {
-        m_Taskes.Add(task);
-        s_TaskesVersion++;
-    }
-
-    private static void RemoveLoading(BundleTask task)
-    {
-        if (m_Taskes.Remove(task)) s_TaskesVersion++;
     }
 
     private static void UpdateTaskes()
     {
         if (m_Taskes.Count == 0) return;
         m_Removes.Clear();
-        // Callbacks run inside Update and may open bundles, which changes the list; only then is a task's
-        // place in it in doubt (asking every time would make a long list cost its square every frame).
-        var walk = m_Taskes.ToArray();
-        int version = s_TaskesVersion;
-        foreach (var task in walk)
+        // Callbacks run inside Update and may open bundles, which changes the list under the walk.
+        var walk = m_Taskes.Forward();
+        while (walk.Next(out var task))
         {
-            if (version != s_TaskesVersion && !m_Taskes.Contains(task)) continue;
             if (task.refCount > 1)
             {
                 task.Update();
@@ -351,18 +340,17 @@ public static class BundleManager
             }
         }
         if (m_Removes.Count == 0) return;
-        var marked = new HashSet<BundleTask>(m_Removes);
-        var removed = new HashSet<BundleTask>();
         // A task taken over by a synchronous open meanwhile is no longer in the list and not this walk's.
-        m_Taskes.RemoveAll(t => marked.Contains(t) && removed.Add(t));
-        s_TaskesVersion++;
+        int kept = 0;
+        for (int i = 0; i < m_Removes.Count; i++)
+            if (m_Taskes.Remove(m_Removes[i])) m_Removes[kept++] = m_Removes[i];
+        m_Removes.RemoveRange(kept, m_Removes.Count - kept);
         foreach (var task in m_Removes)
         {
-            if (!removed.Contains(task)) continue;
             if (task.refCount <= 0) continue;
             if (task.error.Length == 0)
             {
-                if (!m_Cache.Contains(task)) m_Cache.Add(task);
+                m_Cache.Add(task);
             }
             else
             {

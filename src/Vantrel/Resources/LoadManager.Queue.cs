@@ -8,8 +8,17 @@ namespace Vantrel.Resources;
 // (Realtime ones regardless, Idle ones only when nothing runs); running tasks are watched every frame.
 public static partial class LoadManager
 {
-    private static readonly List<WWWTask> m_Taskes = new();
-    private static readonly List<WWWTask> m_LoadingTaskes = new();
+    private static readonly TaskCache<WWWTask> m_Taskes = new();
+    private static readonly TaskCache<WWWTask> m_LoadingTaskes = new();
+
+    // The waiting loads in the order they start: highest priority first, then the one added first.
+    private static readonly SortedSet<WWWTask> s_StartOrder = new(Comparer<WWWTask>.Create(static (a, b) =>
+    {
+        int byPriority = b.m_QueuedPriority.CompareTo(a.m_QueuedPriority);
+        return byPriority != 0 ? byPriority : a.m_QueueSerial.CompareTo(b.m_QueueSerial);
+    }));
+
+    private static long s_QueueSerial;
 
     /// <summary>Waiting loads.</summary>
     public static int loadTaskCount => m_Taskes.Count;
@@ -17,9 +26,34 @@ public static partial class LoadManager
     /// <summary>Running loads.</summary>
     public static int loadingTaskCount => m_LoadingTaskes.Count;
 
-    internal static IReadOnlyList<WWWTask> waitingTasks => m_Taskes;
+    /// <summary>The waiting loads, in the order they were added.</summary>
+    internal static IReadOnlyCollection<WWWTask> waitingTasks => m_Taskes;
 
-    internal static IReadOnlyList<WWWTask> runningTasks => m_LoadingTaskes;
+    internal static IReadOnlyCollection<WWWTask> runningTasks => m_LoadingTaskes;
+
+    private static void AddWaiting(WWWTask task)
+    {
+        if (!m_Taskes.Add(task)) return;
+        task.m_QueuedPriority = task.priority;
+        task.m_QueueSerial = ++s_QueueSerial;
+        s_StartOrder.Add(task);
+    }
+
+    private static bool RemoveWaiting(WWWTask task)
+    {
+        if (!m_Taskes.Remove(task)) return false;
+        s_StartOrder.Remove(task);
+        task.m_QueueSerial = 0;
+        return true;
+    }
+
+    /// <summary>Places a waiting load again after its priority changed; it keeps its turn among equals.</summary>
+    internal static void Reorder(WWWTask task)
+    {
+        if (!s_StartOrder.Remove(task)) return;
+        task.m_QueuedPriority = task.priority;
+        s_StartOrder.Add(task);
+    }
 
     /// <summary>
     /// Loads a file without blocking. Requests for a file that is already queued share its task (and may
@@ -54,7 +88,7 @@ public static partial class LoadManager
                 retryCount = maxRetryCount,
                 refusal = Refusal(named, source),
             };
-            m_Taskes.Add(task);
+            AddWaiting(task);
         }
         return new LoadTaskR(task, onFinish, true);
     }
@@ -81,16 +115,16 @@ public static partial class LoadManager
     /// <summary>A running task for the file that some handle still holds.</summary>
     public static LoadTask? FindLoadingTask(string path, LoadSource source) => Find(m_LoadingTaskes, path, source);
 
-    private static WWWTask? Find(List<WWWTask> list, string path, LoadSource source)
+    private static WWWTask? Find(TaskCache<WWWTask> list, string path, LoadSource source)
     {
-        foreach (var t in list)
+        foreach (var t in list.WithPath(path))
             if (t.refCount > 1 && t.PathEquals(path, source)) return t;
         return null;
     }
 
-    private static WWWTask? FindShared(List<WWWTask> list, string path, LoadSource source, Type resourceType)
+    private static WWWTask? FindShared(TaskCache<WWWTask> list, string path, LoadSource source, Type resourceType)
     {
-        foreach (var t in list)
+        foreach (var t in list.WithPath(path))
             if (t.refCount > 1 && t.resourceType == resourceType && t.PathEquals(path, source)) return t;
         return null;
     }
@@ -113,16 +147,16 @@ public static partial class LoadManager
         if (resource == null) return null;
         var task = FindDone(m_Taskes, path, resource) ?? FindDone(m_LoadingTaskes, path, resource);
         if (task == null) return null;
-        m_Taskes.Remove(task);
+        RemoveWaiting(task);
         m_LoadingTaskes.Remove(task);
         task.SetDone(resource, resourceType);
         return task;
     }
 
     // Bytes must not complete a load that wants text or a texture.
-    private static WWWTask? FindDone(List<WWWTask> list, string path, object resource)
+    private static WWWTask? FindDone(TaskCache<WWWTask> list, string path, object resource)
     {
-        foreach (var t in list)
+        foreach (var t in list.WithPath(path))
             if (t.refCount > 1 && t.PathEquals(path, LoadSource.Auto) && t.resourceType != null && t.resourceType.IsInstanceOfType(resource))
                 return t;
         return null;
@@ -164,24 +198,24 @@ public static partial class LoadManager
         return File.Exists(fullPath) ? AssetBundle.LoadFromFile(fullPath) : null;
     }
 
-    /// <summary>Starts what may start, then watches what runs. Once per frame, by the resource service.</summary>
+    /// <summary>
+    /// Starts what may start, then watches what runs. Once per frame, by the resource service. The places that
+    /// finished loads leave are filled in the same frame, so a read that ends between two frames costs one.
+    /// </summary>
     public static void Update()
     {
         UpdateTaskes();
-        UpdateLoadingTaskes();
+        if (UpdateLoadingTaskes()) UpdateTaskes();
     }
 
     private static void UpdateTaskes()
     {
-        while (m_Taskes.Count > 0)
+        while (s_StartOrder.Count > 0)
         {
-            int best = 0;
-            for (int i = 1; i < m_Taskes.Count; i++)
-                if (m_Taskes[i].priority > m_Taskes[best].priority) best = i;
-            var task = m_Taskes[best];
+            var task = s_StartOrder.Min!;
             if (task.refCount < 2)
             {
-                m_Taskes.RemoveAt(best);
+                RemoveWaiting(task);
                 task.Release();
                 continue;
             }
@@ -189,30 +223,31 @@ public static partial class LoadManager
                             (task.priority <= (int)LoadPriority.Idle ? m_LoadingTaskes.Count == 0 : m_LoadingTaskes.Count < maxLoadingTaskes);
             // Nothing of lower rank may overtake it.
             if (!mayStart) return;
-            m_Taskes.RemoveAt(best);
+            RemoveWaiting(task);
             m_LoadingTaskes.Add(task);
             task.Load();
         }
     }
 
-    private static void UpdateLoadingTaskes()
+    // True when a running load left the list.
+    private static bool UpdateLoadingTaskes()
     {
-        if (m_LoadingTaskes.Count == 0) return;
+        bool left = false;
         // Callbacks run inside Update and may read files synchronously, which takes tasks off this list.
-        var running = m_LoadingTaskes.ToArray();
-        for (int i = running.Length - 1; i >= 0; i--)
+        var walk = m_LoadingTaskes.Backward();
+        while (walk.Next(out var task))
         {
-            var task = running[i];
-            if (!m_LoadingTaskes.Contains(task)) continue;
             if (task.refCount <= 1)
             {
                 m_LoadingTaskes.Remove(task);
                 task.Release();
+                left = true;
                 continue;
             }
             task.Update();
-            if (task.isDone) m_LoadingTaskes.Remove(task);
+            if (task.isDone) left |= m_LoadingTaskes.Remove(task);
         }
+        return left;
     }
 
     /// <summary>Empties the queue without running any callback.</summary>
@@ -220,7 +255,9 @@ public static partial class LoadManager
     {
         foreach (var t in m_Taskes) t.Destroy();
         foreach (var t in m_LoadingTaskes) t.Destroy();
+        foreach (var t in s_StartOrder) t.m_QueueSerial = 0;
         m_Taskes.Clear();
         m_LoadingTaskes.Clear();
+        s_StartOrder.Clear();
     }
 }

@@ -150,7 +150,31 @@ internal sealed class WWWRequest : IDisposable
 
     private byte[] ReadAll(Stream stream, long length, CancellationToken ct)
     {
-        var buffer = new MemoryStream(length > 0 ? (int)length : ChunkSize);
+        // A file of known size is read straight into its own array: no chunk, no copy at the end.
+        if (length >= 0)
+        {
+            var data = new byte[length];
+            int filled = 0, n;
+            while (filled < data.Length && (n = stream.Read(data, filled, data.Length - filled)) > 0)
+            {
+                ct.ThrowIfCancellationRequested();
+                filled += n;
+                SetProgress(Math.Min((float)((double)filled / data.Length), 0.999f));
+            }
+            if (filled < data.Length) return data[..filled]; // it shrank since its size was taken
+            int next = stream.ReadByte();
+            if (next < 0) return data;
+            // It grew: the rest is read as from a stream of unknown length.
+            var grown = new MemoryStream(data.Length + ChunkSize);
+            grown.Write(data);
+            grown.WriteByte((byte)next);
+            return ReadRest(stream, grown, -1, ct);
+        }
+        return ReadRest(stream, new MemoryStream(ChunkSize), length, ct);
+    }
+
+    private byte[] ReadRest(Stream stream, MemoryStream buffer, long length, CancellationToken ct)
+    {
         var chunk = new byte[ChunkSize];
         int n;
         while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)

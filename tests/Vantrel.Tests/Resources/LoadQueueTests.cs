@@ -43,17 +43,56 @@ public class LoadQueueTests : IDisposable
         Assert.Contains("r1", Running());
         Assert.Equal(new[] { "i1", "l2", "l3", "h3" }, Waiting());
 
+        // The places of the let-go tasks are filled in the same update, by the same rules.
         foreach (var p in Running()) handles[p].Unload();
-        LoadManager.Update(); // the let-go tasks leave the running list after the starts were tried
         LoadManager.Update();
         Assert.Equal(new[] { "h3", "l2", "l3" }, Running());
         Assert.Equal(new[] { "i1" }, Waiting());
 
         foreach (var p in Running()) handles[p].Unload();
         LoadManager.Update();
-        Assert.Equal(new[] { "i1" }, Waiting());
-        LoadManager.Update();
         Assert.Equal(new[] { "i1" }, Running());
+        Assert.Empty(Waiting());
+    }
+
+    // Waits on the reads themselves, not on the frame loop.
+    private static void ReadsFinish()
+    {
+        var running = LoadManager.runningTasks.ToArray();
+        Assert.True(SpinWait.SpinUntil(() => running.All(t => t.www?.isDone ?? true), TimeSpan.FromSeconds(20)), "the reads never finished");
+    }
+
+    [Fact]
+    public void A_load_completes_in_the_frame_after_its_read_and_its_place_is_taken_in_that_frame()
+    {
+        var arrived = new List<string>();
+        var handles = new List<LoadTaskR>();
+        for (int i = 0; i < 20; i++)
+        {
+            m_Scene.store.WriteData($"batch/{i:00}.txt", i.ToString());
+            handles.Add(Load($"batch/{i:00}.txt", LoadPriority.Normal, r => arrived.Add(Encoding.UTF8.GetString((byte[])r!))));
+        }
+
+        m_Scene.Frame();
+        Assert.Equal(8, LoadManager.loadingTaskCount);
+        Assert.Empty(arrived);
+        ReadsFinish();
+
+        m_Scene.Frame();
+        Assert.Equal(Enumerable.Range(0, 8).Select(i => i.ToString()).ToHashSet(), arrived.ToHashSet());
+        Assert.Equal(8, LoadManager.loadingTaskCount);
+        Assert.Equal(4, LoadManager.loadTaskCount);
+        ReadsFinish();
+
+        m_Scene.Frame();
+        Assert.Equal(16, arrived.Count);
+        Assert.Equal(4, LoadManager.loadingTaskCount);
+        ReadsFinish();
+
+        m_Scene.Frame();
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => i.ToString()).ToHashSet(), arrived.ToHashSet());
+        Assert.Equal(0, LoadManager.loadTaskCount + LoadManager.loadingTaskCount);
+        foreach (var h in handles) h.Unload();
     }
 
     [Fact]
@@ -145,6 +184,25 @@ public class LoadQueueTests : IDisposable
         m_Scene.FramesUntil(() => fast.isDone);
         Assert.Equal(1, fastCalls);
         Assert.Equal(1, slowCalls);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(65_536)]
+    [InlineData(65_537)]
+    [InlineData(300_001)]
+    public void A_file_arrives_whole_whatever_its_size(int size)
+    {
+        var bytes = new byte[size];
+        new Random(size).NextBytes(bytes);
+        m_Scene.store.WriteData("sized.bin", bytes);
+        object? got = null;
+        var handle = Load("sized.bin", LoadPriority.Normal, r => got = r);
+        m_Scene.FramesUntil(() => handle.isDone);
+        Assert.Equal("", handle.error);
+        Assert.Equal(bytes, Assert.IsType<byte[]>(got));
+        handle.Unload();
     }
 
     private sealed class Brittle
