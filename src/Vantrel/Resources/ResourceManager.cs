@@ -35,27 +35,6 @@ public class ResourceManager : Manager
         }
     }
 
-    protected override void Awake()
-    {
-        RegisterComponents();
-    }
-
-    /// <summary>Lets templates create the loaders' components.</summary>
-    internal static void RegisterComponents()
-    {
-        try
-        {
-            if (!ComponentRegistry.IsRegistered(nameof(AutoUnloadTask)))
-                ComponentRegistry.Register<AutoUnloadTask>(null, nameof(AutoUnloadTask.assetPath), nameof(AutoUnloadTask.assetName));
-            if (!ComponentRegistry.IsRegistered(nameof(SpriteData)))
-                ComponentRegistry.Register<SpriteData>(null, nameof(SpriteData.sprites));
-        }
-        catch (ArgumentException e)
-        {
-            Log.Warning("resource components not registered for templates: " + e.Message);
-        }
-    }
-
     protected override void Update()
     {
         LoadManager.Update();
