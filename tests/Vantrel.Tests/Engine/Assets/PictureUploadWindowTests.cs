@@ -41,13 +41,11 @@ public class PictureUploadWindowTests
 
             var request = bundle.LoadAssetAsync<Texture2D>("big");
             int polls = 0;
-            for (int frames = 0; !request.isDone && frames < 100_000; frames++)
+            Assert.True(Wait.Until(() => request.isDone, 100_000, () =>
             {
                 loop.RunFrame();
                 if (request.started && !request.isDone) polls++;
-                Thread.Sleep(1);
-            }
-            Assert.True(request.isDone);
+            }));
             var texture = (Texture2D)request.asset!;
             Assert.False(texture.isReadable);
             Assert.True(polls >= 2, $"done after {polls} polls");
