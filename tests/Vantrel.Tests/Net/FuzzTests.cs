@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using Vantrel.App.Tools.GameServer;
 using Vantrel.Net;
 using Vantrel.Net.Codec;
 using NetConnection = Vantrel.Net.Net;

@@ -1,4 +1,3 @@
-using Vantrel.App.Tools.GameServer;
 using Vantrel.Engine.Logging;
 using Vantrel.Engine.Loop;
 using Vantrel.Net;
