@@ -2,9 +2,9 @@ using Vantrel.App.Tools.GameServer;
 using Vantrel.Lua;
 using Vantrel.Net;
 using Vantrel.Net.Codec;
+using Vantrel.Tests.Support;
 using static Vantrel.Tests.Net.Tree;
 using NetConnection = Vantrel.Net.Net;
-using Vantrel.Tests.Support;
 
 namespace Vantrel.Tests.Net;
 
@@ -427,5 +427,19 @@ public sealed class ConnectionTests : IDisposable
         Assert.Equal(new object?[] { "r" }, _h.multi.CallMethod("DoIt", args));
         Assert.Equal(new[] { "Network.DoIt", "MultiNetWork.DoIt" }, _h.calls.Select(c => c.name));
         Assert.All(_h.calls, c => Assert.Same(args, c.args1));
+    }
+
+    [Theory]
+    [InlineData("{1, 2, {k = 'v'}}", 0)]
+    [InlineData("{1, k = 'v'}", 1)] // a mixed table: the conversion's own error, and the marker still follows
+    public void testForLua_converts_the_table_and_logs_the_marker_on_both_managers(string table, int errors)
+    {
+        using var lua = new LuaState();
+        using var t = (LuaTable)lua.DoString("return " + table)[0]!;
+        _h.network.testForLua(t);
+        _h.multi.testForLua(t);
+        Assert.Equal(2, _h.log.Lines.Count(l => l == "[info] " + new string('!', 43)));
+        Assert.Equal(2 * errors, _h.log.Lines.Count(l => l.StartsWith("[error] ")));
+        Assert.Empty(_h.calls);
     }
 }

@@ -1,8 +1,8 @@
 using System.Net.Sockets;
 using Vantrel.Net;
 using Vantrel.Net.Codec;
-using NetConnection = Vantrel.Net.Net;
 using Vantrel.Tests.Support;
+using NetConnection = Vantrel.Net.Net;
 
 namespace Vantrel.Tests.Net;
 

@@ -1,9 +1,9 @@
 using Vantrel.Engine.Logging;
 using Vantrel.Engine.Loop;
 using Vantrel.Net;
+using Vantrel.Tests.Support;
 using static Vantrel.Tests.Net.Tree;
 using NetConnection = Vantrel.Net.Net;
-using Vantrel.Tests.Support;
 
 namespace Vantrel.Tests.Net;
 
