@@ -16,12 +16,11 @@ public class MultiNetworkManager : Manager
 
     private readonly Dictionary<string, Net> m_MultiNet = new();
     private readonly object m_lockObject = new();
-    private readonly ReceivedQueue m_MultiDataEvents;
-    private readonly Action<string, string?> _deliver = (id, text) => NetScript.Call("MultiNetWork", "ONRPC", id, text);
+    private readonly ReceivedMailbox m_MultiDataEvents;
 
     public MultiNetworkManager()
     {
-        m_MultiDataEvents = new ReceivedQueue(m_lockObject);
+        m_MultiDataEvents = new ReceivedMailbox(m_lockObject, (id, text) => NetScript.Call("MultiNetWork", "ONRPC", id, text));
     }
 
     /// <summary>Load-test robots started so far (never removed).</summary>
@@ -110,16 +109,12 @@ public class MultiNetworkManager : Manager
 
     public object?[]? CallMethod(string func, params object?[] args) => NetScript.Call("MultiNetWork", func, args);
 
-    public void testForLua(LuaTable tile_info)
-    {
-        LuaConvert.luaTable2Object(tile_info);
-        Log.Info("!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
-    }
+    public void testForLua(LuaTable tile_info) => NetScript.TestForLua(tile_info);
 
     protected override void Update()
     {
         MainThreadDispatcher.Drain();
-        m_MultiDataEvents.Deliver(_deliver);
+        m_MultiDataEvents.Deliver();
     }
 
     protected override void OnDestroy()

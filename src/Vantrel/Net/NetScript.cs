@@ -1,3 +1,7 @@
+using Vantrel.Engine.Logging;
+using Vantrel.Lua;
+using Vantrel.Net.Codec;
+
 namespace Vantrel.Net;
 
 /// <summary>
@@ -20,6 +24,13 @@ internal static class NetScript
     /// <summary>A call whose results the caller wants: main thread only.</summary>
     public static object?[]? Call(string module, string func, object? args1 = null, object? args2 = null) =>
         sink(module, func, args1, args2);
+
+    /// <summary>The managers' <c>testForLua</c>: converts the table, drops the result and logs a marker line.</summary>
+    public static void TestForLua(LuaTable tile_info)
+    {
+        LuaConvert.luaTable2Object(tile_info);
+        Log.Info("!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
+    }
 
     private static object?[]? CallScripts(string module, string func, object? args1, object? args2) =>
         module.Length == 0

@@ -1,5 +1,4 @@
 using Vantrel.Core;
-using Vantrel.Engine.Logging;
 using Vantrel.Engine.Scene;
 using Vantrel.Lua;
 using Vantrel.Net.Codec;
@@ -14,12 +13,11 @@ public class NetworkManager : Manager
 
     private Net _net = null!;
     private readonly object m_lockObject = new();
-    private readonly ReceivedQueue mDataEvents;
-    private readonly Action<string, string?> _deliver = (_, text) => NetScript.Call("Network", "ONRPC", text);
+    private readonly ReceivedMailbox mDataEvents;
 
     public NetworkManager()
     {
-        mDataEvents = new ReceivedQueue(m_lockObject);
+        mDataEvents = new ReceivedMailbox(m_lockObject, (_, text) => NetScript.Call("Network", "ONRPC", text));
     }
 
     public Net net => _net;
@@ -67,16 +65,12 @@ public class NetworkManager : Manager
     /// <summary>Calls "Network".func with the argument array as one value.</summary>
     public object?[]? CallMethod(string func, params object?[] args) => NetScript.Call("Network", func, args);
 
-    public void testForLua(LuaTable tile_info)
-    {
-        LuaConvert.luaTable2Object(tile_info);
-        Log.Info("!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
-    }
+    public void testForLua(LuaTable tile_info) => NetScript.TestForLua(tile_info);
 
     protected override void Update()
     {
         MainThreadDispatcher.Drain();
-        mDataEvents.Deliver(_deliver);
+        mDataEvents.Deliver();
     }
 
     protected override void OnDestroy()

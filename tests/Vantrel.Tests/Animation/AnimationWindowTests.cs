@@ -1,53 +1,23 @@
 using Vantrel.Animation;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
-using Vantrel.Engine.Platform;
 using Vantrel.Engine.Rendering;
 using Vantrel.Engine.Scene;
-using Vantrel.Tests.Engine.Platform;
-using SceneT = Vantrel.Engine.Scene.Scene;
+using Vantrel.Tests.Support;
 
 namespace Vantrel.Tests.Animation;
 
 /// <summary>Frame animation drawn in a real window: the pixels show the frame the clock calls for.</summary>
-[Collection("Window")]
-[Trait("Category", "Window")]
-public class AnimationWindowTests
+public class AnimationWindowTests : WindowTest
 {
     private static readonly Color[] Palette =
         [Color.red, Color.green, Color.blue, Color.yellow, Color.cyan, Color.magenta, Color.white, new Color(1f, 0.5f, 0f)];
-
-    private static Mesh Quad(float size)
-    {
-        var m = new Mesh();
-        m.vertices = [new(0, 0, 0), new(0, size, 0), new(size, size, 0), new(size, 0, 0)];
-        m.uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
-        m.triangles = [0, 1, 2, 0, 2, 3];
-        return m;
-    }
-
-    private static Texture2D Read(RenderTexture rt)
-    {
-        var t = new Texture2D(rt.width, rt.height, TextureFormat.RGBA32, false);
-        RenderTexture.active = rt;
-        t.ReadPixels(new Rect(0, 0, rt.width, rt.height), 0, 0);
-        RenderTexture.active = null;
-        return t;
-    }
-
-    private static void AssertColor(Color expected, Color actual, string where)
-    {
-        Color32 e = expected, a = actual;
-        Assert.True(Math.Abs(e.r - a.r) <= 3 && Math.Abs(e.g - a.g) <= 3 && Math.Abs(e.b - a.b) <= 3,
-            $"{where}: expected {e}, found {a}");
-    }
 
     [WindowFact]
     public void Units_and_sprite_movies_show_the_frame_of_the_chosen_time()
     {
         // Frames render at t = 0, 0.0625, 0.125, ... (exact in binary); the sheet plays 10 frames per second.
-        var window = new RaylibWindow(160, 64, "vantrel animation test");
-        var loop = new FrameLoop(new SceneT("anim"), new SteppedClock(0.0625), window, new RaylibRenderer { showFrameRate = false });
+        var loop = OpenLoop(160, 64, "vantrel animation test", step: 0.0625);
         try
         {
             // A 4 x 2 sheet, frame f in column f % 4 of row f / 4 counted from the top.
@@ -63,14 +33,7 @@ public class AnimationWindowTests
             mat.SetFloat("_FrameRate", 10);
 
             var rt = new RenderTexture(96, 32, 0);
-            var cam = new SceneObject("camera");
-            cam.transform.position = new Vector3(48, 16, -10);
-            var c = cam.AddComponent<Camera>();
-            c.orthographic = true;
-            c.orthographicSize = 16;
-            c.clearFlags = CameraClearFlags.SolidColor;
-            c.backgroundColor = Color.black;
-            c.targetTexture = rt;
+            PixelCamera(96, 32, Color.black, rt);
 
             var quad = Quad(32);
             var a = UnitRig.Build(material: mat, modelMesh: quad);

@@ -1,18 +1,14 @@
 using Raylib_cs;
 using Vantrel.App;
-using Vantrel.App.Tools.Pack;
 using Vantrel.Core;
 using Vantrel.Engine.Rendering;
 using Vantrel.Resources;
-using Vantrel.Tests.Engine.Platform;
 using Vantrel.Tests.Support;
 using Vantrel.Update;
 
 namespace Vantrel.Tests.App;
 
-[Collection("Window")]
-[Trait("Category", "Window")]
-public sealed class ErrorScreenWindowTests : IDisposable
+public sealed class ErrorScreenWindowTests : WindowTest, IDisposable
 {
     private readonly TempDir _dir = new();
     private readonly LogCapture _log = new();

@@ -161,7 +161,7 @@ public class RunCommandTests : IDisposable
             "--game-server", "127.0.0.1:" + server.port);
         Assert.Equal(0, code);
         Assert.Contains("[info] !!!!!!!!!!!!ConnectSocket:127.0.0.1", _log.Lines);
-        Assert.True(GameServer.WaitUntil(() => server.connectionsAccepted == 1), "the sample did not connect to the server it was given");
+        Assert.True(Wait.Until(() => server.connectionsAccepted == 1), "the sample did not connect to the server it was given");
         Assert.Contains("[info] sample: Main", _log.Lines);
         Assert.Contains(_log.Lines, l => l.StartsWith("[info] sample: art on screen: 6 units, 3 buildings, ") && l.EndsWith(", 4 icons"));
         Assert.DoesNotContain(_log.Lines, l => l.StartsWith("[error]"));

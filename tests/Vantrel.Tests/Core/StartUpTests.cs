@@ -132,12 +132,7 @@ public class StartUpTests : IDisposable
         VersionManager.CheckVerionUpdate();
         Assert.Equal("1.0.0.9", VersionInfo.localPatch);
         // "Main" follows once the bundle manifest has been looked for, which takes frames.
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!_log.Contains("start-up: Main") && watch.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            _loop.RunFrame();
-            Thread.Sleep(1);
-        }
+        Wait.Until(() => _log.Contains("start-up: Main"), 20_000, () => _loop.RunFrame());
         Assert.Equal("[info] start-up: Main", _log.Lines.Last(l => l.Contains("start-up: ")));
     }
 

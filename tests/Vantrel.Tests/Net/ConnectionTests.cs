@@ -2,6 +2,7 @@ using Vantrel.App.Tools.GameServer;
 using Vantrel.Lua;
 using Vantrel.Net;
 using Vantrel.Net.Codec;
+using Vantrel.Tests.Support;
 using static Vantrel.Tests.Net.Tree;
 using NetConnection = Vantrel.Net.Net;
 
@@ -127,7 +128,7 @@ public sealed class ConnectionTests : IDisposable
         // 40 texts of 1 MB each: the byte budget lets a frame take only a few.
         var big = new string('b', 500_000);
         client.SendBatch(Enumerable.Range(0, 40).Select(i => new object?[] { "big", i, big }));
-        Assert.True(GameServer.WaitUntil(() => _h.network.queuedCount == 40));
+        Assert.True(Wait.Until(() => _h.network.queuedCount == 40));
         _h.ClearCalls();
         _h.loop.RunFrame();
         int first = Texts().Length;
@@ -168,9 +169,9 @@ public sealed class ConnectionTests : IDisposable
         _h.multi.Connect("b", "127.0.0.1", _h.port, (LuaFunction?)null);
         Assert.True(_h.Pump(() => NetHarness.IsConnected(_h.multi.getNet("a")) && NetHarness.IsConnected(_h.multi.getNet("b"))));
         _h.multi.SendMessage("a", new object?[] { "echo", "first" }, 0);
-        Assert.True(GameServer.WaitUntil(() => _h.multi.queuedCount == 1));
+        Assert.True(Wait.Until(() => _h.multi.queuedCount == 1));
         _h.multi.SendMessage("b", new object?[] { "echo", "second" }, 0);
-        Assert.True(GameServer.WaitUntil(() => _h.multi.queuedCount == 2));
+        Assert.True(Wait.Until(() => _h.multi.queuedCount == 2));
         _h.loop.RunFrame();
         var calls = _h.CallsTo("MultiNetWork.ONRPC");
         Assert.Equal(new object?[] { "a", "{\"echo\", \"first\"}", "b", "{\"echo\", \"second\"}" },
@@ -272,7 +273,7 @@ public sealed class ConnectionTests : IDisposable
         client.SendRaw(ServerFraming.Frame(Hex.Bytes("09 05 01 06 03 78 0C 03 01"), false));
         client.SendRaw(ServerFraming.Frame(Hex.Bytes("09 05 01 06 03 64 08 01 42 78 BC FE 56 80 00 00"), false));
         client.Send(["ok"]);
-        Assert.True(GameServer.WaitUntil(() => _h.network.queuedCount == 2));
+        Assert.True(Wait.Until(() => _h.network.queuedCount == 2));
         _h.ClearCalls();
         _h.loop.RunFrame();
         Assert.Equal(new[] { "Network.ONRPC", "Network.ONRPC" }, _h.calls.Select(c => c.name));
@@ -292,7 +293,7 @@ public sealed class ConnectionTests : IDisposable
     /// <summary>Waits until the socket's receive thread has run its own close steps.</summary>
     private static void WaitForReceiveEnd(NetSocket socket)
     {
-        Assert.True(GameServer.WaitUntil(() => socket.receiveThread != null));
+        Assert.True(Wait.Until(() => socket.receiveThread != null));
         Assert.True(socket.receiveThread!.Join(10_000), "the receive thread did not end");
     }
 
@@ -306,7 +307,7 @@ public sealed class ConnectionTests : IDisposable
         if (how == "quit") _h.loop.Shutdown();
         else _h.network.Disconnect();
         WaitForReceiveEnd(socket);
-        Assert.True(GameServer.WaitUntil(() => _h.server!.clients.All(c => c.closed)));
+        Assert.True(Wait.Until(() => _h.server!.clients.All(c => c.closed)));
         var lines = _h.log.Lines;
         Assert.Contains("[info] 6", lines);
         Assert.Contains("[info] 3", lines);
@@ -426,5 +427,19 @@ public sealed class ConnectionTests : IDisposable
         Assert.Equal(new object?[] { "r" }, _h.multi.CallMethod("DoIt", args));
         Assert.Equal(new[] { "Network.DoIt", "MultiNetWork.DoIt" }, _h.calls.Select(c => c.name));
         Assert.All(_h.calls, c => Assert.Same(args, c.args1));
+    }
+
+    [Theory]
+    [InlineData("{1, 2, {k = 'v'}}", 0)]
+    [InlineData("{1, k = 'v'}", 1)] // a mixed table: the conversion's own error, and the marker still follows
+    public void testForLua_converts_the_table_and_logs_the_marker_on_both_managers(string table, int errors)
+    {
+        using var lua = new LuaState();
+        using var t = (LuaTable)lua.DoString("return " + table)[0]!;
+        _h.network.testForLua(t);
+        _h.multi.testForLua(t);
+        Assert.Equal(2, _h.log.Lines.Count(l => l == "[info] " + new string('!', 43)));
+        Assert.Equal(2 * errors, _h.log.Lines.Count(l => l.StartsWith("[error] ")));
+        Assert.Empty(_h.calls);
     }
 }

@@ -1,7 +1,7 @@
 using System.Net.Sockets;
-using Vantrel.App.Tools.GameServer;
 using Vantrel.Net;
 using Vantrel.Net.Codec;
+using Vantrel.Tests.Support;
 using NetConnection = Vantrel.Net.Net;
 
 namespace Vantrel.Tests.Net;
@@ -120,7 +120,7 @@ public sealed class FuzzTests : IDisposable
         for (int at = 0; at < bytes.Length; at += 65_536) peer.Write(bytes.AsSpan(at, Math.Min(65_536, bytes.Length - at)).ToArray());
         peer.CloseClient();
 
-        Assert.True(GameServer.WaitUntil(() => Volatile.Read(ref closes) > 0, 30_000));
+        Assert.True(Wait.Until(() => Volatile.Read(ref closes) > 0, 30_000));
         Assert.Empty(unexpected);
         Assert.Equal(nonEmpty, delivered);
         Assert.True(socket.isClose());

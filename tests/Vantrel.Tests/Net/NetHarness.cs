@@ -83,17 +83,11 @@ public sealed class NetHarness : IDisposable
         return callResult;
     }
 
-    /// <summary>Runs frames until the condition holds; false after the (generous) time limit.</summary>
-    public bool Pump(Func<bool> done, int timeoutMs = 10_000)
+    /// <summary>Runs frames (one at least) until the condition holds; false after the (generous) time limit.</summary>
+    public bool Pump(Func<bool> done, int timeoutMs = Wait.DefaultTimeoutMs)
     {
-        var end = Environment.TickCount64 + timeoutMs;
-        while (true)
-        {
-            loop.RunFrame();
-            if (done()) return true;
-            if (Environment.TickCount64 > end) return false;
-            Thread.Sleep(1);
-        }
+        loop.RunFrame();
+        return Wait.Until(done, timeoutMs, () => loop.RunFrame());
     }
 
     /// <summary>Connects the main connection to the in-process server and waits until the server has it.</summary>

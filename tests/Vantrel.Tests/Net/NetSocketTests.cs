@@ -45,10 +45,8 @@ public sealed class NetSocketTests : IDisposable
     {
         _socket.Connect("127.0.0.1", _peer.port, null);
         _peer.Accept();
-        Assert.True(Wait(() => _log.Contains("[info] On Connect!")));
+        Assert.True(Wait.Until(() => _log.Contains("[info] On Connect!")));
     }
-
-    private static bool Wait(Func<bool> done) => Vantrel.App.Tools.GameServer.GameServer.WaitUntil(done);
 
     private (byte[] data, bool compressed)[] Frames
     {
@@ -73,7 +71,7 @@ public sealed class NetSocketTests : IDisposable
         var payload = Enumerable.Range(0, 40).Select(i => (byte)i).ToArray();
         // Each byte is read by its own receive.
         _peer.Trickle(RawPeer.Frame(payload), () => _socket.unreadBytes == 0);
-        Assert.True(Wait(() => Frames.Length == 1));
+        Assert.True(Wait.Until(() => Frames.Length == 1));
         Assert.Equal(payload, Frames[0].data);
         Assert.False(Frames[0].compressed);
     }
@@ -92,7 +90,7 @@ public sealed class NetSocketTests : IDisposable
             .. RawPeer.Frame(big),
             .. RawPeer.Frame([11]),
         ]);
-        Assert.True(Wait(() => Frames.Length == 4));
+        Assert.True(Wait.Until(() => Frames.Length == 4));
         var frames = Frames;
         Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, frames[0].data);
         Assert.True(frames[0].compressed);
@@ -108,9 +106,9 @@ public sealed class NetSocketTests : IDisposable
     {
         Open();
         _peer.Write(RawPeer.Frame([1]));
-        Assert.True(Wait(() => Frames.Length == 1));
+        Assert.True(Wait.Until(() => Frames.Length == 1));
         _peer.CloseClient();
-        Assert.True(Wait(() => Closes.Length == 1 && _socket.isClose()));
+        Assert.True(Wait.Until(() => Closes.Length == 1 && _socket.isClose()));
         Assert.Contains("[info] 4", _log.Lines);
         Assert.Null(Closes[0]);
         Assert.Equal(0, _socket.getCloseFlag());
@@ -124,7 +122,7 @@ public sealed class NetSocketTests : IDisposable
         Open();
         _peer.Write(RawPeer.Frame(new byte[100]).AsSpan(0, bytesSent).ToArray());
         _peer.CloseClient();
-        Assert.True(Wait(() => Closes.Length == 1 && _socket.isClose()));
+        Assert.True(Wait.Until(() => Closes.Length == 1 && _socket.isClose()));
         Assert.Contains("[info] " + code, _log.Lines);
         var e = Assert.IsType<EndOfStreamException>(Closes[0]);
         Assert.Equal(NetSocket.ClosedMidFrameText, e.Message);
@@ -147,7 +145,7 @@ public sealed class NetSocketTests : IDisposable
         try
         {
             other.Connect("127.0.0.1", _peer.port, null);
-            Assert.True(Wait(() => _log.Contains("On Connect!")));
+            Assert.True(Wait.Until(() => _log.Contains("On Connect!")));
             Assert.Single(_log.Lines, "[info] On Connect!");
         }
         finally
@@ -164,13 +162,13 @@ public sealed class NetSocketTests : IDisposable
         using var lua = new LuaState();
         using var callBack = (LuaFunction)lua.DoString("called = 0 return function() called = called + 1 end")[0]!;
         _socket.Connect("127.0.0.1", port, callBack);
-        Assert.True(Wait(() => Closes.Length == 1));
+        Assert.True(Wait.Until(() => Closes.Length == 1));
         Assert.Contains("[info] 3", _log.Lines);
         Assert.Null(Closes[0]);
         Assert.Equal(0, _socket.getCloseFlag());
         // The script callback waits for the main thread.
         Assert.Equal(0.0, lua["called"]);
-        Assert.True(Wait(() =>
+        Assert.True(Wait.Until(() =>
         {
             MainThreadDispatcher.Drain();
             return (double)lua["called"]! == 1.0;
@@ -182,7 +180,7 @@ public sealed class NetSocketTests : IDisposable
     {
         Open();
         _peer.Write([0x7F, 0xFF, 0xFF, 0xFF]);
-        Assert.True(Wait(() => Closes.Length == 2));
+        Assert.True(Wait.Until(() => Closes.Length == 2));
         var closes = Closes;
         Assert.IsType<InvalidDataException>(closes[0]);
         Assert.Null(closes[1]);
@@ -196,7 +194,7 @@ public sealed class NetSocketTests : IDisposable
         _socket.ReceiveDataEvent += (_, _) => throw new InvalidOperationException("bad frame");
         Open();
         _peer.Write(RawPeer.Frame([1]));
-        Assert.True(Wait(() => Closes.Length == 2));
+        Assert.True(Wait.Until(() => Closes.Length == 2));
         Assert.Equal("bad frame", Closes[0]!.Message);
         Assert.Contains("[error] bad frame", _log.Lines);
         Assert.Equal(0, _socket.getCloseFlag());
@@ -240,7 +238,7 @@ public sealed class NetSocketTests : IDisposable
             socket.ConnectionErrorEvent += _ => Interlocked.Increment(ref events);
             socket.Connect("127.0.0.1", _peer.port, null);
             _peer.Accept();
-            Assert.True(Wait(() => !socket.isClose()));
+            Assert.True(Wait.Until(() => !socket.isClose()));
             using var go = new ManualResetEventSlim();
             var threads = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
             {
@@ -251,7 +249,7 @@ public sealed class NetSocketTests : IDisposable
             go.Set();
             foreach (var t in threads) Assert.True(t.Join(5000));
             Assert.True(socket.isClose());
-            Assert.True(Wait(() => socket.receiveThread != null));
+            Assert.True(Wait.Until(() => socket.receiveThread != null));
             Assert.True(socket.receiveThread!.Join(10_000));
             // Four closes from here and the receive thread's own, which ends as a plain loop end: the failed
             // receive is the result of the close made here, not a fault of the peer.

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Vantrel.Tests.Support;
 
 namespace Vantrel.Tests.Net;
 
@@ -32,7 +33,7 @@ public sealed class RawPeer : IDisposable
     {
         foreach (var b in bytes)
         {
-            Assert.True(Vantrel.App.Tools.GameServer.GameServer.WaitUntil(taken), "the host stopped reading");
+            Assert.True(Wait.Until(taken), "the host stopped reading");
             _client!.Send(new[] { b });
         }
     }

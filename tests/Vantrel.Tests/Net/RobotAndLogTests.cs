@@ -1,7 +1,7 @@
-using Vantrel.App.Tools.GameServer;
 using Vantrel.Engine.Logging;
 using Vantrel.Engine.Loop;
 using Vantrel.Net;
+using Vantrel.Tests.Support;
 using static Vantrel.Tests.Net.Tree;
 using NetConnection = Vantrel.Net.Net;
 
@@ -63,15 +63,15 @@ public sealed class RobotAndLogTests : IDisposable
     {
         RobotSettings.password = "s3cr3t";
         _h.multi.StartRobots(Robots(1), 0);
-        Assert.True(GameServer.WaitUntil(() => _h.server!.clients.Length == 1 && MainThreadDispatcher.pendingCount > 0));
+        Assert.True(Wait.Until(() => _h.server!.clients.Length == 1 && MainThreadDispatcher.pendingCount > 0));
         // The connect completion has handed the login over. A message sent now arrives after anything the
         // socket thread could have sent, so once it is in, no login has come from there.
         _h.multi.SendMessage("r0", new object?[] { "marker" }, 0);
-        Assert.True(GameServer.WaitUntil(() => Received.Any(m => (string?)m[0] == "marker")));
+        Assert.True(Wait.Until(() => Received.Any(m => (string?)m[0] == "marker")));
         Assert.Empty(_h.server!.logins);
         Assert.Equal("marker", Received[0][0]);
         _h.loop.RunFrame();
-        Assert.True(GameServer.WaitUntil(() => _h.server.logins.Count == 1));
+        Assert.True(Wait.Until(() => _h.server.logins.Count == 1));
     }
 
     [Fact]
@@ -123,12 +123,12 @@ public sealed class RobotAndLogTests : IDisposable
         Log.Error("boom 2");
         Log.Warning("just a warning");
         _h.loop.RunFrame();
-        Assert.True(GameServer.WaitUntil(() => _h.server!.saveLogs.Count == 1));
+        Assert.True(Wait.Until(() => _h.server!.saveLogs.Count == 1));
         now = now.AddSeconds(1.5);
         Log.Info("info is not uploaded");
         Log.Error("boom 3");
         _h.loop.RunFrame();
-        Assert.True(GameServer.WaitUntil(() => _h.server!.saveLogs.Count == 2));
+        Assert.True(Wait.Until(() => _h.server!.saveLogs.Count == 2));
         // A reply to a later message comes after the server has taken in every upload sent before it.
         _h.network.SendMessage(new object?[] { "ping", "last" }, 0);
         Assert.True(_h.Pump(() => _h.CallsTo("Network.ONRPC").Any(c => (string?)c.args1 == "{\"pong\", \"last\"}")));

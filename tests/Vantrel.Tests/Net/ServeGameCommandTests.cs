@@ -63,7 +63,7 @@ public class ServeGameCommandTests
         using var log = new LogCapture();
         var run = Task.Run(() => Program.Main(["serve-game", "--port", "0", "--seconds", "2"]));
         string? line = null;
-        Assert.True(GameServer.WaitUntil(() => (line = log.Lines.FirstOrDefault(l => l.StartsWith("[info] serve-game: listening on 127.0.0.1:"))) != null));
+        Assert.True(Wait.Until(() => (line = log.Lines.FirstOrDefault(l => l.StartsWith("[info] serve-game: listening on 127.0.0.1:"))) != null));
         int port = int.Parse(line!.Substring(line.LastIndexOf(':') + 1));
         using (var c = new TcpClient())
         {
@@ -279,7 +279,7 @@ public class ServeGameCommandTests
             }
             using var probe = Connect(server.port);
             Assert.Equal("pong", Ping(probe)[0]);
-            Assert.True(GameServer.WaitUntil(() => server.connectionsAccepted == 101));
+            Assert.True(Wait.Until(() => server.connectionsAccepted == 101));
 
             long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
             Assert.True(allocated < 256L << 20, (allocated >> 20) + " MiB allocated for 100 headers");
@@ -346,7 +346,7 @@ public class ServeGameCommandTests
         try
         {
             for (int i = 0; i < 1100; i++) flood.Add(Connect(server.port, flooder));
-            Assert.True(GameServer.WaitUntil(() => server.connectionsAccepted >= GameServerOptions.DefaultMaxPerAddress));
+            Assert.True(Wait.Until(() => server.connectionsAccepted >= GameServerOptions.DefaultMaxPerAddress));
 
             using var fresh = Connect(server.port);
             Assert.Equal("pong", Ping(fresh)[0]);

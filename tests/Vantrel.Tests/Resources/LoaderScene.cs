@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using Vantrel.Core;
 using Vantrel.Engine.Assets;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Scene;
 using Vantrel.Resources;
+using Vantrel.Tests.Support;
 
 namespace Vantrel.Tests.Resources;
 
@@ -33,16 +33,7 @@ internal sealed class LoaderScene : IDisposable
     public void Frame() => loop.RunFrame();
 
     /// <summary>Runs frames (game time frozen) until <paramref name="done"/> holds; fails after a generous bound.</summary>
-    public void FramesUntil(Func<bool> done, string what = "condition")
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("never reached: " + what);
-            Frame();
-            Thread.Sleep(1);
-        }
-    }
+    public void FramesUntil(Func<bool> done, string what = "condition") => Wait.For(done, what, 20_000, Frame);
 
     /// <summary>Moves game (and real) time forward by about <paramref name="seconds"/>, a quarter second per frame.</summary>
     public void Pass(double seconds)

@@ -11,7 +11,7 @@ namespace Vantrel.Tests.Resources;
 /// </summary>
 internal sealed class StoreFixture : IDisposable
 {
-    private readonly TempFolder m_Temp = new();
+    private readonly TempDir m_Temp = new();
     private readonly string m_OldPersistent = Application.persistentDataPath;
     private readonly string m_OldPackage = Application.packagePath;
     private readonly Func<string, object?>? m_OldOpener = LoadManager.bundleOpener;
@@ -19,16 +19,16 @@ internal sealed class StoreFixture : IDisposable
     public StoreFixture()
     {
         log = new LogCapture();
-        Application.persistentDataPath = Path.Combine(m_Temp.path, "persist");
-        Application.packagePath = Path.Combine(m_Temp.path, "pkg");
-        Directory.CreateDirectory(Path.Combine(m_Temp.path, "persist", "data"));
-        Directory.CreateDirectory(Path.Combine(m_Temp.path, "pkg", "data"));
+        Application.persistentDataPath = Path.Combine(m_Temp.Path, "persist");
+        Application.packagePath = Path.Combine(m_Temp.Path, "pkg");
+        Directory.CreateDirectory(Path.Combine(m_Temp.Path, "persist", "data"));
+        Directory.CreateDirectory(Path.Combine(m_Temp.Path, "pkg", "data"));
         LoadManager.ResetForTests();
     }
 
     public LogCapture log { get; }
 
-    public string root => m_Temp.path;
+    public string root => m_Temp.Path;
 
     /// <summary>Writes a file into the data directory and gives its full path.</summary>
     public string WriteData(string relative, byte[] bytes) => m_Temp.Write(Path.Combine("persist", "data", relative), bytes);

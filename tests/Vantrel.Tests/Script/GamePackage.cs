@@ -61,16 +61,7 @@ public sealed class GamePackage : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds (background loads finish in real time); fails after a generous bound.</summary>
-    public void FramesUntil(Func<bool> done)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("the condition never held");
-            loop.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    public void FramesUntil(Func<bool> done) => Wait.For(done, "the condition", 20_000, () => loop.RunFrame());
 
     public IEnumerable<string> Printed => log.Lines.Where(l => l.StartsWith("[info] ", StringComparison.Ordinal)).Select(l => l[7..]);
 

@@ -147,18 +147,6 @@ public sealed class GameServer : IDisposable
         }
     }
 
-    /// <summary>Waits (bounded) until the condition holds; for tests and tools.</summary>
-    public static bool WaitUntil(Func<bool> condition, int timeoutMs = 10_000)
-    {
-        var end = Environment.TickCount64 + timeoutMs;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > end) return false;
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-
     private void AcceptLoop()
     {
         int number = 0;

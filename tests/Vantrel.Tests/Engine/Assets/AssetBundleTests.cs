@@ -167,7 +167,7 @@ public class AssetBundleTests : IDisposable
         var polled = b.LoadAssetAsync("hero_1", typeof(Sprite));
         bool completed = false;
         polled.completed += _ => completed = true;
-        for (int i = 0; i < 10_000 && !polled.isDone; i++) Thread.Sleep(1);
+        Wait.Until(() => polled.isDone);
         Assert.True(polled.isDone);
         Assert.True(completed);
         Assert.Equal(1f, polled.progress);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vantrel.Engine.Assets;
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Rendering;
@@ -36,15 +35,7 @@ public class PictureLoadTests : IDisposable
         return AssetBundle.LoadFromMemory(w.ToArray(), "pictures")!;
     }
 
-    private static void Until(Func<bool> done, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("never reached: " + what);
-            Thread.Sleep(1);
-        }
-    }
+    private static void Until(Func<bool> done, string what) => Wait.For(done, what, 20_000);
 
     [Theory]
     [InlineData(2, 2)] // two fit at once

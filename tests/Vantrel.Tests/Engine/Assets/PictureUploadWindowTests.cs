@@ -1,19 +1,13 @@
 using Vantrel.Engine.Assets;
-using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
-using Vantrel.Engine.Platform;
 using Vantrel.Engine.Rendering;
 using Vantrel.Engine.Scene;
-using Vantrel.Tests.Engine.Platform;
 using Vantrel.Tests.Support;
-using SceneT = Vantrel.Engine.Scene.Scene;
 
 namespace Vantrel.Tests.Engine.Assets;
 
 /// <summary>A large picture loaded without blocking reaches the GPU over frames, whole and the right way up.</summary>
-[Collection("Window")]
-[Trait("Category", "Window")]
-public class PictureUploadWindowTests
+public class PictureUploadWindowTests : WindowTest
 {
     [WindowFact]
     public void A_large_picture_is_uploaded_in_steps_then_drops_its_pixels_and_draws_whole()
@@ -29,25 +23,18 @@ public class PictureUploadWindowTests
         var bundle = AssetBundle.LoadFromMemory(w.ToArray(), "big")!;
 
         using var temp = new TempDir();
-        var loop = new FrameLoop(new SceneT("upload"), new SteppedClock(), new RaylibWindow(Width, Height, "vantrel upload test"),
-            new RaylibRenderer { showFrameRate = false });
+        var loop = OpenLoop(Width, Height, "vantrel upload test");
         try
         {
-            var camera = new SceneObject("camera");
-            camera.transform.position = new Vector3(Width / 2f, Height / 2f, -10);
-            var c = camera.AddComponent<Camera>();
-            c.orthographic = true;
-            c.orthographicSize = Height / 2f;
+            PixelCamera(Width, Height);
 
             var request = bundle.LoadAssetAsync<Texture2D>("big");
             int polls = 0;
-            for (int frames = 0; !request.isDone && frames < 100_000; frames++)
+            Assert.True(Wait.Until(() => request.isDone, 100_000, () =>
             {
                 loop.RunFrame();
                 if (request.started && !request.isDone) polls++;
-                Thread.Sleep(1);
-            }
-            Assert.True(request.isDone);
+            }));
             var texture = (Texture2D)request.asset!;
             Assert.False(texture.isReadable);
             Assert.True(polls >= 2, $"done after {polls} polls");

@@ -8,22 +8,19 @@ using Vantrel.Engine.Rendering;
 using Vantrel.Tests.Support;
 using EngineColor = Vantrel.Engine.Mathematics.Color;
 using EngineInput = Vantrel.Engine.Input.Input;
-using SceneT = Vantrel.Engine.Scene.Scene;
 
 namespace Vantrel.Tests.Engine.Platform;
 
-[Collection("Window")]
-[Trait("Category", "Window")]
-public class RaylibWindowTests
+public class RaylibWindowTests : WindowTest
 {
     private const int Width = 320;
     private const int Height = 200;
 
     private static FrameLoop OpenLoop(string title, out RaylibWindow window, out RaylibRenderer renderer)
     {
-        window = new RaylibWindow(Width, Height, title);
         renderer = new RaylibRenderer();
-        var loop = new FrameLoop(new SceneT(), new SteppedClock(), window, renderer);
+        var loop = OpenLoop(Width, Height, title, renderer: renderer);
+        window = (RaylibWindow)loop.window;
         loop.inputSource = new RaylibInputSource(window);
         return loop;
     }

@@ -1,67 +1,19 @@
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
-using Vantrel.Engine.Platform;
 using Vantrel.Engine.Rendering;
 using Vantrel.Engine.Scene;
-using Vantrel.Tests.Engine.Platform;
 using Vantrel.Tests.Support;
-using SceneT = Vantrel.Engine.Scene.Scene;
 
 namespace Vantrel.Tests.Engine.Rendering;
 
 /// <summary>Draws real frames and reads their pixels back.</summary>
-[Collection("Window")]
-[Trait("Category", "Window")]
-public class RenderingWindowTests
+public class RenderingWindowTests : WindowTest
 {
     private const int Width = 160;
     private const int Height = 128;
     private static readonly Color Background = new(0.1f, 0.2f, 0.3f, 1f);
 
-    private static FrameLoop Open(double step = 1.0 / 60)
-    {
-        var window = new RaylibWindow(Width, Height, "vantrel rendering test");
-        return new FrameLoop(new SceneT("render"), new SteppedClock(step), window, new RaylibRenderer { showFrameRate = false });
-    }
-
-    /// <summary>An orthographic camera where one world unit is one pixel and (0, 0) is the bottom-left corner.</summary>
-    private static Camera PixelCamera(int width, int height, RenderTexture? target = null)
-    {
-        var o = new SceneObject("camera");
-        o.transform.position = new Vector3(width / 2f, height / 2f, -10);
-        var c = o.AddComponent<Camera>();
-        c.orthographic = true;
-        c.orthographicSize = height / 2f;
-        c.clearFlags = CameraClearFlags.SolidColor;
-        c.backgroundColor = Background;
-        c.targetTexture = target;
-        return c;
-    }
-
-    private static Texture2D Read(RenderTexture rt)
-    {
-        var t = new Texture2D(rt.width, rt.height, TextureFormat.RGBA32, false);
-        RenderTexture.active = rt;
-        t.ReadPixels(new Rect(0, 0, rt.width, rt.height), 0, 0);
-        RenderTexture.active = null;
-        return t;
-    }
-
-    private static void AssertColor(Color expected, Color actual, string where)
-    {
-        Color32 e = expected, a = actual;
-        Assert.True(Math.Abs(e.r - a.r) <= 3 && Math.Abs(e.g - a.g) <= 3 && Math.Abs(e.b - a.b) <= 3,
-            $"{where}: expected {e}, found {a}");
-    }
-
-    private static Mesh Quad(float size)
-    {
-        var m = new Mesh();
-        m.vertices = [new(0, 0, 0), new(0, size, 0), new(size, size, 0), new(size, 0, 0)];
-        m.uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
-        m.triangles = [0, 1, 2, 0, 2, 3];
-        return m;
-    }
+    private static FrameLoop Open(double step = 1.0 / 60) => OpenLoop(Width, Height, "vantrel rendering test", step);
 
     [WindowFact]
     public void A_sprite_lands_on_its_pixels_of_the_screen()
@@ -70,7 +22,7 @@ public class RenderingWindowTests
         var loop = Open();
         try
         {
-            PixelCamera(Width, Height);
+            PixelCamera(Width, Height, Background);
             var tex = new Texture2D(20, 10, TextureFormat.RGBA32, false) { filterMode = FilterMode.Point };
             for (int y = 0; y < 10; y++)
                 for (int x = 0; x < 20; x++)
@@ -111,7 +63,7 @@ public class RenderingWindowTests
         try
         {
             var rt = new RenderTexture(Width, Height, 24);
-            PixelCamera(Width, Height, rt);
+            PixelCamera(Width, Height, Background, rt);
             // One unshared quad per pixel: 160 x 128 x 4 = 81,920 vertices; blue on the right half.
             var vertices = new List<Vector3>();
             var colors = new List<Color32>();
@@ -170,7 +122,7 @@ public class RenderingWindowTests
                 """));
             var a = new RenderTexture(64, 32, 24);
             var b = new RenderTexture(64, 32, 0);
-            var camera = PixelCamera(64, 32, a);
+            var camera = PixelCamera(64, 32, Background, a);
             camera.enabled = false; // rendered by hand below
             var o = new SceneObject("square");
             o.transform.position = new Vector3(0, 0, 0);
@@ -215,7 +167,7 @@ public class RenderingWindowTests
             mat.SetFloat("_FrameRate", 10);
 
             var rt = new RenderTexture(5 * 32, 32, 0);
-            PixelCamera(rt.width, rt.height, rt);
+            PixelCamera(rt.width, rt.height, Background, rt);
             var quad = Quad(32);
             var units = new MeshRenderer[5];
             (float start, float end, float off, float speed)[] clips = [(0, 8, 0, 1), (0, 8, 0, 2), (0, 8, 0, 1), (2, 5, 0, 1), (4, 4, 0, 1)];

@@ -10,7 +10,7 @@ public sealed class PackageReaderTests : IDisposable
     private static readonly byte[] s_main = Encoding.UTF8.GetBytes("print('main')");
     private static readonly byte[] s_large = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7 % 251)).ToArray();
 
-    private readonly TempFolder m_Temp = new();
+    private readonly TempDir m_Temp = new();
     private readonly LogCapture m_Log = new();
 
     public void Dispose()
@@ -28,11 +28,11 @@ public sealed class PackageReaderTests : IDisposable
             m_Temp.Write("pkg/data/lua/main.lua", s_main);
             m_Temp.Write("pkg/data/big.u3d", s_large);
             m_Temp.Write("pkg/data/empty", Array.Empty<byte>());
-            Directory.CreateDirectory(Path.Combine(m_Temp.path, "pkg/data/folder"));
-            return PackageReader.Open(Path.Combine(m_Temp.path, "pkg"));
+            Directory.CreateDirectory(Path.Combine(m_Temp.Path, "pkg/data/folder"));
+            return PackageReader.Open(Path.Combine(m_Temp.Path, "pkg"));
         }
 
-        string zip = Path.Combine(m_Temp.path, "pkg.zip");
+        string zip = Path.Combine(m_Temp.Path, "pkg.zip");
         using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
         {
             AddEntry(archive, "data/lua/main.lua", s_main, CompressionLevel.NoCompression);
@@ -126,15 +126,15 @@ public sealed class PackageReaderTests : IDisposable
         const int size = 100 << 20;
         if (kind == "folder")
         {
-            using var file = File.Create(Path.Combine(m_Temp.path, "pkg/data/huge.u3d"));
+            using var file = File.Create(Path.Combine(m_Temp.Path, "pkg/data/huge.u3d"));
             file.SetLength(size);
         }
         else
         {
-            using var archive = ZipFile.Open(Path.Combine(m_Temp.path, "pkg.zip"), ZipArchiveMode.Update);
+            using var archive = ZipFile.Open(Path.Combine(m_Temp.Path, "pkg.zip"), ZipArchiveMode.Update);
             AddEntry(archive, "data/huge.u3d", new byte[size], CompressionLevel.Fastest);
         }
-        if (kind == "zip") reader = PackageReader.Open(Path.Combine(m_Temp.path, "pkg.zip"));
+        if (kind == "zip") reader = PackageReader.Open(Path.Combine(m_Temp.Path, "pkg.zip"));
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Null(reader.ReadAllBytes("data/huge.u3d"));
@@ -146,7 +146,7 @@ public sealed class PackageReaderTests : IDisposable
     public void ADamagedZipEntryIsRefusedWithAWarning()
     {
         var reader = MakePackage("zip");
-        string zip = Path.Combine(m_Temp.path, "pkg.zip");
+        string zip = Path.Combine(m_Temp.Path, "pkg.zip");
         byte[] bytes = File.ReadAllBytes(zip);
         int at = bytes.AsSpan().IndexOf(s_main);
         Assert.True(at > 0);
@@ -162,7 +162,7 @@ public sealed class PackageReaderTests : IDisposable
     public void ADeflatedEntryReadPastItsStatedEndFails()
     {
         var reader = MakePackage("zip");
-        string zip = Path.Combine(m_Temp.path, "pkg.zip");
+        string zip = Path.Combine(m_Temp.Path, "pkg.zip");
         byte[] bytes = File.ReadAllBytes(zip);
         // Shrink the stated size of data/big.u3d in the central directory by one byte.
         int central = LastIndexOf(bytes, "PK\u0001\u0002"u8.ToArray(), Encoding.ASCII.GetBytes("data/big.u3d"));
@@ -194,8 +194,8 @@ public sealed class PackageReaderTests : IDisposable
     public void NoPackagePathGivesTheEmptyReader()
     {
         Assert.Same(EmptyPackageReader.Instance, PackageReader.Open(""));
-        Assert.IsType<FolderPackageReader>(PackageReader.Open(Path.Combine(m_Temp.path, "not-there")));
-        Assert.False(PackageReader.Open(Path.Combine(m_Temp.path, "not-there")).Exists("data/version"));
+        Assert.IsType<FolderPackageReader>(PackageReader.Open(Path.Combine(m_Temp.Path, "not-there")));
+        Assert.False(PackageReader.Open(Path.Combine(m_Temp.Path, "not-there")).Exists("data/version"));
     }
 
     private static int LastIndexOf(byte[] bytes, byte[] signature, byte[] name)

@@ -9,14 +9,14 @@ namespace Vantrel.Tests.Engine.Storage;
 
 public sealed class PreferencesTests : IDisposable
 {
-    private readonly TempFolder m_Temp = new();
+    private readonly TempDir m_Temp = new();
     private readonly LogCapture m_Log = new();
     private readonly string m_OldPersistent = Application.persistentDataPath;
     private readonly string m_File;
 
     public PreferencesTests()
     {
-        m_File = Path.Combine(m_Temp.path, "prefs", Preferences.fileName);
+        m_File = Path.Combine(m_Temp.Path, "prefs", Preferences.fileName);
         Preferences.Load(m_File);
     }
 
@@ -75,13 +75,13 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void TheDefaultFileLivesInThePersistentDataFolder()
     {
-        Application.persistentDataPath = Path.Combine(m_Temp.path, "persist");
+        Application.persistentDataPath = Path.Combine(m_Temp.Path, "persist");
         Preferences.Reset();
 
         Preferences.SetInt("a", 1);
         Assert.True(Preferences.Flush());
 
-        Assert.Equal(Path.Combine(m_Temp.path, "persist", "preferences.json"), Preferences.filePath);
+        Assert.Equal(Path.Combine(m_Temp.Path, "persist", "preferences.json"), Preferences.filePath);
         Assert.True(File.Exists(Preferences.filePath));
     }
 
@@ -129,7 +129,7 @@ public sealed class PreferencesTests : IDisposable
         Preferences.SetInt("a", 1);
         Assert.True(Preferences.Save());
         // A folder where the file should go makes the rename fail.
-        string blocked = Path.Combine(m_Temp.path, "blocked", Preferences.fileName);
+        string blocked = Path.Combine(m_Temp.Path, "blocked", Preferences.fileName);
         Directory.CreateDirectory(blocked);
         Preferences.Load(blocked);
         Preferences.SetInt("a", 2);

@@ -1,4 +1,5 @@
 using Vantrel.Engine.Storage;
+using Vantrel.Tests.Support;
 
 namespace Vantrel.Tests.Engine.Storage;
 
@@ -13,10 +14,10 @@ public class SafePathTests
     [InlineData(".config")]
     public void PlainRelativeNamesJoinBelowTheRoot(string name)
     {
-        using var root = new TempFolder();
-        Assert.True(SafePath.TryJoin(root.path, name, out string full));
-        Assert.Equal(root.path + "/" + name, full);
-        Assert.StartsWith(root.path + Path.DirectorySeparatorChar, Path.GetFullPath(full));
+        using var root = new TempDir();
+        Assert.True(SafePath.TryJoin(root.Path, name, out string full));
+        Assert.Equal(root.Path + "/" + name, full);
+        Assert.StartsWith(root.Path + Path.DirectorySeparatorChar, Path.GetFullPath(full));
     }
 
     [Theory]
@@ -41,9 +42,9 @@ public class SafePathTests
     [InlineData("a\nb")]
     public void OutsideNamesThatCouldEscapeAreRefused(string name)
     {
-        using var root = new TempFolder();
+        using var root = new TempDir();
         Assert.False(SafePath.IsSafeRelative(name));
-        Assert.False(SafePath.TryJoin(root.path, name, out string full));
+        Assert.False(SafePath.TryJoin(root.Path, name, out string full));
         Assert.Equal("", full);
     }
 }

@@ -3,14 +3,17 @@ using System.Diagnostics;
 namespace Vantrel.Net;
 
 /// <summary>
-/// Received messages (already Lua text) waiting for the main thread, with the connection id of each. Bounded
-/// per connection and in all, in messages and in bytes: a message beyond a bound is refused with
+/// A connection manager's mailbox: received messages (already Lua text) that receive threads leave for the
+/// main thread, with the connection id of each, and the script call each is delivered to. Bounded per
+/// connection and in all, in messages and in bytes: a message beyond a bound is refused with
 /// <see cref="InvalidDataException"/>, which closes the connection it came on. Delivery takes a bounded share
-/// per frame, so a backlog spreads over frames instead of holding one.
+/// per frame, so a backlog spreads over frames instead of holding one. The lock is the manager's: it guards
+/// the queue and nothing else, and is never held while a message is delivered.
 /// </summary>
-internal sealed class ReceivedQueue
+internal sealed class ReceivedMailbox
 {
     private readonly object _lock;
+    private readonly Action<string, string?> _deliver;
     private readonly ChunkedQueue<Entry> _queue = new();
     private readonly Dictionary<string, Pending> _byId = new();
     private long _bytes;
@@ -23,9 +26,12 @@ internal sealed class ReceivedQueue
         public long bytes;
     }
 
-    public ReceivedQueue(object lockObject)
+    /// <param name="lockObject">The manager's lock object.</param>
+    /// <param name="deliver">Main thread: hands one message (connection id, text) to the scripts.</param>
+    public ReceivedMailbox(object lockObject, Action<string, string?> deliver)
     {
         _lock = lockObject;
+        _deliver = deliver;
     }
 
     public int count
@@ -79,11 +85,12 @@ internal sealed class ReceivedQueue
     }
 
     /// <summary>
-    /// Main thread: hands queued messages to <paramref name="deliver"/> in arrival order: at most those queued
-    /// when the frame's delivery began, and no more once the frame's time or byte budget is spent (at least one,
-    /// so a backlog always moves). An exception from <paramref name="deliver"/> ends the frame's delivery.
+    /// Main thread, once a frame: delivers queued messages in arrival order: at most those queued when the
+    /// frame's delivery began, and no more once the frame's time or byte budget is spent (at least one, so a
+    /// backlog always moves). An exception from the delivery ends the frame's delivery; the message it was
+    /// delivering is gone, the others stay for the next frame.
     /// </summary>
-    public int Deliver(Action<string, string?> deliver)
+    public int Deliver()
     {
         int n = count;
         long start = Stopwatch.GetTimestamp();
@@ -96,11 +103,12 @@ internal sealed class ReceivedQueue
             if (!TryTake(out var entry)) break;
             done++;
             bytes += entry.cost;
-            deliver(entry.id, entry.text);
+            _deliver(entry.id, entry.text);
         }
         return done;
     }
 
+    /// <summary>Drops what is queued (the manager is going away).</summary>
     public void Clear()
     {
         lock (_lock)

@@ -1,4 +1,4 @@
-namespace Vantrel.Tests.Engine.Platform;
+namespace Vantrel.Tests.Support;
 
 /// <summary>A process can hold one window: tests that open one run in this collection, one after the other.</summary>
 [CollectionDefinition("Window", DisableParallelization = true)]

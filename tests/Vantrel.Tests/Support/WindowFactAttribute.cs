@@ -1,4 +1,4 @@
-namespace Vantrel.Tests.Engine.Platform;
+namespace Vantrel.Tests.Support;
 
 /// <summary>A test that needs a display: skipped where there is none (./test runs these under xvfb-run).</summary>
 public sealed class WindowFactAttribute : FactAttribute
