@@ -1,10 +1,9 @@
 using Vantrel.Engine.Platform;
+using Vantrel.Tests.Support;
 
 namespace Vantrel.Tests.Engine.Platform;
 
-[Collection("Window")]
-[Trait("Category", "Window")]
-public class RaylibClipboardTests
+public class RaylibClipboardTests : WindowTest
 {
     [WindowFact]
     public void A_window_run_copies_to_the_system_clipboard_and_reads_it_back()
