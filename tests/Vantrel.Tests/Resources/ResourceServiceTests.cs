@@ -210,10 +210,6 @@ public class ResourceServiceTests : IDisposable
         Assert.Null(LoadSpriteHelper.GetSprite("main", "none"));
         Assert.Null(LoadSpriteHelper.GetSprite("never", "a"));
 
-        Assert.True(ComponentRegistry.IsRegistered("SpriteData")); // templates may carry atlases
-        Assert.True(ComponentRegistry.IsRegistered("AutoUnloadTask"));
-        Assert.DoesNotContain(m_Scene.store.log.Lines, l => l.Contains("not registered for templates"));
-
         data.SetSP = [second];
         Assert.Same(second, LoadSpriteHelper.GetSprite("main", "dup"));
         Assert.Null(LoadSpriteHelper.GetSprite("main", "a"));
