@@ -174,7 +174,7 @@ public sealed class PackageReaderTests : IDisposable
         var fresh = PackageReader.Open(zip);
         Assert.Equal(s_large.Length - 1, fresh.GetSize("data/big.u3d"));
         Assert.Null(fresh.ReadAllBytes("data/big.u3d"));
-        Assert.Contains(m_Log.Lines, l => l.Contains("longer than its stated size"));
+        Assert.Contains(m_Log.Lines, l => l.Contains("inflates to more than its stated size"));
         Assert.Equal(s_main, reader.ReadAllBytes("data/lua/main.lua"));
     }
 
