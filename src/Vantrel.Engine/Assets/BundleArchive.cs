@@ -37,9 +37,9 @@ namespace Vantrel.Engine.Assets;
 /// <summary>
 /// Reads the entries of a bundle archive from a file (each read opens the file on its own, so reads on several
 /// threads never share a position) or from bytes in memory. The zip reader does the reading; this adds what a
-/// bundle must be beyond a zip: one disk, no zip64, no encryption, nothing after the
-/// end record, data before the directory and the same name in both headers of an entry; and the budgets. Faults
-/// are <see cref="InvalidDataException"/> or <see cref="IOException"/>; the bundle turns them into a warning.
+/// bundle must be beyond a zip (one disk, no zip64, no encryption, nothing after the end record, data before the
+/// directory, the same name in both headers of an entry) and the budgets. Faults are
+/// <see cref="InvalidDataException"/> or <see cref="IOException"/>; the bundle turns them into a warning.
 /// </summary>
 internal sealed class BundleArchive
 {

@@ -2,10 +2,11 @@ namespace Vantrel.Engine.Storage;
 
 /// <summary>
 /// What a user of <see cref="ZipArchiveReader"/> accepts beyond the format itself. The defaults read an archive
-/// as a plain set of files: zip64 records are followed; directories, encrypted entries and entries without a
-/// name are left out of the table; of two entries with one name the first is kept. A user with stricter rules
-/// overrides them, refusing the archive by throwing <see cref="InvalidDataException"/>. An instance is used for
-/// one archive only, so rules may keep counts across its entries.
+/// as a plain set of files: zip64 records are followed; directories, encrypted entries, entries without a name
+/// and entries whose zip64 sizes do not fit are left out of the table; of two entries with one name the first is
+/// kept. A user with stricter rules overrides them, refusing the archive by throwing
+/// <see cref="InvalidDataException"/>. An instance is used for one archive only, so rules may keep counts across
+/// its entries.
 /// </summary>
 internal class ZipRules
 {
