@@ -1,7 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Text;
-using Microsoft.Win32.SafeHandles;
 using Vantrel.Engine.Storage;
 
 namespace Vantrel.Engine.Assets;
@@ -40,8 +36,10 @@ namespace Vantrel.Engine.Assets;
 
 /// <summary>
 /// Reads the entries of a bundle archive from a file (each read opens the file on its own, so reads on several
-/// threads never share a position) or from bytes in memory. Faults are <see cref="InvalidDataException"/> or
-/// <see cref="IOException"/>; the bundle turns them into a warning.
+/// threads never share a position) or from bytes in memory. The zip reader does the reading; this adds what a
+/// bundle must be beyond a zip (one disk, no zip64, no encryption, nothing after the end record, data before the
+/// directory, the same name in both headers of an entry) and the budgets. Faults are
+/// <see cref="InvalidDataException"/> or <see cref="IOException"/>; the bundle turns them into a warning.
 /// </summary>
 internal sealed class BundleArchive
 {
@@ -57,188 +55,67 @@ internal sealed class BundleArchive
     /// <summary>Largest sum one load may inflate (a load can read an entry shared by several assets more than once).</summary>
     public const long MaxLoadSize = 512L * 1024 * 1024;
 
-    private const uint EndSignature = 0x06054b50;
-    private const uint CentralSignature = 0x02014b50;
-    private const uint LocalSignature = 0x04034b50;
-    private const int EndSize = 22;
-    private const int CentralSize = 46;
-    private const int LocalSize = 30;
+    private readonly ZipArchiveReader _zip;
 
-    private readonly byte[]? _bytes;
-    private readonly string? _path;
-    private readonly long _length;
-    private readonly long _directoryOffset;
-    private readonly Dictionary<string, Entry> _entries;
+    private BundleArchive(ZipArchiveReader zip) => _zip = zip;
 
-    private readonly record struct Entry(long offset, long compressedSize, long size, uint crc, ushort method, byte[] rawName);
+    public int entryCount => _zip.count;
 
-    private BundleArchive(byte[]? bytes, string? path, long length, long directoryOffset, Dictionary<string, Entry> entries)
-    {
-        _bytes = bytes;
-        _path = path;
-        _length = length;
-        _directoryOffset = directoryOffset;
-        _entries = entries;
-    }
+    public static BundleArchive Open(string path) => new(ZipArchiveReader.Open(path, new BundleRules()));
 
-    public int entryCount => _entries.Count;
+    public static BundleArchive Open(byte[] bytes) => new(ZipArchiveReader.Open(bytes, new BundleRules()));
 
-    public static BundleArchive Open(string path)
-    {
-        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        long length = RandomAccess.GetLength(handle);
-        return Open(null, path, length, (span, offset) => ReadFully(handle, span, offset));
-    }
-
-    public static BundleArchive Open(byte[] bytes) =>
-        Open(bytes, null, bytes.LongLength, (span, offset) => bytes.AsSpan((int)offset, span.Length).CopyTo(span));
-
-    public bool Has(string entry) => _entries.ContainsKey(entry);
+    public bool Has(string entry) => _zip.TryGetEntry(entry, out _);
 
     /// <summary>The entry's stated (inflated) size.</summary>
-    public long SizeOf(string entry) => _entries.TryGetValue(entry, out var e) ? e.size : 0;
+    public long SizeOf(string entry) => _zip.TryGetEntry(entry, out var e) ? e.size : 0;
 
     /// <summary>The entry's bytes, inflated and checked.</summary>
     public byte[] Read(string entryName, long maxSize = MaxEntrySize)
     {
-        if (!_entries.TryGetValue(entryName, out var e)) throw new InvalidDataException($"the archive has no entry {entryName}");
-        if (e.size > maxSize) throw new InvalidDataException($"entry {entryName} is {e.size} bytes, more than the {maxSize} allowed");
-        if (e.method is not (0 or 8)) throw new InvalidDataException($"entry {entryName} uses compression method {e.method}");
-        if (e.method == 0 && e.compressedSize != e.size) throw new InvalidDataException($"stored entry {entryName} has two sizes");
-        if (_path != null)
+        if (!_zip.TryGetEntry(entryName, out var e)) throw new InvalidDataException($"the archive has no entry {entryName}");
+        try
         {
-            using var handle = File.OpenHandle(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            // The file may have been replaced (an update) since the directory was read.
-            if (RandomAccess.GetLength(handle) != _length) throw new IOException("the bundle file changed since it was opened");
-            return ReadEntry(entryName, e, (span, offset) => ReadFully(handle, span, offset));
+            return _zip.Read(e, maxSize);
         }
-        var bytes = _bytes!;
-        return ReadEntry(entryName, e, (span, offset) => bytes.AsSpan((int)offset, span.Length).CopyTo(span));
+        catch (InvalidDataException fault)
+        {
+            // An asset's message names the asset, not its entry: say which entry is at fault.
+            throw new InvalidDataException($"entry {entryName}: {fault.Message}", fault);
+        }
     }
 
-    private delegate void RangeReader(Span<byte> into, long offset);
-
-    private byte[] ReadEntry(string entryName, Entry e, RangeReader read)
+    /// <summary>A bundle's rules, for one archive: they add up its entries' sizes.</summary>
+    private sealed class BundleRules : ZipRules
     {
-        Span<byte> local = stackalloc byte[LocalSize];
-        read(local, e.offset);
-        if (BinaryPrimitives.ReadUInt32LittleEndian(local) != LocalSignature) throw new InvalidDataException($"entry {entryName}: damaged local header");
-        int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(local[26..]);
-        int extraLength = BinaryPrimitives.ReadUInt16LittleEndian(local[28..]);
-        long dataStart = e.offset + LocalSize + nameLength + extraLength;
-        // Entry data lies before the central directory; anything else points outside the archive's body.
-        if (nameLength != e.rawName.Length || dataStart > _directoryOffset - e.compressedSize)
-            throw new InvalidDataException($"entry {entryName}: its data lies outside the archive");
-        var localName = new byte[nameLength];
-        read(localName, e.offset + LocalSize);
-        if (!localName.AsSpan().SequenceEqual(e.rawName)) throw new InvalidDataException($"entry {entryName}: local and central names differ");
+        private long _total;
 
-        var compressed = new byte[e.compressedSize];
-        read(compressed, dataStart);
-        byte[] data;
-        if (e.method == 0) data = compressed;
-        else
+        public override bool followsZip64 => false;
+        public override bool endRecordEndsArchive => true;
+        public override bool dataBeforeDirectory => true;
+        public override bool localNamesMatch => true;
+
+        public override void CheckEnd(in ZipEndRecord end)
         {
-            data = new byte[e.size];
-            using var inflate = new DeflateStream(new MemoryStream(compressed, false), CompressionMode.Decompress);
-            try
-            {
-                inflate.ReadExactly(data);
-                if (inflate.Read(new byte[1]) != 0) throw new InvalidDataException($"entry {entryName} inflates to more than its stated size");
-            }
-            catch (EndOfStreamException)
-            {
-                throw new InvalidDataException($"entry {entryName} inflates to less than its stated size");
-            }
+            if (end.disk != 0 || end.directoryDisk != 0) throw new InvalidDataException("multi-disk archives are not bundles");
+            if (end.diskEntries != end.entries) throw new InvalidDataException("entry counts disagree");
+            if (end.zip64) throw new InvalidDataException("zip64 archives are not bundles");
         }
-        if (Crc32.Compute(data) != e.crc) throw new InvalidDataException($"entry {entryName}: checksum mismatch");
-        return data;
-    }
 
-    private static BundleArchive Open(byte[]? bytes, string? path, long length, RangeReader read)
-    {
-        if (length < EndSize) throw new InvalidDataException("too short for an archive");
-        // Bundles carry no archive comment, so the end record is almost always in the last few bytes; only a
-        // commented archive needs the whole 64 KiB a comment can take.
-        byte[] tail = [];
-        int end = -1;
-        foreach (long want in new[] { EndSize + 256L, EndSize + ushort.MaxValue })
+        public override bool Admit(ZipEntry entry, long directoryOffset)
         {
-            int tailLength = (int)Math.Min(length, want);
-            if (tailLength <= tail.Length) break;
-            tail = new byte[tailLength];
-            read(tail, length - tailLength);
-            end = FindEndRecord(tail);
-            if (end >= 0) break;
-        }
-        if (end < 0) throw new InvalidDataException("no end of central directory record");
-        int tailSize = tail.Length;
-        var record = tail.AsSpan(end);
-        long endOffset = length - tailSize + end;
-        if (BinaryPrimitives.ReadUInt16LittleEndian(record[4..]) != 0 || BinaryPrimitives.ReadUInt16LittleEndian(record[6..]) != 0)
-            throw new InvalidDataException("multi-disk archives are not bundles");
-        int count = BinaryPrimitives.ReadUInt16LittleEndian(record[10..]);
-        if (BinaryPrimitives.ReadUInt16LittleEndian(record[8..]) != count) throw new InvalidDataException("entry counts disagree");
-        long directorySize = BinaryPrimitives.ReadUInt32LittleEndian(record[12..]);
-        long directoryOffset = BinaryPrimitives.ReadUInt32LittleEndian(record[16..]);
-        if (directoryOffset > endOffset - directorySize) throw new InvalidDataException("the central directory lies outside the archive");
-        if (count > directorySize / CentralSize) throw new InvalidDataException("the central directory is shorter than its entry count");
-
-        var directory = new byte[directorySize];
-        read(directory, directoryOffset);
-        var entries = new Dictionary<string, Entry>(count, StringComparer.Ordinal);
-        int at = 0;
-        long total = 0;
-        for (int n = 0; n < count; n++)
-        {
-            if (at > directory.Length - CentralSize || BinaryPrimitives.ReadUInt32LittleEndian(directory.AsSpan(at)) != CentralSignature)
-                throw new InvalidDataException("damaged central directory");
-            var fixedPart = directory.AsSpan(at, CentralSize);
-            ushort flags = BinaryPrimitives.ReadUInt16LittleEndian(fixedPart[8..]);
-            ushort method = BinaryPrimitives.ReadUInt16LittleEndian(fixedPart[10..]);
-            uint crc = BinaryPrimitives.ReadUInt32LittleEndian(fixedPart[16..]);
-            long compressedSize = BinaryPrimitives.ReadUInt32LittleEndian(fixedPart[20..]);
-            long size = BinaryPrimitives.ReadUInt32LittleEndian(fixedPart[24..]);
-            int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(fixedPart[28..]);
-            int extraLength = BinaryPrimitives.ReadUInt16LittleEndian(fixedPart[30..]);
-            int commentLength = BinaryPrimitives.ReadUInt16LittleEndian(fixedPart[32..]);
-            long offset = BinaryPrimitives.ReadUInt32LittleEndian(fixedPart[42..]);
-            int next = at + CentralSize + nameLength + extraLength + commentLength;
-            if (next > directory.Length) throw new InvalidDataException("damaged central directory");
-            if ((flags & 1) != 0) throw new InvalidDataException("encrypted entries are not bundle entries");
-            if (compressedSize == uint.MaxValue || size == uint.MaxValue || offset == uint.MaxValue)
+            if (entry.encrypted) throw new InvalidDataException("encrypted entries are not bundle entries");
+            if (entry.compressedSize == uint.MaxValue || entry.size == uint.MaxValue || entry.localHeaderOffset == uint.MaxValue)
                 throw new InvalidDataException("zip64 entries are not bundle entries");
-            if (offset > directoryOffset - LocalSize - compressedSize) throw new InvalidDataException("an entry lies outside the archive");
-            total += size;
-            if (total > MaxBundleSize)
+            if (entry.localHeaderOffset > directoryOffset - ZipArchiveReader.LocalHeaderSize - entry.compressedSize)
+                throw new InvalidDataException("an entry lies outside the archive");
+            _total += entry.size;
+            if (_total > MaxBundleSize)
                 throw new InvalidDataException($"the entries inflate to more than the {MaxBundleSize} bytes a bundle may hold");
-            var rawName = directory.AsSpan(at + CentralSize, nameLength).ToArray();
-            string name = Encoding.UTF8.GetString(rawName);
-            if (name.Length == 0 || !entries.TryAdd(name, new Entry(offset, compressedSize, size, crc, method, rawName)))
-                throw new InvalidDataException(name.Length == 0 ? "an entry has no name" : $"entry {name} appears twice");
-            at = next;
+            if (entry.name.Length == 0) throw new InvalidDataException("an entry has no name");
+            return true;
         }
-        return new BundleArchive(bytes, path, length, directoryOffset, entries);
-    }
 
-    private static int FindEndRecord(byte[] tail)
-    {
-        for (int i = tail.Length - EndSize; i >= 0; i--)
-        {
-            if (BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(i)) != EndSignature) continue;
-            if (i + EndSize + BinaryPrimitives.ReadUInt16LittleEndian(tail.AsSpan(i + 20)) == tail.Length) return i;
-        }
-        return -1;
-    }
-
-    private static void ReadFully(SafeFileHandle handle, Span<byte> into, long offset)
-    {
-        while (into.Length > 0)
-        {
-            int n = RandomAccess.Read(handle, into, offset);
-            if (n <= 0) throw new InvalidDataException("the archive ends early");
-            into = into[n..];
-            offset += n;
-        }
+        public override void Duplicate(ZipEntry entry) => throw new InvalidDataException($"entry {entry.name} appears twice");
     }
 }

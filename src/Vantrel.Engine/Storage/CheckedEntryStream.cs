@@ -44,7 +44,7 @@ internal sealed class CheckedEntryStream : Stream
         }
         if (buffer.Length > left) buffer = buffer[..(int)left];
         int read = m_Inner.Read(buffer);
-        if (read == 0) throw new InvalidDataException("The zip entry ends before its stated size.");
+        if (read == 0) throw new InvalidDataException("ends before its stated size");
         m_Crc = Crc32.Append(m_Crc, buffer[..read]);
         m_Position += read;
         if (m_Position == m_Length) Finish();
@@ -56,8 +56,8 @@ internal sealed class CheckedEntryStream : Stream
         if (m_Checked) return;
         m_Checked = true;
         Span<byte> probe = stackalloc byte[1];
-        if (m_Inner.Read(probe) != 0) throw new InvalidDataException("The zip entry is longer than its stated size.");
-        if (m_Crc != m_ExpectedCrc) throw new InvalidDataException("The zip entry's checksum does not match.");
+        if (m_Inner.Read(probe) != 0) throw new InvalidDataException("inflates to more than its stated size");
+        if (m_Crc != m_ExpectedCrc) throw new InvalidDataException("checksum mismatch");
     }
 
     public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();

@@ -2,6 +2,7 @@ using Vantrel.Tests.Support;
 using System.IO.Compression;
 using System.Text;
 using Vantrel.Engine.Storage;
+using Vantrel.Tests.Engine.Assets;
 
 namespace Vantrel.Tests.Engine.Storage;
 
@@ -174,8 +175,50 @@ public sealed class PackageReaderTests : IDisposable
         var fresh = PackageReader.Open(zip);
         Assert.Equal(s_large.Length - 1, fresh.GetSize("data/big.u3d"));
         Assert.Null(fresh.ReadAllBytes("data/big.u3d"));
-        Assert.Contains(m_Log.Lines, l => l.Contains("longer than its stated size"));
+        Assert.Contains(m_Log.Lines, l => l.Contains("inflates to more than its stated size"));
         Assert.Equal(s_main, reader.ReadAllBytes("data/lua/main.lua"));
+    }
+
+    [Fact]
+    public void AZip64PackageIsRead()
+    {
+        string zip = m_Temp.Write("pkg.zip", new RawZip()
+            .Add("data/lua/main.lua", s_main, deflate: false)
+            .Add("data/big.u3d", s_large)
+            .ToArray(zip64Entries: true, zip64End: true));
+        var reader = PackageReader.Open(zip);
+
+        Assert.Equal(s_main, reader.ReadAllBytes("data/lua/main.lua"));
+        Assert.Equal(s_large, reader.ReadAllBytes("data/big.u3d"));
+        Assert.Equal(s_large.Length, reader.GetSize("data/big.u3d"));
+        using var stream = reader.OpenRead("data/lua/main.lua")!;
+        Assert.True(stream.CanSeek);
+        Assert.Equal(s_main.Length, stream.Length);
+        Assert.Empty(m_Log.Lines);
+    }
+
+    [Theory]
+    [InlineData("locator past the end", "the zip64 end record lies outside the archive")]
+    [InlineData("locator off the record", "the zip64 end record is damaged")]
+    [InlineData("count past the directory", "the central directory is shorter than its entry count")]
+    [InlineData("directory over the record", "the central directory lies outside the archive")]
+    public void ADamagedZip64EndRecordReadsAsAnEmptyPackage(string damage, string warning)
+    {
+        var bytes = new RawZip().Add("data/version", "1.0"u8.ToArray()).ToArray(zip64Entries: true, zip64End: true);
+        // The plain end record is the last 22 bytes; the locator's 20 come before it, the zip64 record's 56 before those.
+        var locator = bytes.AsSpan(bytes.Length - 42);
+        var record = bytes.AsSpan(bytes.Length - 98);
+        switch (damage)
+        {
+            case "locator past the end": BitConverter.TryWriteBytes(locator[8..], (ulong)bytes.Length); break;
+            case "locator off the record": BitConverter.TryWriteBytes(locator[8..], 0UL); break;
+            case "count past the directory": BitConverter.TryWriteBytes(record[32..], 1UL << 40); break;
+            case "directory over the record": BitConverter.TryWriteBytes(record[40..], BitConverter.ToUInt64(record[40..]) + 56); break;
+        }
+        var reader = PackageReader.Open(m_Temp.Write("pkg.zip", bytes));
+
+        Assert.Null(reader.ReadAllBytes("data/version"));
+        Assert.Single(m_Log.Lines, l => l.StartsWith("[warn] package ") && l.EndsWith("not a readable zip archive: " + warning));
     }
 
     [Fact]
