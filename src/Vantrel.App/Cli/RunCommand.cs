@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Vantrel.Core;
+using Vantrel.Engine.Audio;
 using Vantrel.Engine.Input;
 using Vantrel.Engine.Logging;
 using Vantrel.Engine.Loop;
@@ -52,11 +53,13 @@ public static class RunCommand
         IWindow window;
         IRenderer renderer;
         IClock clock;
+        IAudioDevice audio;
         if (o.headless)
         {
             window = new NullWindow(o.width, o.height);
             renderer = new NullRenderer();
             clock = new SteppedClock();
+            audio = new NullAudioDevice();
         }
         else
         {
@@ -65,11 +68,13 @@ public static class RunCommand
             raylib.drawCallbacks.Add(DebugDraw.Paint);
             renderer = raylib;
             clock = new SystemClock();
+            audio = RaylibAudioDevice.OpenOrSilent();
         }
 
         var scene = new Scene("Main");
         using var loop = new FrameLoop(scene, clock, window, renderer)
         {
+            audio = audio,
             frameLimit = o.frames,
             screenshotPath = o.screenshot,
             inputSource = o.headless ? null : new RaylibInputSource(window),
