@@ -6,12 +6,17 @@ using Vantrel.Tests.Support;
 namespace Vantrel.Tests.Engine.Audio;
 
 /// <summary>
-/// The machine's sound device, where there is one; the silent one, said in one log line, where there is none.
-/// One device per process: these run with the window tests, one at a time.
+/// The machine's sound device, on the sound library's null playback device where it can be pointed there; the
+/// silent one, said in one log line, where none opens. One device per process: these run with the window tests,
+/// one at a time.
 /// </summary>
 [Collection("Window")]
 public sealed class RaylibAudioDeviceTests
 {
+    private static readonly AudioClip s_tenth = AudioClip.FromBytes(AssetFiles.Wav(1, 8000, 800), "tenth")!;
+
+    public RaylibAudioDeviceTests() => NullAlsa.Use();
+
     [Fact]
     public void It_opens_or_falls_back_to_the_silent_device_with_one_line()
     {
@@ -61,6 +66,54 @@ public sealed class RaylibAudioDeviceTests
 
         Assert.Null(device.Decode(AudioClip.FromBytes(AudioBytes.Ogg(2, 44100, 1L << 40), "ogg")!, out error));
         Assert.StartsWith("sound \"ogg\" is too large", error);
+    }
+
+    [Fact]
+    public void Voices_end_by_the_device_and_loop_past_it()
+    {
+        using var device = RaylibAudioDevice.TryOpen(out _);
+        if (device == null) return;
+        var sound = device.Decode(s_tenth, out _)!;
+        var once = sound.CreateVoice();
+        var looping = sound.CreateVoice();
+        looping.loop = true;
+        once.Play();
+        looping.Play();
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            device.Update(0.001);
+            return !once.isPlaying;
+        }, TimeSpan.FromSeconds(30)), "the voice never ended");
+        Assert.Equal(0f, once.time);
+        device.Update(0.2);
+        Assert.True(looping.isPlaying);
+        Assert.InRange(looping.time, 0f, 0.1f);
+        looping.Pause();
+        device.Update(1);
+        Assert.True(looping.isPaused);
+        looping.Resume();
+        sound.Dispose();
+        Assert.True(looping.isDisposed && !looping.isPlaying);
+    }
+
+    [Fact]
+    public void A_stream_plays_to_its_end_and_its_time_comes_from_the_device()
+    {
+        using var device = RaylibAudioDevice.TryOpen(out _);
+        if (device == null) return;
+        var stream = device.OpenStream(s_tenth, out _)!;
+        Assert.Equal(0.1f, stream.length, 3);
+        stream.Play();
+        float latest = 0;
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            device.Update(0);
+            if (stream.isPlaying) latest = Math.Max(latest, stream.time);
+            return !stream.isPlaying;
+        }, TimeSpan.FromSeconds(30)), "the stream never ended");
+        Assert.InRange(latest, 0f, 0.1f);
+        Assert.Equal(0f, stream.time);
     }
 
     [Fact]
