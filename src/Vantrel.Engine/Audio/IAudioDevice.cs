@@ -10,7 +10,7 @@ public interface IAudioDevice : IDisposable
     /// <summary>False for the silent device (headless runs, or no sound device on the machine).</summary>
     bool isAudible { get; }
 
-    /// <summary>Scales everything the device plays; 1 is unchanged.</summary>
+    /// <summary>Scales everything the device plays; 1 is unchanged, and it is held at 0 or more.</summary>
     float masterVolume { get; set; }
 
     /// <summary>

@@ -14,7 +14,11 @@ public sealed class NullAudioDevice : IAudioDevice
 
     public bool isAudible => false;
 
-    public float masterVolume { get; set; } = 1f;
+    public float masterVolume
+    {
+        get;
+        set => field = float.IsNaN(value) ? 0f : Math.Max(0f, value);
+    } = 1f;
 
     public IAudioSound? Decode(AudioClip clip, out string error)
     {
