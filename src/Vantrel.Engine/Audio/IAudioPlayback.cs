@@ -7,6 +7,9 @@ namespace Vantrel.Engine.Audio;
 /// </summary>
 public interface IAudioPlayback : IDisposable
 {
+    /// <summary>The lowest pitch a playback takes.</summary>
+    const float MinPitch = 0.01f;
+
     /// <summary>Length in seconds at pitch 1.</summary>
     float length { get; }
 
@@ -43,6 +46,4 @@ public interface IAudioPlayback : IDisposable
 
     /// <summary>Goes on from where a paused playback was held; does nothing otherwise.</summary>
     void Resume();
-
-    const float MinPitch = 0.01f;
 }
