@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Vantrel.Core;
+using Vantrel.Engine.Audio;
 using Vantrel.Engine.Input;
 using Vantrel.Engine.Logging;
 using Vantrel.Engine.Loop;
@@ -55,12 +56,14 @@ public static class RunCommand
         IRenderer renderer;
         IClock clock;
         IClipboard clipboard;
+        IAudioDevice audio;
         if (o.headless)
         {
             window = new NullWindow(o.width, o.height);
             renderer = new NullRenderer();
             clock = new SteppedClock();
             clipboard = new MemoryClipboard();
+            audio = new NullAudioDevice();
         }
         else
         {
@@ -70,12 +73,14 @@ public static class RunCommand
             renderer = raylib;
             clock = new SystemClock();
             clipboard = new RaylibClipboard();
+            audio = RaylibAudioDevice.OpenOrSilent();
         }
         Platforms.current = new DesktopPlatform(clipboard, o.network);
 
         var scene = new Scene("Main");
         using var loop = new FrameLoop(scene, clock, window, renderer)
         {
+            audio = audio,
             frameLimit = o.frames,
             screenshotPath = o.screenshot,
             inputSource = o.headless ? null : new RaylibInputSource(window),

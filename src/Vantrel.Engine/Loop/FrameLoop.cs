@@ -1,3 +1,4 @@
+using Vantrel.Engine.Audio;
 using Vantrel.Engine.Input;
 using Vantrel.Engine.Logging;
 using Vantrel.Engine.Platform;
@@ -8,7 +9,7 @@ namespace Vantrel.Engine.Loop;
 
 /// <summary>
 /// Runs the frames of one scene. Every frame, in this order:
-/// 1. time: the clock is read, frame and game time advance;
+/// 1. time: the clock is read, frame and game time advance, the audio device moves its sounds on;
 /// 2. input: window events (focus, minimise, close) and input state;
 /// 3. starts of behaviours enabled since the last frame;
 /// 4. fixed steps (as many as game time calls for): fixed hooks, 2D contacts, then the routines waiting for the step;
@@ -18,13 +19,14 @@ namespace Vantrel.Engine.Loop;
 /// 8. render;
 /// 9. end-of-frame routines, the screenshot if one is due, then the frame is presented;
 /// 10. deferred destroys.
-/// When the run ends: quit hooks, every object destroyed, preferences saved, the window closed.
-/// The same loop runs headless with a null window and renderer; tests drive it with <see cref="RunFrame"/>.
+/// When the run ends: quit hooks, every object destroyed, preferences saved, the audio device and the window closed.
+/// The same loop runs headless with a null window, renderer and audio device; tests drive it with <see cref="RunFrame"/>.
 /// </summary>
 public sealed class FrameLoop : IDisposable
 {
     private readonly IClock _clock;
     private double _lastClock;
+    private double _audioClock;
     private bool _started;
     private bool _shutDown;
     private bool _wasFocused = true;
@@ -62,6 +64,12 @@ public sealed class FrameLoop : IDisposable
 
     public IRenderer renderer { get; }
 
+    /// <summary>
+    /// Where sound goes: chosen at start-up (the silent device unless given), stepped by unscaled time every
+    /// frame, closed when the run ends.
+    /// </summary>
+    public IAudioDevice audio { get; init; } = new NullAudioDevice();
+
     /// <summary>Frames run so far.</summary>
     public int frameCount { get; private set; }
 
@@ -92,6 +100,7 @@ public sealed class FrameLoop : IDisposable
         if (settleBackgroundWork > TimeSpan.Zero) BackgroundWork.WaitIdle(settleBackgroundWork);
         scene.frameIndex = frameCount;
         AdvanceTime();
+        StepAudio();
         PollWindow();
         Input.Input.Advance(inputSource);
         inputPhase?.Invoke();
@@ -159,6 +168,7 @@ public sealed class FrameLoop : IDisposable
         Application.isPlaying = false;
         Scene.Scene.ClearCurrent(scene);
         if (current == this) current = null;
+        audio.Dispose();
         window.Dispose();
         renderer.Dispose();
     }
@@ -189,6 +199,22 @@ public sealed class FrameLoop : IDisposable
         Time.timeAsDouble += scaled;
         _smooth += (Time.frameDeltaTime - _smooth) * 0.2f;
         Time.smoothDeltaTime = _smooth;
+    }
+
+    private void StepAudio()
+    {
+        // By the clock's own time: the first frame's nominal step was never waited for.
+        double now = Time.unscaledTimeAsDouble;
+        double elapsed = now - _audioClock;
+        _audioClock = now;
+        try
+        {
+            audio.Update(elapsed);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     private void RunFixedSteps()

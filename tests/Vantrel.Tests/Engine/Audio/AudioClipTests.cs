@@ -6,24 +6,6 @@ namespace Vantrel.Tests.Engine.Audio;
 
 public class AudioClipTests
 {
-    private static byte[] Ogg(int channels, int rate, long lastGranule)
-    {
-        var first = new byte[27 + 1 + 30];
-        "OggS"u8.CopyTo(first);
-        first[5] = 2;
-        first[26] = 1;
-        first[27] = 30;
-        first[28] = 1;
-        "vorbis"u8.CopyTo(first.AsSpan(29));
-        first[39] = (byte)channels;
-        BinaryPrimitives.WriteInt32LittleEndian(first.AsSpan(40), rate);
-        var last = new byte[27];
-        "OggS"u8.CopyTo(last);
-        last[5] = 4;
-        BinaryPrimitives.WriteInt64LittleEndian(last.AsSpan(6), lastGranule);
-        return [.. first, .. new byte[100], .. last];
-    }
-
     /// <summary>Three MPEG-1 layer III frames at 128 kbit/s, 44.1 kHz, stereo; the first carries a Xing frame count.</summary>
     private static byte[] Mp3(int frames)
     {
@@ -45,7 +27,7 @@ public class AudioClipTests
     {
         { "wav", AssetFiles.Wav(2, 22050, 44100), AudioClipFormat.Wav, 2, 22050, 44100 },
         { "wav cut short", AssetFiles.Wav(1, 8000, 800)[..(44 + 200)], AudioClipFormat.Wav, 1, 8000, 100 },
-        { "ogg", Ogg(2, 44100, 88200), AudioClipFormat.Ogg, 2, 44100, 88200 },
+        { "ogg", AudioBytes.Ogg(2, 44100, 88200), AudioClipFormat.Ogg, 2, 44100, 88200 },
         { "mp3", Mp3(100), AudioClipFormat.Mp3, 2, 44100, 115200 },
     };
 
