@@ -160,270 +160,140 @@ public sealed partial class LuaState
     }
 
     /// <summary>
+    /// Starts a call of the global function <paramref name="name"/>: push the arguments on the frame,
+    /// invoke it, dispose it. When there is no such function the frame is not <see cref="LuaCall.found"/>
+    /// and its invoke does nothing.
+    /// </summary>
+    public LuaCall BeginCall(string name)
+    {
+        CheckThread();
+        var L = m_current;
+        int top = PushHandler(L);
+        bool found;
+        try
+        {
+            found = PushNamed(L, name, LUA_TFUNCTION);
+        }
+        catch
+        {
+            Leave(L, top);
+            throw;
+        }
+        return new LuaCall(this, L, top, found);
+    }
+
+    /// <summary>
     /// Calls the global function <paramref name="name"/> with any arguments (null passes nil) and
     /// returns every result; null when the function does not exist.
     /// </summary>
     public object?[]? CallFunction(string name, params object?[]? args)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return null;
-            int n = PushArguments(L, args);
-            EndCall(L, top, n, LUA_MULTRET);
-            return CollectResults(L, top + 2);
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        call.PushAll(args);
+        return call.InvokeAll();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/>; false when it does not exist.</summary>
+    // The typed calls: false (or default) when the function does not exist.
+
     public bool Call(string name)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return false;
-            EndCall(L, top, 0, 0);
-            return true;
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        return call.Invoke();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/>; false when it does not exist.</summary>
     public bool Call<T1>(string name, T1 a1)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return false;
-            LuaMarshal.Push(this, L, a1);
-            EndCall(L, top, 1, 0);
-            return true;
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        call.Push(a1);
+        return call.Invoke();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/>; false when it does not exist.</summary>
     public bool Call<T1, T2>(string name, T1 a1, T2 a2)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return false;
-            LuaMarshal.Push(this, L, a1);
-            LuaMarshal.Push(this, L, a2);
-            EndCall(L, top, 2, 0);
-            return true;
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        call.Push(a1);
+        call.Push(a2);
+        return call.Invoke();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/>; false when it does not exist.</summary>
     public bool Call<T1, T2, T3>(string name, T1 a1, T2 a2, T3 a3)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return false;
-            LuaMarshal.Push(this, L, a1);
-            LuaMarshal.Push(this, L, a2);
-            LuaMarshal.Push(this, L, a3);
-            EndCall(L, top, 3, 0);
-            return true;
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        return call.Invoke();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/>; false when it does not exist.</summary>
     public bool Call<T1, T2, T3, T4>(string name, T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return false;
-            LuaMarshal.Push(this, L, a1);
-            LuaMarshal.Push(this, L, a2);
-            LuaMarshal.Push(this, L, a3);
-            LuaMarshal.Push(this, L, a4);
-            EndCall(L, top, 4, 0);
-            return true;
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        call.Push(a4);
+        return call.Invoke();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/>; false when it does not exist.</summary>
     public bool Call<T1, T2, T3, T4, T5>(string name, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return false;
-            LuaMarshal.Push(this, L, a1);
-            LuaMarshal.Push(this, L, a2);
-            LuaMarshal.Push(this, L, a3);
-            LuaMarshal.Push(this, L, a4);
-            LuaMarshal.Push(this, L, a5);
-            EndCall(L, top, 5, 0);
-            return true;
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        call.Push(a4);
+        call.Push(a5);
+        return call.Invoke();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/> and returns its first result; default when it does not exist.</summary>
     public TResult? Invoke<TResult>(string name)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return default;
-            EndCall(L, top, 0, 1);
-            return LuaMarshal.To<TResult>(this, L, -1);
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        return call.Invoke<TResult>();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/> and returns its first result; default when it does not exist.</summary>
     public TResult? Invoke<T1, TResult>(string name, T1 a1)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return default;
-            LuaMarshal.Push(this, L, a1);
-            EndCall(L, top, 1, 1);
-            return LuaMarshal.To<TResult>(this, L, -1);
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        call.Push(a1);
+        return call.Invoke<TResult>();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/> and returns its first result; default when it does not exist.</summary>
     public TResult? Invoke<T1, T2, TResult>(string name, T1 a1, T2 a2)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return default;
-            LuaMarshal.Push(this, L, a1);
-            LuaMarshal.Push(this, L, a2);
-            EndCall(L, top, 2, 1);
-            return LuaMarshal.To<TResult>(this, L, -1);
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        call.Push(a1);
+        call.Push(a2);
+        return call.Invoke<TResult>();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/> and returns its first result; default when it does not exist.</summary>
     public TResult? Invoke<T1, T2, T3, TResult>(string name, T1 a1, T2 a2, T3 a3)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return default;
-            LuaMarshal.Push(this, L, a1);
-            LuaMarshal.Push(this, L, a2);
-            LuaMarshal.Push(this, L, a3);
-            EndCall(L, top, 3, 1);
-            return LuaMarshal.To<TResult>(this, L, -1);
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        return call.Invoke<TResult>();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/> and returns its first result; default when it does not exist.</summary>
     public TResult? Invoke<T1, T2, T3, T4, TResult>(string name, T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return default;
-            LuaMarshal.Push(this, L, a1);
-            LuaMarshal.Push(this, L, a2);
-            LuaMarshal.Push(this, L, a3);
-            LuaMarshal.Push(this, L, a4);
-            EndCall(L, top, 4, 1);
-            return LuaMarshal.To<TResult>(this, L, -1);
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        call.Push(a4);
+        return call.Invoke<TResult>();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/> and returns its first result; default when it does not exist.</summary>
     public TResult? Invoke<T1, T2, T3, T4, T5, TResult>(string name, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return default;
-            LuaMarshal.Push(this, L, a1);
-            LuaMarshal.Push(this, L, a2);
-            LuaMarshal.Push(this, L, a3);
-            LuaMarshal.Push(this, L, a4);
-            LuaMarshal.Push(this, L, a5);
-            EndCall(L, top, 5, 1);
-            return LuaMarshal.To<TResult>(this, L, -1);
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        call.Push(a4);
+        call.Push(a5);
+        return call.Invoke<TResult>();
     }
 }

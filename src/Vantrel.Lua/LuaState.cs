@@ -167,7 +167,7 @@ public sealed partial class LuaState : IDisposable
         foreach (var (name, open) in libraries)
         {
             var function = open();
-            int top = BeginCall(L);
+            int top = PushHandler(L);
             lua_pushcclosure(L, function, 0);
             LuaMarshal.PushString(L, name);
             EndCall(L, top, 1, 1);
@@ -201,7 +201,7 @@ public sealed partial class LuaState : IDisposable
     {
         var L = m_L;
         CreateValueKeys(L);
-        int top = BeginCall(L);
+        int top = PushHandler(L);
         LoadChunk(L, LibraryChunk("core"), "@vantrel/core.lua");
         PushHostTable(L);
         EndCall(L, top, 1, 1);
@@ -217,7 +217,7 @@ public sealed partial class LuaState : IDisposable
 
         foreach (var file in s_libraryFiles)
         {
-            top = BeginCall(L);
+            top = PushHandler(L);
             LoadChunk(L, LibraryChunk(file), "@vantrel/" + file + ".lua");
             lua_rawgeti(L, LUA_REGISTRYINDEX, m_coreRef);
             EndCall(L, top, 1, 0);
@@ -386,7 +386,7 @@ public sealed partial class LuaState : IDisposable
 
     /// <summary>Pushes the message handler; returns the stack top before it (restore it when done).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal int BeginCall(IntPtr L)
+    internal int PushHandler(IntPtr L)
     {
         int top = lua_gettop(L);
         if (m_tracebackRef != 0) lua_rawgeti(L, LUA_REGISTRYINDEX, m_tracebackRef);
@@ -395,7 +395,7 @@ public sealed partial class LuaState : IDisposable
     }
 
     /// <summary>
-    /// Calls the function above the handler pushed by BeginCall; a script error becomes a LuaException.
+    /// Calls the function above the handler pushed by PushHandler; a script error becomes a LuaException.
     /// Counts the nesting (bounded, like Lua's own recursion) and marks script code as running for the
     /// allocator and the watchdog; each outermost call starts a new time budget.
     /// </summary>
@@ -515,7 +515,7 @@ public sealed partial class LuaState : IDisposable
     {
         CheckThread();
         var L = m_current;
-        int top = BeginCall(L);
+        int top = PushHandler(L);
         try
         {
             LoadChunk(L, buffer, chunkName);
