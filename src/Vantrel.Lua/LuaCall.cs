@@ -29,17 +29,19 @@ public readonly ref struct LuaCall
     /// <summary>False when there was no function to call (a global name that is missing): pushes and invokes do nothing.</summary>
     public bool found => m_found;
 
-    /// <summary>Pushes one argument without boxing (numbers, booleans, strings, bytes, value types, host objects, holders).</summary>
+    /// <summary>Pushes one argument without boxing (numbers, booleans, strings, bytes, value types, host objects, holders); returns the frame, so pushes chain.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Push<T>(T value)
+    public LuaCall Push<T>(T value)
     {
         if (m_found) LuaMarshal.Push(m_state, m_L, value);
+        return this;
     }
 
     /// <summary>Pushes any arguments (null passes nil); a null array pushes nothing.</summary>
-    public void PushAll(object?[]? args)
+    public LuaCall PushAll(object?[]? args)
     {
         if (m_found) m_state.PushArguments(m_L, args);
+        return this;
     }
 
     /// <summary>Calls the function, dropping its results; false when there was no function.</summary>

@@ -37,88 +37,43 @@ public sealed class LuaFunction : LuaRef
     public void Call()
     {
         var s = LiveState();
-        if (!s.isOwnerThread)
-        {
-            s.Post(Call);
-            return;
-        }
-        using var call = Begin(s);
-        call.Invoke();
+        if (!s.isOwnerThread) s.Post(Call);
+        else using (var call = Begin(s)) call.Invoke();
     }
 
     public void Call<T1>(T1 a1)
     {
         var s = LiveState();
-        if (!s.isOwnerThread)
-        {
-            s.Post(Later(a1));
-            return;
-        }
-        using var call = Begin(s);
-        call.Push(a1);
-        call.Invoke();
+        if (!s.isOwnerThread) s.Post(Later(a1));
+        else using (var call = Begin(s)) call.Push(a1).Invoke();
     }
 
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
         var s = LiveState();
-        if (!s.isOwnerThread)
-        {
-            s.Post(Later(a1, a2));
-            return;
-        }
-        using var call = Begin(s);
-        call.Push(a1);
-        call.Push(a2);
-        call.Invoke();
+        if (!s.isOwnerThread) s.Post(Later(a1, a2));
+        else using (var call = Begin(s)) call.Push(a1).Push(a2).Invoke();
     }
 
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
         var s = LiveState();
-        if (!s.isOwnerThread)
-        {
-            s.Post(Later(a1, a2, a3));
-            return;
-        }
-        using var call = Begin(s);
-        call.Push(a1);
-        call.Push(a2);
-        call.Push(a3);
-        call.Invoke();
+        if (!s.isOwnerThread) s.Post(Later(a1, a2, a3));
+        else using (var call = Begin(s)) call.Push(a1).Push(a2).Push(a3).Invoke();
     }
 
     public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         var s = LiveState();
-        if (!s.isOwnerThread)
-        {
-            s.Post(Later(a1, a2, a3, a4));
-            return;
-        }
-        using var call = Begin(s);
-        call.Push(a1);
-        call.Push(a2);
-        call.Push(a3);
-        call.Push(a4);
-        call.Invoke();
+        if (!s.isOwnerThread) s.Post(Later(a1, a2, a3, a4));
+        else using (var call = Begin(s)) call.Push(a1).Push(a2).Push(a3).Push(a4).Invoke();
     }
 
     public void Call<T1, T2, T3, T4, T5>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
         var s = LiveState();
-        if (!s.isOwnerThread)
-        {
-            s.Post(Later(a1, a2, a3, a4, a5));
-            return;
-        }
-        using var call = Begin(s);
-        call.Push(a1);
-        call.Push(a2);
-        call.Push(a3);
-        call.Push(a4);
-        call.Push(a5);
-        call.Invoke();
+        if (!s.isOwnerThread) s.Post(Later(a1, a2, a3, a4, a5));
+        else using (var call = Begin(s)) call.Push(a1).Push(a2).Push(a3).Push(a4).Push(a5).Invoke();
     }
 
     private Action Later<T1>(T1 a1) => () => Call(a1);
@@ -136,54 +91,38 @@ public sealed class LuaFunction : LuaRef
     public TResult Invoke<T1, TResult>(T1 a1)
     {
         using var call = BeginCall();
-        call.Push(a1);
-        return call.Invoke<TResult>()!;
+        return call.Push(a1).Invoke<TResult>()!;
     }
 
     public TResult Invoke<T1, T2, TResult>(T1 a1, T2 a2)
     {
         using var call = BeginCall();
-        call.Push(a1);
-        call.Push(a2);
-        return call.Invoke<TResult>()!;
+        return call.Push(a1).Push(a2).Invoke<TResult>()!;
     }
 
     public TResult Invoke<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
     {
         using var call = BeginCall();
-        call.Push(a1);
-        call.Push(a2);
-        call.Push(a3);
-        return call.Invoke<TResult>()!;
+        return call.Push(a1).Push(a2).Push(a3).Invoke<TResult>()!;
     }
 
     public TResult Invoke<T1, T2, T3, T4, TResult>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         using var call = BeginCall();
-        call.Push(a1);
-        call.Push(a2);
-        call.Push(a3);
-        call.Push(a4);
-        return call.Invoke<TResult>()!;
+        return call.Push(a1).Push(a2).Push(a3).Push(a4).Invoke<TResult>()!;
     }
 
     public TResult Invoke<T1, T2, T3, T4, T5, TResult>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
         using var call = BeginCall();
-        call.Push(a1);
-        call.Push(a2);
-        call.Push(a3);
-        call.Push(a4);
-        call.Push(a5);
-        return call.Invoke<TResult>()!;
+        return call.Push(a1).Push(a2).Push(a3).Push(a4).Push(a5).Invoke<TResult>()!;
     }
 
     /// <summary>Calls with any arguments (null passes nil) and returns every result.</summary>
     public object?[] CallFunction(params object?[]? args)
     {
         using var call = BeginCall();
-        call.PushAll(args);
-        return call.InvokeAll()!;
+        return call.PushAll(args).InvokeAll()!;
     }
 
     /// <summary>This function as a delegate of type <typeparamref name="TDelegate"/>.</summary>

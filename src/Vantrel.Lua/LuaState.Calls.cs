@@ -189,8 +189,7 @@ public sealed partial class LuaState
     public object?[]? CallFunction(string name, params object?[]? args)
     {
         using var call = BeginCall(name);
-        call.PushAll(args);
-        return call.InvokeAll();
+        return call.PushAll(args).InvokeAll();
     }
 
     // The typed calls: false (or default) when the function does not exist.
@@ -204,46 +203,31 @@ public sealed partial class LuaState
     public bool Call<T1>(string name, T1 a1)
     {
         using var call = BeginCall(name);
-        call.Push(a1);
-        return call.Invoke();
+        return call.Push(a1).Invoke();
     }
 
     public bool Call<T1, T2>(string name, T1 a1, T2 a2)
     {
         using var call = BeginCall(name);
-        call.Push(a1);
-        call.Push(a2);
-        return call.Invoke();
+        return call.Push(a1).Push(a2).Invoke();
     }
 
     public bool Call<T1, T2, T3>(string name, T1 a1, T2 a2, T3 a3)
     {
         using var call = BeginCall(name);
-        call.Push(a1);
-        call.Push(a2);
-        call.Push(a3);
-        return call.Invoke();
+        return call.Push(a1).Push(a2).Push(a3).Invoke();
     }
 
     public bool Call<T1, T2, T3, T4>(string name, T1 a1, T2 a2, T3 a3, T4 a4)
     {
         using var call = BeginCall(name);
-        call.Push(a1);
-        call.Push(a2);
-        call.Push(a3);
-        call.Push(a4);
-        return call.Invoke();
+        return call.Push(a1).Push(a2).Push(a3).Push(a4).Invoke();
     }
 
     public bool Call<T1, T2, T3, T4, T5>(string name, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
         using var call = BeginCall(name);
-        call.Push(a1);
-        call.Push(a2);
-        call.Push(a3);
-        call.Push(a4);
-        call.Push(a5);
-        return call.Invoke();
+        return call.Push(a1).Push(a2).Push(a3).Push(a4).Push(a5).Invoke();
     }
 
     public TResult? Invoke<TResult>(string name)
@@ -255,45 +239,30 @@ public sealed partial class LuaState
     public TResult? Invoke<T1, TResult>(string name, T1 a1)
     {
         using var call = BeginCall(name);
-        call.Push(a1);
-        return call.Invoke<TResult>();
+        return call.Push(a1).Invoke<TResult>();
     }
 
     public TResult? Invoke<T1, T2, TResult>(string name, T1 a1, T2 a2)
     {
         using var call = BeginCall(name);
-        call.Push(a1);
-        call.Push(a2);
-        return call.Invoke<TResult>();
+        return call.Push(a1).Push(a2).Invoke<TResult>();
     }
 
     public TResult? Invoke<T1, T2, T3, TResult>(string name, T1 a1, T2 a2, T3 a3)
     {
         using var call = BeginCall(name);
-        call.Push(a1);
-        call.Push(a2);
-        call.Push(a3);
-        return call.Invoke<TResult>();
+        return call.Push(a1).Push(a2).Push(a3).Invoke<TResult>();
     }
 
     public TResult? Invoke<T1, T2, T3, T4, TResult>(string name, T1 a1, T2 a2, T3 a3, T4 a4)
     {
         using var call = BeginCall(name);
-        call.Push(a1);
-        call.Push(a2);
-        call.Push(a3);
-        call.Push(a4);
-        return call.Invoke<TResult>();
+        return call.Push(a1).Push(a2).Push(a3).Push(a4).Invoke<TResult>();
     }
 
     public TResult? Invoke<T1, T2, T3, T4, T5, TResult>(string name, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
         using var call = BeginCall(name);
-        call.Push(a1);
-        call.Push(a2);
-        call.Push(a3);
-        call.Push(a4);
-        call.Push(a5);
-        return call.Invoke<TResult>();
+        return call.Push(a1).Push(a2).Push(a3).Push(a4).Push(a5).Invoke<TResult>();
     }
 }
