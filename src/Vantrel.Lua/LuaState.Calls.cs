@@ -168,18 +168,12 @@ public sealed partial class LuaState
     {
         CheckThread();
         var L = m_current;
-        int top = PushHandler(L);
-        bool found;
-        try
-        {
-            found = PushNamed(L, name, LUA_TFUNCTION);
-        }
-        catch
-        {
-            Leave(L, top);
-            throw;
-        }
-        return new LuaCall(this, L, top, found);
+        int top = lua_gettop(L);
+        // The function first and the handler slid under it: a lookup that fails leaves nothing behind.
+        if (!PushNamed(L, name, LUA_TFUNCTION)) return new LuaCall(this, L, top, found: false);
+        PushHandler(L);
+        lua_insert(L, -2);
+        return new LuaCall(this, L, top, found: true);
     }
 
     /// <summary>
