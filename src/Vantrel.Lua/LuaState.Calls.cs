@@ -27,9 +27,10 @@ public sealed partial class LuaState
 
     /// <summary>
     /// Pushes the value at a dotted global name; false (nothing pushed) when a step is missing or
-    /// the value is not of <paramref name="type"/>. A metamethod's error is thrown as a LuaException.
+    /// the value is not of <paramref name="type"/>. A metamethod's error is thrown as a LuaException,
+    /// with the stack cut back to <paramref name="unwindTo"/> when that is given.
     /// </summary>
-    internal bool PushNamed(IntPtr L, string name, int type)
+    internal bool PushNamed(IntPtr L, string name, int type, int unwindTo = -1)
     {
         var parts = NameParts(name);
         lua_pushvalue(L, LUA_GLOBALSINDEX);
@@ -51,10 +52,10 @@ public sealed partial class LuaState
                     return false;
                 }
                 lua_pop(L, 3);
-                return Resolve(L, name, type);
+                return Resolve(L, name, type, unwindTo);
             }
             lua_pop(L, 1);
-            return t == LUA_TUSERDATA && Resolve(L, name, type);
+            return t == LUA_TUSERDATA && Resolve(L, name, type, unwindTo);
         }
         if (type != LUA_TNONE && lua_type(L, -1) != type)
         {
@@ -65,7 +66,7 @@ public sealed partial class LuaState
     }
 
     /// <summary>The slow path of <see cref="PushNamed"/>: the whole name through the resolver, protected.</summary>
-    private bool Resolve(IntPtr L, string name, int type)
+    private bool Resolve(IntPtr L, string name, int type, int unwindTo)
     {
         if (m_resolveRef == 0) m_resolveRef = CoreRef("resolve");
         int top = lua_gettop(L);
@@ -75,7 +76,7 @@ public sealed partial class LuaState
         if (lua_pcall(L, 1, 1, top + 1) != 0)
         {
             var error = ErrorFromStack(L);
-            lua_settop(L, top);
+            lua_settop(L, unwindTo >= 0 ? unwindTo : top);
             throw error;
         }
         lua_remove(L, top + 1);
@@ -168,12 +169,9 @@ public sealed partial class LuaState
     {
         CheckThread();
         var L = m_current;
-        int top = lua_gettop(L);
-        // The function first and the handler slid under it: a lookup that fails leaves nothing behind.
-        if (!PushNamed(L, name, LUA_TFUNCTION)) return new LuaCall(this, L, top, found: false);
-        PushHandler(L);
-        lua_insert(L, -2);
-        return new LuaCall(this, L, top, found: true);
+        int top = PushHandler(L);
+        // A lookup that fails takes the handler with it.
+        return new LuaCall(this, L, top, PushNamed(L, name, LUA_TFUNCTION, unwindTo: top));
     }
 
     /// <summary>
