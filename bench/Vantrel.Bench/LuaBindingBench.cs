@@ -68,10 +68,11 @@ public class LuaBindingBench
         }
     }
 
-    [GlobalSetup]
+    // Each side is set up only for its own benchmarks, so a run filtered to one side never starts the other.
+    [GlobalSetup(Targets = [nameof(HostToScript), nameof(HostToScriptByName), nameof(ScriptToHostStatic),
+        nameof(PropertyReadWrite), nameof(VectorRoundTrip), nameof(FloorCFunction), nameof(FloorMathMax)])]
     public void Setup()
     {
-        BindPeerLuaFirst();
         _lua = new LuaState();
         _lua.Register(b =>
         {
@@ -87,7 +88,12 @@ public class LuaBindingBench
         _vectors = _lua.GetFunction("vectors")!;
         _floor = _lua.GetFunction("floorCalls")!;
         _mathMax = _lua.GetFunction("mathMax")!;
+    }
 
+    [GlobalSetup(Targets = [nameof(HostToScriptNLua), nameof(ScriptToHostStaticNLua), nameof(PropertyReadWriteNLua), nameof(VectorRoundTripNLua)])]
+    public void SetupPeer()
+    {
+        BindPeerLuaFirst();
         _nlua = new NLua.Lua();
         _nlua.RegisterFunction("_Add", typeof(Api).GetMethod(nameof(Api.Add)));
         _nlua.RegisterFunction("_GetVec", typeof(Api).GetMethod(nameof(Api.GetVec)));
@@ -118,8 +124,8 @@ public class LuaBindingBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _lua.Dispose();
-        _nlua.Dispose();
+        _lua?.Dispose();
+        _nlua?.Dispose();
     }
 
     [Benchmark(OperationsPerInvoke = N, Description = "(a) host->script add(i, 2), held function: Vantrel")]

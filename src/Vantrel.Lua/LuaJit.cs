@@ -90,7 +90,7 @@ public static class LuaJit
     /// </summary>
     internal static bool Start(LuaState state, IntPtr L)
     {
-        int top = state.BeginCall(L);
+        int top = state.PushHandler(L);
         try
         {
             state.LoadChunk(L, s_startChunk, "=vantrel/jit");

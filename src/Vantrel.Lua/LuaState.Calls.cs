@@ -27,9 +27,10 @@ public sealed partial class LuaState
 
     /// <summary>
     /// Pushes the value at a dotted global name; false (nothing pushed) when a step is missing or
-    /// the value is not of <paramref name="type"/>. A metamethod's error is thrown as a LuaException.
+    /// the value is not of <paramref name="type"/>. A metamethod's error is thrown as a LuaException,
+    /// with the stack cut back to <paramref name="unwindTo"/> when that is given.
     /// </summary>
-    internal bool PushNamed(IntPtr L, string name, int type)
+    internal bool PushNamed(IntPtr L, string name, int type, int unwindTo = -1)
     {
         var parts = NameParts(name);
         lua_pushvalue(L, LUA_GLOBALSINDEX);
@@ -51,10 +52,10 @@ public sealed partial class LuaState
                     return false;
                 }
                 lua_pop(L, 3);
-                return Resolve(L, name, type);
+                return Resolve(L, name, type, unwindTo);
             }
             lua_pop(L, 1);
-            return t == LUA_TUSERDATA && Resolve(L, name, type);
+            return t == LUA_TUSERDATA && Resolve(L, name, type, unwindTo);
         }
         if (type != LUA_TNONE && lua_type(L, -1) != type)
         {
@@ -65,7 +66,7 @@ public sealed partial class LuaState
     }
 
     /// <summary>The slow path of <see cref="PushNamed"/>: the whole name through the resolver, protected.</summary>
-    private bool Resolve(IntPtr L, string name, int type)
+    private bool Resolve(IntPtr L, string name, int type, int unwindTo)
     {
         if (m_resolveRef == 0) m_resolveRef = CoreRef("resolve");
         int top = lua_gettop(L);
@@ -75,7 +76,7 @@ public sealed partial class LuaState
         if (lua_pcall(L, 1, 1, top + 1) != 0)
         {
             var error = ErrorFromStack(L);
-            lua_settop(L, top);
+            lua_settop(L, unwindTo >= 0 ? unwindTo : top);
             throw error;
         }
         lua_remove(L, top + 1);
@@ -160,270 +161,100 @@ public sealed partial class LuaState
     }
 
     /// <summary>
+    /// Starts a call of the global function <paramref name="name"/>: push the arguments on the frame,
+    /// invoke it, dispose it. When there is no such function the frame is not <see cref="LuaCall.found"/>
+    /// and its invoke does nothing.
+    /// </summary>
+    public LuaCall BeginCall(string name)
+    {
+        CheckThread();
+        var L = m_current;
+        int top = PushHandler(L);
+        // A lookup that fails takes the handler with it.
+        return new LuaCall(this, L, top, PushNamed(L, name, LUA_TFUNCTION, unwindTo: top));
+    }
+
+    /// <summary>
     /// Calls the global function <paramref name="name"/> with any arguments (null passes nil) and
     /// returns every result; null when the function does not exist.
     /// </summary>
     public object?[]? CallFunction(string name, params object?[]? args)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return null;
-            int n = PushArguments(L, args);
-            EndCall(L, top, n, LUA_MULTRET);
-            return CollectResults(L, top + 2);
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        return call.PushAll(args).InvokeAll();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/>; false when it does not exist.</summary>
+    // The typed calls: false (or default) when the function does not exist.
+
     public bool Call(string name)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return false;
-            EndCall(L, top, 0, 0);
-            return true;
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        return call.Invoke();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/>; false when it does not exist.</summary>
     public bool Call<T1>(string name, T1 a1)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return false;
-            LuaMarshal.Push(this, L, a1);
-            EndCall(L, top, 1, 0);
-            return true;
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        return call.Push(a1).Invoke();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/>; false when it does not exist.</summary>
     public bool Call<T1, T2>(string name, T1 a1, T2 a2)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return false;
-            LuaMarshal.Push(this, L, a1);
-            LuaMarshal.Push(this, L, a2);
-            EndCall(L, top, 2, 0);
-            return true;
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        return call.Push(a1).Push(a2).Invoke();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/>; false when it does not exist.</summary>
     public bool Call<T1, T2, T3>(string name, T1 a1, T2 a2, T3 a3)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return false;
-            LuaMarshal.Push(this, L, a1);
-            LuaMarshal.Push(this, L, a2);
-            LuaMarshal.Push(this, L, a3);
-            EndCall(L, top, 3, 0);
-            return true;
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        return call.Push(a1).Push(a2).Push(a3).Invoke();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/>; false when it does not exist.</summary>
     public bool Call<T1, T2, T3, T4>(string name, T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return false;
-            LuaMarshal.Push(this, L, a1);
-            LuaMarshal.Push(this, L, a2);
-            LuaMarshal.Push(this, L, a3);
-            LuaMarshal.Push(this, L, a4);
-            EndCall(L, top, 4, 0);
-            return true;
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        return call.Push(a1).Push(a2).Push(a3).Push(a4).Invoke();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/>; false when it does not exist.</summary>
     public bool Call<T1, T2, T3, T4, T5>(string name, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return false;
-            LuaMarshal.Push(this, L, a1);
-            LuaMarshal.Push(this, L, a2);
-            LuaMarshal.Push(this, L, a3);
-            LuaMarshal.Push(this, L, a4);
-            LuaMarshal.Push(this, L, a5);
-            EndCall(L, top, 5, 0);
-            return true;
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        return call.Push(a1).Push(a2).Push(a3).Push(a4).Push(a5).Invoke();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/> and returns its first result; default when it does not exist.</summary>
     public TResult? Invoke<TResult>(string name)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return default;
-            EndCall(L, top, 0, 1);
-            return LuaMarshal.To<TResult>(this, L, -1);
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        return call.Invoke<TResult>();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/> and returns its first result; default when it does not exist.</summary>
     public TResult? Invoke<T1, TResult>(string name, T1 a1)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return default;
-            LuaMarshal.Push(this, L, a1);
-            EndCall(L, top, 1, 1);
-            return LuaMarshal.To<TResult>(this, L, -1);
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        return call.Push(a1).Invoke<TResult>();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/> and returns its first result; default when it does not exist.</summary>
     public TResult? Invoke<T1, T2, TResult>(string name, T1 a1, T2 a2)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return default;
-            LuaMarshal.Push(this, L, a1);
-            LuaMarshal.Push(this, L, a2);
-            EndCall(L, top, 2, 1);
-            return LuaMarshal.To<TResult>(this, L, -1);
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        return call.Push(a1).Push(a2).Invoke<TResult>();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/> and returns its first result; default when it does not exist.</summary>
     public TResult? Invoke<T1, T2, T3, TResult>(string name, T1 a1, T2 a2, T3 a3)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return default;
-            LuaMarshal.Push(this, L, a1);
-            LuaMarshal.Push(this, L, a2);
-            LuaMarshal.Push(this, L, a3);
-            EndCall(L, top, 3, 1);
-            return LuaMarshal.To<TResult>(this, L, -1);
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        return call.Push(a1).Push(a2).Push(a3).Invoke<TResult>();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/> and returns its first result; default when it does not exist.</summary>
     public TResult? Invoke<T1, T2, T3, T4, TResult>(string name, T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return default;
-            LuaMarshal.Push(this, L, a1);
-            LuaMarshal.Push(this, L, a2);
-            LuaMarshal.Push(this, L, a3);
-            LuaMarshal.Push(this, L, a4);
-            EndCall(L, top, 4, 1);
-            return LuaMarshal.To<TResult>(this, L, -1);
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        return call.Push(a1).Push(a2).Push(a3).Push(a4).Invoke<TResult>();
     }
 
-    /// <summary>Calls the global function <paramref name="name"/> and returns its first result; default when it does not exist.</summary>
     public TResult? Invoke<T1, T2, T3, T4, T5, TResult>(string name, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
-        CheckThread();
-        var L = m_current;
-        int top = BeginCall(L);
-        try
-        {
-            if (!PushNamed(L, name, LUA_TFUNCTION)) return default;
-            LuaMarshal.Push(this, L, a1);
-            LuaMarshal.Push(this, L, a2);
-            LuaMarshal.Push(this, L, a3);
-            LuaMarshal.Push(this, L, a4);
-            LuaMarshal.Push(this, L, a5);
-            EndCall(L, top, 5, 1);
-            return LuaMarshal.To<TResult>(this, L, -1);
-        }
-        finally
-        {
-            Leave(L, top);
-        }
+        using var call = BeginCall(name);
+        return call.Push(a1).Push(a2).Push(a3).Push(a4).Push(a5).Invoke<TResult>();
     }
 }

@@ -33,7 +33,7 @@ public sealed partial class LuaState
         CheckThread();
         if (m_setTimeRef == 0) m_setTimeRef = CoreRef("settime");
         var L = m_L;
-        int top = BeginCall(L);
+        int top = PushHandler(L);
         try
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, m_setTimeRef);
@@ -55,7 +55,7 @@ public sealed partial class LuaState
     {
         CheckThread();
         var L = m_L;
-        int top = BeginCall(L);
+        int top = PushHandler(L);
         try
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, stepRef);

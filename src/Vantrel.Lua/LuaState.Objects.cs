@@ -224,7 +224,7 @@ public sealed partial class LuaState
             }
 
             var L = m_current;
-            int top = BeginCall(L);
+            int top = PushHandler(L);
             try
             {
                 int classTable;
@@ -402,7 +402,7 @@ public sealed partial class LuaState
     internal void BuildModule(LuaModuleBuilder module)
     {
         var L = m_current;
-        int top = BeginCall(L);
+        int top = PushHandler(L);
         try
         {
             if (module.functions.Count > 0)
@@ -449,7 +449,7 @@ public sealed partial class LuaState
     private void Unlazy(ClassDecl d)
     {
         var L = m_current;
-        int top = BeginCall(L);
+        int top = PushHandler(L);
         try
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, m_unlazyRef);

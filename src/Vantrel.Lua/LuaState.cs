@@ -55,8 +55,10 @@ public sealed partial class LuaState : IDisposable
     private int m_updateRef;
     private int m_lateUpdateRef;
     private int m_fixedUpdateRef;
-    private readonly int[] m_valueMetatables = new int[6];
-    private readonly int[] m_valueMakers = new int[6];
+    private readonly int[] m_valueMetatables = new int[ValueLayout.kinds.Length];
+    private readonly int[] m_valueMakers = new int[ValueLayout.kinds.Length];
+    private readonly int[] m_valueFields = new int[ValueLayout.kinds.Length];
+    private int m_valueTagRef;
 
     private readonly ConcurrentQueue<int> m_releasedRefs = new();
     private readonly ConcurrentQueue<Action> m_posted = new();
@@ -167,7 +169,7 @@ public sealed partial class LuaState : IDisposable
         foreach (var (name, open) in libraries)
         {
             var function = open();
-            int top = BeginCall(L);
+            int top = PushHandler(L);
             lua_pushcclosure(L, function, 0);
             LuaMarshal.PushString(L, name);
             EndCall(L, top, 1, 1);
@@ -200,8 +202,8 @@ public sealed partial class LuaState : IDisposable
     private void LoadBaseLibrary()
     {
         var L = m_L;
-        CreateValueKeys(L);
-        int top = BeginCall(L);
+        CreateValueFields(L);
+        int top = PushHandler(L);
         LoadChunk(L, LibraryChunk("core"), "@vantrel/core.lua");
         PushHostTable(L);
         EndCall(L, top, 1, 1);
@@ -217,7 +219,7 @@ public sealed partial class LuaState : IDisposable
 
         foreach (var file in s_libraryFiles)
         {
-            top = BeginCall(L);
+            top = PushHandler(L);
             LoadChunk(L, LibraryChunk(file), "@vantrel/" + file + ".lua");
             lua_rawgeti(L, LUA_REGISTRYINDEX, m_coreRef);
             EndCall(L, top, 1, 0);
@@ -227,24 +229,7 @@ public sealed partial class LuaState : IDisposable
         m_updateRef = CoreRef("update");
         m_lateUpdateRef = CoreRef("lateupdate");
         m_fixedUpdateRef = CoreRef("fixedupdate");
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m_coreRef);
-        LuaMarshal.PushString(L, "values");
-        lua_rawget(L, -2);
-        for (int i = 0; i < m_valueMetatables.Length; i++)
-        {
-            lua_rawgeti(L, -1, i + 1);
-            if (lua_type(L, -1) != LUA_TTABLE) throw new InvalidOperationException("base library: value type " + (ValueKind)i + " missing");
-            m_valueMetatables[i] = luaL_ref(L, LUA_REGISTRYINDEX);
-        }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m_coreRef);
-        LuaMarshal.PushString(L, "makers");
-        lua_rawget(L, -2);
-        for (int i = 0; i < m_valueMakers.Length; i++)
-        {
-            lua_rawgeti(L, -1, i + 1);
-            if (lua_type(L, -1) != LUA_TFUNCTION) throw new InvalidOperationException("base library: constructor of " + (ValueKind)i + " missing");
-            m_valueMakers[i] = luaL_ref(L, LUA_REGISTRYINDEX);
-        }
+        TagValueTypes(L);
         lua_settop(L, 0);
 
         DefineRootClass();
@@ -302,22 +287,50 @@ public sealed partial class LuaState : IDisposable
     /// <summary>The registry reference of the base library's constructor of a value kind.</summary>
     internal int ValueMaker(ValueKind kind) => m_valueMakers[(int)kind];
 
-    /// <summary>The registry reference of the table of value-table field names (see the shim).</summary>
-    internal int valueKeys => m_valueKeysRef;
+    /// <summary>The registry reference of the list of a value kind's field names (see the shim).</summary>
+    internal int ValueFields(ValueKind kind) => m_valueFields[(int)kind];
 
-    private int m_valueKeysRef;
+    /// <summary>The registry reference of the name of the metatable field that tells a value table's kind.</summary>
+    internal int valueTag => m_valueTagRef;
 
-    private static readonly string[] s_valueKeys = ["x", "y", "z", "w", "r", "g", "b", "a", "width", "height", "__vtype"];
-
-    private void CreateValueKeys(IntPtr L)
+    private void CreateValueFields(IntPtr L)
     {
-        lua_createtable(L, s_valueKeys.Length, 0);
-        for (int i = 0; i < s_valueKeys.Length; i++)
+        foreach (var kind in ValueLayout.kinds)
         {
-            LuaMarshal.PushString(L, s_valueKeys[i]);
-            lua_rawseti(L, -2, i + 1);
+            var fields = ValueLayout.Fields(kind);
+            lua_createtable(L, fields.Length, 0);
+            for (int i = 0; i < fields.Length; i++)
+            {
+                LuaMarshal.PushString(L, fields[i]);
+                lua_rawseti(L, -2, i + 1);
+            }
+            m_valueFields[(int)kind] = luaL_ref(L, LUA_REGISTRYINDEX);
         }
-        m_valueKeysRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        LuaMarshal.PushString(L, ValueLayout.TagKey);
+        m_valueTagRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Takes each value kind's class table (its metatable) and constructor from the base library and tags the table with the kind.</summary>
+    private void TagValueTypes(IntPtr L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_coreRef);
+        int core = lua_gettop(L);
+        foreach (var kind in ValueLayout.kinds)
+        {
+            var name = ValueLayout.Name(kind);
+            LuaMarshal.PushString(L, name);
+            lua_rawget(L, core);
+            if (lua_type(L, -1) != LUA_TTABLE) throw new InvalidOperationException("base library: value type " + name + " missing");
+            LuaMarshal.PushString(L, ValueLayout.TagKey);
+            lua_pushnumber(L, ValueLayout.Tag(kind));
+            lua_rawset(L, -3);
+            LuaMarshal.PushString(L, "New");
+            lua_rawget(L, -2);
+            if (lua_type(L, -1) != LUA_TFUNCTION) throw new InvalidOperationException("base library: constructor of " + name + " missing");
+            m_valueMakers[(int)kind] = luaL_ref(L, LUA_REGISTRYINDEX);
+            m_valueMetatables[(int)kind] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_settop(L, core - 1);
     }
 
     // The entry point of every bound member ---------------------------------------------------
@@ -386,7 +399,7 @@ public sealed partial class LuaState : IDisposable
 
     /// <summary>Pushes the message handler; returns the stack top before it (restore it when done).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal int BeginCall(IntPtr L)
+    internal int PushHandler(IntPtr L)
     {
         int top = lua_gettop(L);
         if (m_tracebackRef != 0) lua_rawgeti(L, LUA_REGISTRYINDEX, m_tracebackRef);
@@ -395,7 +408,7 @@ public sealed partial class LuaState : IDisposable
     }
 
     /// <summary>
-    /// Calls the function above the handler pushed by BeginCall; a script error becomes a LuaException.
+    /// Calls the function above the handler pushed by PushHandler; a script error becomes a LuaException.
     /// Counts the nesting (bounded, like Lua's own recursion) and marks script code as running for the
     /// allocator and the watchdog; each outermost call starts a new time budget.
     /// </summary>
@@ -515,7 +528,7 @@ public sealed partial class LuaState : IDisposable
     {
         CheckThread();
         var L = m_current;
-        int top = BeginCall(L);
+        int top = PushHandler(L);
         try
         {
             LoadChunk(L, buffer, chunkName);

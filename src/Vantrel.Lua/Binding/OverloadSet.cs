@@ -120,10 +120,6 @@ internal sealed class OverloadSet
         }
     }
 
-    private static int ValueKindOf(Type t) =>
-        t == typeof(Vector2) ? 1 : t == typeof(Vector3) ? 2 : t == typeof(Vector4) ? 3 :
-        t == typeof(Quaternion) ? 4 : t == typeof(Color) ? 5 : t == typeof(Rect) ? 6 : 0;
-
     /// <summary>How well the argument at <paramref name="idx"/> fits a parameter of type <paramref name="t"/>: -1 not at all, higher is better.</summary>
     internal static int Match(Type t, LuaState s, IntPtr L, int idx)
     {
@@ -160,8 +156,8 @@ internal sealed class OverloadSet
                 return t == typeof(object) ? 1 : -1;
             case LUA_TTABLE:
                 {
-                    int wanted = ValueKindOf(core);
-                    int kind = vantrel_valuekind(L, idx, s.valueKeys);
+                    int wanted = ValueLayout.TagOf(core);
+                    int kind = vantrel_valuekind(L, idx, s.valueTag);
                     if (wanted != 0) return kind == wanted ? 4 : 1;
                     if (t == typeof(LuaTable)) return kind == 0 ? 4 : 1;
                     if (t.IsArray) return 2;

@@ -4,7 +4,7 @@ local core = ...
 local min, max = math.min, math.max
 local rawget, setmetatable, type, format = rawget, setmetatable, type, string.format
 
-local Color = { __vtype = 5 }
+local Color = {}
 local get, sget = {}, {}
 
 local function new(r, g, b, a)
@@ -82,5 +82,3 @@ Color.__tostring = function(c) return format("RGBA(%.3f, %.3f, %.3f, %.3f)", c.r
 
 _G.Color = Color
 core.Color = Color
-core.values[5] = Color
-core.makers[5] = new

@@ -46,10 +46,9 @@ function core.guard(mt)
     return view
 end
 
--- Metatables of the value tables (Vector3 ...) and their constructors, by kind; filled by the
--- math libraries. The host builds the value tables it returns with these constructors.
-core.values = {}
-core.makers = {}
+-- The math libraries leave their class tables here (core.Vector3 ...): each is the metatable of its
+-- value tables, and the host builds the value tables it returns with their New; the host also tags
+-- each with its kind.
 
 function core.traceback(msg)
     -- Any other error value shows as tostring shows it (through its __tostring, if it has one).

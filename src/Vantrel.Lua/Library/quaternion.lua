@@ -10,7 +10,7 @@ local Deg2Rad, Rad2Deg = math.pi / 180, 180 / math.pi
 local Vector3 = core.Vector3
 local newVector3 = Vector3.New
 
-local Quaternion = { __vtype = 4 }
+local Quaternion = {}
 local get, sget = {}, {}
 
 local function new(x, y, z, w)
@@ -254,5 +254,3 @@ Quaternion.__tostring = function(q) return format("(%.5f, %.5f, %.5f, %.5f)", q.
 
 _G.Quaternion = Quaternion
 core.Quaternion = Quaternion
-core.values[4] = Quaternion
-core.makers[4] = new

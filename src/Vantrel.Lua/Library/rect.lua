@@ -5,7 +5,7 @@ local min, max = math.min, math.max
 local rawget, setmetatable, type, format = rawget, setmetatable, type, string.format
 local newVector2 = core.Vector2.New
 
-local Rect = { __vtype = 6 }
+local Rect = {}
 local get, sget = {}, {}
 
 local function new(x, y, width, height)
@@ -85,5 +85,3 @@ end
 
 _G.Rect = Rect
 core.Rect = Rect
-core.values[6] = Rect
-core.makers[6] = new

@@ -5,7 +5,7 @@ local sqrt, acos, min, max = math.sqrt, math.acos, math.min, math.max
 local rawget, setmetatable, type, format = rawget, setmetatable, type, string.format
 local Rad2Deg = 180 / math.pi
 
-local Vector2 = { __vtype = 1 }
+local Vector2 = {}
 local get, sget = {}, {}
 
 local function new(x, y)
@@ -140,5 +140,3 @@ Vector2.__tostring = function(v) return format("(%.1f, %.1f)", v.x, v.y) end
 
 _G.Vector2 = Vector2
 core.Vector2 = Vector2
-core.values[1] = Vector2
-core.makers[1] = new

@@ -5,7 +5,7 @@ local sqrt, acos, min, max, abs = math.sqrt, math.acos, math.min, math.max, math
 local rawget, setmetatable, type, format = rawget, setmetatable, type, string.format
 local Rad2Deg = 180 / math.pi
 
-local Vector3 = { __vtype = 2 }
+local Vector3 = {}
 local get, sget = {}, {}
 
 local function new(x, y, z)
@@ -173,5 +173,3 @@ Vector3.__tostring = function(v) return format("(%.1f, %.1f, %.1f)", v.x, v.y, v
 
 _G.Vector3 = Vector3
 core.Vector3 = Vector3
-core.values[2] = Vector3
-core.makers[2] = new

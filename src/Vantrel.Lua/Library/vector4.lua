@@ -4,7 +4,7 @@ local core = ...
 local sqrt, min, max = math.sqrt, math.min, math.max
 local rawget, setmetatable, type, format = rawget, setmetatable, type, string.format
 
-local Vector4 = { __vtype = 3 }
+local Vector4 = {}
 local get, sget = {}, {}
 
 local function new(x, y, z, w)
@@ -110,5 +110,3 @@ Vector4.__tostring = function(v) return format("(%.1f, %.1f, %.1f, %.1f)", v.x, 
 
 _G.Vector4 = Vector4
 core.Vector4 = Vector4
-core.values[3] = Vector4
-core.makers[3] = new

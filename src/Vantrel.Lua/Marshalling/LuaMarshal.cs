@@ -265,45 +265,49 @@ internal static unsafe class LuaMarshal
 
     // Value tables
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool ReadValue(LuaState s, IntPtr L, int idx, ValueKind kind, double* v) =>
+        vantrel_tovalue(L, idx, ValueLayout.Count(kind), s.ValueFields(kind), v) != 0;
+
     internal static Vector2 CheckVector2(LuaState s, IntPtr L, int idx)
     {
         double* v = stackalloc double[2];
-        if (vantrel_tovalue(L, idx, (int)ValueKind.Vector2, s.valueKeys, v) == 0) ThrowExpected(L, idx, "Vector2");
+        if (!ReadValue(s, L, idx, ValueKind.Vector2, v)) ThrowExpected(L, idx, "Vector2");
         return new Vector2((float)v[0], (float)v[1]);
     }
 
     internal static Vector3 CheckVector3(LuaState s, IntPtr L, int idx)
     {
         double* v = stackalloc double[3];
-        if (vantrel_tovalue(L, idx, (int)ValueKind.Vector3, s.valueKeys, v) == 0) ThrowExpected(L, idx, "Vector3");
+        if (!ReadValue(s, L, idx, ValueKind.Vector3, v)) ThrowExpected(L, idx, "Vector3");
         return new Vector3((float)v[0], (float)v[1], (float)v[2]);
     }
 
     internal static Vector4 CheckVector4(LuaState s, IntPtr L, int idx)
     {
         double* v = stackalloc double[4];
-        if (vantrel_tovalue(L, idx, (int)ValueKind.Vector4, s.valueKeys, v) == 0) ThrowExpected(L, idx, "Vector4");
+        if (!ReadValue(s, L, idx, ValueKind.Vector4, v)) ThrowExpected(L, idx, "Vector4");
         return new Vector4((float)v[0], (float)v[1], (float)v[2], (float)v[3]);
     }
 
     internal static Quaternion CheckQuaternion(LuaState s, IntPtr L, int idx)
     {
         double* v = stackalloc double[4];
-        if (vantrel_tovalue(L, idx, (int)ValueKind.Quaternion, s.valueKeys, v) == 0) ThrowExpected(L, idx, "Quaternion");
+        if (!ReadValue(s, L, idx, ValueKind.Quaternion, v)) ThrowExpected(L, idx, "Quaternion");
         return new Quaternion((float)v[0], (float)v[1], (float)v[2], (float)v[3]);
     }
 
     internal static Color CheckColor(LuaState s, IntPtr L, int idx)
     {
         double* v = stackalloc double[4];
-        if (vantrel_tovalue(L, idx, (int)ValueKind.Color, s.valueKeys, v) == 0) ThrowExpected(L, idx, "Color");
+        if (!ReadValue(s, L, idx, ValueKind.Color, v)) ThrowExpected(L, idx, "Color");
         return new Color((float)v[0], (float)v[1], (float)v[2], (float)v[3]);
     }
 
     internal static Rect CheckRect(LuaState s, IntPtr L, int idx)
     {
         double* v = stackalloc double[4];
-        if (vantrel_tovalue(L, idx, (int)ValueKind.Rect, s.valueKeys, v) == 0) ThrowExpected(L, idx, "Rect");
+        if (!ReadValue(s, L, idx, ValueKind.Rect, v)) ThrowExpected(L, idx, "Rect");
         return new Rect((float)v[0], (float)v[1], (float)v[2], (float)v[3]);
     }
 
@@ -323,15 +327,14 @@ internal static unsafe class LuaMarshal
                 return lua_toboolean(L, idx) != 0;
             case LUA_TTABLE:
                 {
-                    int kind = vantrel_valuekind(L, idx, s.valueKeys);
-                    return kind switch
+                    return ValueLayout.KindOfTag(vantrel_valuekind(L, idx, s.valueTag)) switch
                     {
-                        1 => CheckVector2(s, L, idx),
-                        2 => CheckVector3(s, L, idx),
-                        3 => CheckVector4(s, L, idx),
-                        4 => CheckQuaternion(s, L, idx),
-                        5 => CheckColor(s, L, idx),
-                        6 => CheckRect(s, L, idx),
+                        ValueKind.Vector2 => CheckVector2(s, L, idx),
+                        ValueKind.Vector3 => CheckVector3(s, L, idx),
+                        ValueKind.Vector4 => CheckVector4(s, L, idx),
+                        ValueKind.Quaternion => CheckQuaternion(s, L, idx),
+                        ValueKind.Color => CheckColor(s, L, idx),
+                        ValueKind.Rect => CheckRect(s, L, idx),
                         _ => new LuaTable(s, s.RefValue(L, idx)),
                     };
                 }
@@ -475,7 +478,7 @@ internal static unsafe class LuaMarshal
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void PushValue(LuaState s, IntPtr L, ValueKind kind, double* d) =>
-        vantrel_pushvalue(L, (int)kind, s.ValueMaker(kind), s.ValueMetatable(kind), s.valueKeys, d);
+        vantrel_pushvalue(L, ValueLayout.Count(kind), s.ValueMaker(kind), s.ValueMetatable(kind), s.ValueFields(kind), d);
 
     internal static void PushVector2(LuaState s, IntPtr L, Vector2 v)
     {

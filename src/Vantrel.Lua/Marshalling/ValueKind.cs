@@ -1,6 +1,6 @@
 namespace Vantrel.Lua.Marshalling;
 
-/// <summary>The value types that cross as plain Lua tables (the shim's kind numbers).</summary>
+/// <summary>The value types that cross as plain Lua tables; their fields and numbers are in <see cref="ValueLayout"/>.</summary>
 internal enum ValueKind
 {
     Vector2 = 0,

@@ -189,14 +189,14 @@ internal static unsafe class LuaApi
 
     /// <summary>Runs the base library's constructor (protected) and so may run a collection step.</summary>
     [DllImport(Shim, ExactSpelling = true)]
-    internal static extern void vantrel_pushvalue(IntPtr L, int kind, int maker, int metatable, int keys, double* values);
+    internal static extern void vantrel_pushvalue(IntPtr L, int n, int maker, int metatable, int fields, double* values);
 
     /// <summary>Raw reads only: no allocation, no Lua code.</summary>
     [DllImport(Shim, ExactSpelling = true), SuppressGCTransition]
-    internal static extern int vantrel_tovalue(IntPtr L, int idx, int kind, int keys, double* values);
+    internal static extern int vantrel_tovalue(IntPtr L, int idx, int n, int fields, double* values);
 
     [DllImport(Shim, ExactSpelling = true), SuppressGCTransition]
-    internal static extern int vantrel_valuekind(IntPtr L, int idx, int keys);
+    internal static extern int vantrel_valuekind(IntPtr L, int idx, int tag);
 
     [DllImport(Shim, ExactSpelling = true)]
     internal static extern int* vantrel_guard_new(IntPtr L);

@@ -136,28 +136,17 @@ void vantrel_pushentry(lua_State *L, vantrel_entry entry, lua_Integer id)
     lua_pushcclosure(L, vantrel_trampoline, 1);
 }
 
-/* The field names of the value tables live in a per-state table (a registry reference passed
-   in as `keys`) at these indices, so reading and writing fields allocates nothing:
-   1 "x", 2 "y", 3 "z", 4 "w", 5 "r", 6 "g", 7 "b", 8 "a", 9 "width", 10 "height", 11 "__vtype".
-   Kinds: 0 Vector2, 1 Vector3, 2 Vector4, 3 Quaternion, 4 Color, 5 Rect. */
-static const int value_keys[6][4] = {
-    {1, 2, 0, 0},
-    {1, 2, 3, 0},
-    {1, 2, 3, 4},
-    {1, 2, 3, 4},
-    {5, 6, 7, 8},
-    {1, 2, 9, 10},
-};
-static const int value_counts[6] = {2, 3, 4, 4, 4, 4};
-#define VTYPE_KEY 11
+/* Value tables. The host owns their layout: `fields` is a registry reference to the list of a kind's
+   field names, in the order of the n numbers read or written, and `tag` one to the name of the
+   metatable field that tells the kind. Working from these, no step allocates. */
 
-/* Pushes a new value table of the given kind. `maker` is a registry reference to the base
-   library's constructor of that kind (or 0): building the table in Lua is cheaper than field
-   by field through the API. It runs protected; should it fail, the table is built here, raw,
-   with its metatable (a registry reference). */
-void vantrel_pushvalue(lua_State *L, int kind, int maker, int metatable, int keys, const double *v)
+/* Pushes a new value table of n fields. `maker` is a registry reference to the base library's
+   constructor of that kind (or 0): building the table in Lua is cheaper than field by field through
+   the API. It runs protected; should it fail, the table is built here, raw, with its metatable (a
+   registry reference). */
+void vantrel_pushvalue(lua_State *L, int n, int maker, int metatable, int fields, const double *v)
 {
-    int i, n = value_counts[kind];
+    int i;
     if (maker > 0) {
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, maker);
@@ -168,9 +157,9 @@ void vantrel_pushvalue(lua_State *L, int kind, int maker, int metatable, int key
         lua_settop(L, top);
     }
     lua_createtable(L, 0, n);
-    lua_rawgeti(L, LUA_REGISTRYINDEX, keys);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, fields);
     for (i = 0; i < n; i++) {
-        lua_rawgeti(L, -1, value_keys[kind][i]);
+        lua_rawgeti(L, -1, i + 1);
         lua_pushnumber(L, v[i]);
         lua_rawset(L, -4);
     }
@@ -179,19 +168,19 @@ void vantrel_pushvalue(lua_State *L, int kind, int maker, int metatable, int key
     lua_setmetatable(L, -2);
 }
 
-/* Reads the fields of a value table with raw access; missing or non-numeric fields read as 0.
-   Returns 0 when the value is not a table. Allocates nothing and runs no Lua code. */
-int vantrel_tovalue(lua_State *L, int idx, int kind, int keys, double *out)
+/* Reads n fields of a value table with raw access; missing or non-numeric fields read as 0.
+   Returns 0 when the value is not a table. Runs no Lua code. */
+int vantrel_tovalue(lua_State *L, int idx, int n, int fields, double *out)
 {
-    int i, n = value_counts[kind];
+    int i;
     if (lua_type(L, idx) != LUA_TTABLE)
         return 0;
     if (idx < 0 && idx > LUA_REGISTRYINDEX)
         idx = lua_gettop(L) + idx + 1;
-    lua_rawgeti(L, LUA_REGISTRYINDEX, keys);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, fields);
     /* The fields stay on the stack until all are read: one cleanup instead of one per field. */
     for (i = 0; i < n; i++) {
-        lua_rawgeti(L, -1 - i, value_keys[kind][i]);
+        lua_rawgeti(L, -1 - i, i + 1);
         lua_rawget(L, idx);
     }
     for (i = 0; i < n; i++)
@@ -200,8 +189,8 @@ int vantrel_tovalue(lua_State *L, int idx, int kind, int keys, double *out)
     return 1;
 }
 
-/* The value kind of a table, read from its metatable's __vtype (1-based), or 0. Allocates nothing. */
-int vantrel_valuekind(lua_State *L, int idx, int keys)
+/* The kind tag of a table, read raw from its metatable, or 0. */
+int vantrel_valuekind(lua_State *L, int idx, int tag)
 {
     int kind;
     if (lua_type(L, idx) != LUA_TTABLE)
@@ -210,11 +199,10 @@ int vantrel_valuekind(lua_State *L, int idx, int keys)
         idx = lua_gettop(L) + idx + 1;
     if (!lua_getmetatable(L, idx))
         return 0;
-    lua_rawgeti(L, LUA_REGISTRYINDEX, keys);
-    lua_rawgeti(L, -1, VTYPE_KEY);
-    lua_rawget(L, -3);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, tag);
+    lua_rawget(L, -2);
     kind = (int)lua_tointeger(L, -1);
-    lua_settop(L, -4);
+    lua_settop(L, -3);
     return kind;
 }
 

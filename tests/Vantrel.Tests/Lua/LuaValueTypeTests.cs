@@ -1,5 +1,7 @@
 using Vantrel.Engine.Mathematics;
 using Vantrel.Lua;
+using Vantrel.Lua.Marshalling;
+using Vantrel.Lua.Native;
 
 namespace Vantrel.Tests.Lua;
 
@@ -52,6 +54,38 @@ public sealed class LuaValueTypeTests : IDisposable
             _lua.DoString("debug.sethook()");
         }
         Assert.Equal(6.0, _lua.DoString("return sum(Calc.V3({ x = 1, y = 2, z = 3 }))")[0]);
+    }
+
+    [Fact]
+    public unsafe void Every_value_kind_has_one_layout_in_the_host_the_shim_and_the_library()
+    {
+        var L = _lua.handle;
+        double* numbers = stackalloc double[4];
+        foreach (var kind in ValueLayout.kinds)
+        {
+            var name = ValueLayout.Name(kind);
+            var fields = ValueLayout.Fields(kind);
+            int n = fields.Length;
+            string Fits(string global) =>
+                $"return getmetatable({global}) == {name} and " + string.Join(" and ", fields.Select((f, i) => $"{global}.{f} == {i + 1}"));
+
+            // Made by the library's constructor with the fields in the host's order, read back by the shim.
+            _lua.DoString($"made = {name}.New({string.Join(", ", Enumerable.Range(1, n))})");
+            Assert.True((bool)_lua.DoString(Fits("made"))[0]!, name + " from its constructor");
+            LuaMarshal.PushString(L, "made");
+            LuaApi.lua_rawget(L, LuaApi.LUA_GLOBALSINDEX);
+            Assert.Equal(ValueLayout.Tag(kind), LuaApi.vantrel_valuekind(L, -1, _lua.valueTag));
+            Assert.Equal(1, LuaApi.vantrel_tovalue(L, -1, n, _lua.ValueFields(kind), numbers));
+            Assert.Equal(Enumerable.Range(1, n).Select(i => (double)i), new Span<double>(numbers, n).ToArray());
+            LuaApi.lua_settop(L, 0);
+            Assert.Equal(name, _lua["made"]!.GetType().Name);
+
+            // Built raw by the shim (what a push falls back to when the constructor fails), read by the library.
+            LuaMarshal.PushString(L, "raw");
+            LuaApi.vantrel_pushvalue(L, n, 0, _lua.ValueMetatable(kind), _lua.ValueFields(kind), numbers);
+            LuaApi.lua_rawset(L, LuaApi.LUA_GLOBALSINDEX);
+            Assert.True((bool)_lua.DoString(Fits("raw"))[0]!, name + " built raw");
+        }
     }
 
     [Theory]
