@@ -288,7 +288,8 @@ public static class FaultCases
                     i + 1 < count ? [Name(i + 1)] : [], [new Fixtures.Asset("link", "text", text)]));
                 Fixtures.WriteManifest(data, Enumerable.Range(0, count).Select(i => (Name(i), i + 1 < count ? new[] { Name(i + 1) } : [])));
             },
-            limit = TimeSpan.FromSeconds(shortForm ? 40 : 320),
+            // The limit only catches a host that never ends; 50,000 bundles to write and to close take a while on a busy machine.
+            limit = TimeSpan.FromSeconds(shortForm ? 120 : 320),
         };
     }
 }
