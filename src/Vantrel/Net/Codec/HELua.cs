@@ -92,9 +92,8 @@ public static class HELua
     /// Starts a container; false when it is already written: as nil (it is on its own path), or as a copy of
     /// the text it was given before (a shared container met again).
     /// </summary>
-    private static bool Enter(ref TextWriter w, object container, Path path, int depth, out int start)
+    private static bool Enter(ref TextWriter w, object container, Path path, int depth)
     {
-        start = w.length;
         if (path.Contains(container, depth))
         {
             path.cycles++;
@@ -107,7 +106,7 @@ public static class HELua
             return false;
         }
         if (depth >= MaxDepth) throw new InvalidDataException("message nested deeper than " + MaxDepth + " levels");
-        path.Push(container, depth, start);
+        path.Push(container, depth, w.length);
         return true;
     }
 
@@ -119,7 +118,7 @@ public static class HELua
 
     private static bool WriteMap(ref TextWriter w, OrderedDictionary<string, object?> map, Path path, int depth)
     {
-        if (!Enter(ref w, map, path, depth, out _)) return true;
+        if (!Enter(ref w, map, path, depth)) return true;
         w.Append('{');
         bool first = true;
         foreach (var pair in map)
@@ -133,7 +132,7 @@ public static class HELua
 
     private static bool WriteMap(ref TextWriter w, IEnumerable<KeyValuePair<string, object?>> pairs, Path path, int depth)
     {
-        if (!Enter(ref w, pairs, path, depth, out _)) return true;
+        if (!Enter(ref w, pairs, path, depth)) return true;
         w.Append('{');
         bool first = true;
         foreach (var pair in pairs)
@@ -156,7 +155,7 @@ public static class HELua
 
     private static bool WriteList(ref TextWriter w, object?[] items, Path path, int depth)
     {
-        if (!Enter(ref w, items, path, depth, out _)) return true;
+        if (!Enter(ref w, items, path, depth)) return true;
         w.Append('{');
         for (int i = 0; i < items.Length; i++)
         {
@@ -169,7 +168,7 @@ public static class HELua
 
     private static bool WriteList(ref TextWriter w, List<object?> items, Path path, int depth)
     {
-        if (!Enter(ref w, items, path, depth, out _)) return true;
+        if (!Enter(ref w, items, path, depth)) return true;
         w.Append('{');
         for (int i = 0; i < items.Count; i++)
         {
@@ -182,7 +181,7 @@ public static class HELua
 
     private static bool WriteList(ref TextWriter w, IList items, Path path, int depth)
     {
-        if (!Enter(ref w, items, path, depth, out _)) return true;
+        if (!Enter(ref w, items, path, depth)) return true;
         w.Append('{');
         int n = items.Count;
         for (int i = 0; i < n; i++)
