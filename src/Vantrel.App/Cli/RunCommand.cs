@@ -18,6 +18,8 @@ public static class RunCommand
 {
     public static int Execute(RunOptions o)
     {
+        // Each run has its own state; the frame loop ends it, or this does when the run never started.
+        using var context = RunContext.Begin();
         var given = o.package ?? DefaultPackage()
             ?? throw new UsageException("no package given and the sample game was not found");
         var package = Path.GetFullPath(given);

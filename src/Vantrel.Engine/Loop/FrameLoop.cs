@@ -19,7 +19,8 @@ namespace Vantrel.Engine.Loop;
 /// 8. render;
 /// 9. end-of-frame routines, the screenshot if one is due, then the frame is presented;
 /// 10. deferred destroys.
-/// When the run ends: quit hooks, every object destroyed, preferences saved, the audio device and the window closed.
+/// When the run ends: quit hooks, every object destroyed, preferences saved, the audio device and the window closed,
+/// then the run's context disposed.
 /// The same loop runs headless with a null window, renderer and audio device; tests drive it with <see cref="RunFrame"/>.
 /// </summary>
 public sealed class FrameLoop : IDisposable
@@ -39,6 +40,8 @@ public sealed class FrameLoop : IDisposable
         _clock = clock;
         this.window = window;
         this.renderer = renderer;
+        // The run's state: the context the caller began, or a new one. The loop ends it at shutdown.
+        context = RunContext.entered is { isDisposed: false } entered ? entered : RunContext.Begin();
         Time.Reset();
         Input.Input.Reset();
         Application.ResetRun();
@@ -57,6 +60,9 @@ public sealed class FrameLoop : IDisposable
         };
 
     public static FrameLoop? current { get; private set; }
+
+    /// <summary>The run's state, disposed when the loop shuts down.</summary>
+    public RunContext context { get; }
 
     public Scene.Scene scene { get; }
 
@@ -171,6 +177,14 @@ public sealed class FrameLoop : IDisposable
         audio.Dispose();
         window.Dispose();
         renderer.Dispose();
+        try
+        {
+            context.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     public void Dispose() => Shutdown();
