@@ -12,15 +12,15 @@ internal sealed class BoundMember
     private static BoundMember[] s_all = new BoundMember[256];
     private static int s_count;
 
-    private LuaThunk? m_thunk;
-    private readonly Func<LuaThunk>? m_compile;
+    private LuaThunk? _thunk;
+    private readonly Func<LuaThunk>? _compile;
 
     private BoundMember(int id, string name, LuaThunk? thunk, Func<LuaThunk>? compile)
     {
         this.id = id;
         this.name = name;
-        m_thunk = thunk;
-        m_compile = compile;
+        _thunk = thunk;
+        _compile = compile;
     }
 
     internal int id { get; }
@@ -28,12 +28,12 @@ internal sealed class BoundMember
     /// <summary>The member's name as scripts see it (for error messages).</summary>
     internal string name { get; }
 
-    internal LuaThunk thunk => m_thunk ?? Compile();
+    internal LuaThunk thunk => _thunk ?? Compile();
 
     private LuaThunk Compile()
     {
-        var compiled = m_compile!();
-        m_thunk = compiled;
+        var compiled = _compile!();
+        _thunk = compiled;
         return compiled;
     }
 

@@ -8,19 +8,19 @@ namespace Vantrel.Lua.Binding;
 /// </summary>
 public sealed class CollectionEnumerator
 {
-    private readonly IEnumerable m_source;
-    private IEnumerator m_inner;
+    private readonly IEnumerable _source;
+    private IEnumerator _inner;
 
     public CollectionEnumerator(IEnumerable source)
     {
-        m_source = source;
-        m_inner = source.GetEnumerator();
+        _source = source;
+        _inner = source.GetEnumerator();
     }
 
-    public object? Current => m_inner.Current;
+    public object? Current => _inner.Current;
 
-    public bool MoveNext() => m_inner.MoveNext();
+    public bool MoveNext() => _inner.MoveNext();
 
     /// <summary>Starts again from the first element.</summary>
-    public void Reset() => m_inner = m_source.GetEnumerator();
+    public void Reset() => _inner = _source.GetEnumerator();
 }

@@ -7,45 +7,45 @@ namespace Vantrel.Lua.Binding;
 /// </summary>
 public sealed class LuaBinder
 {
-    private readonly LuaState? m_state;
-    private readonly List<ClassDecl> m_order = new();
-    private readonly List<LuaModuleBuilder> m_modules = new();
-    private bool m_ended;
+    private readonly LuaState? _state;
+    private readonly List<ClassDecl> _order = new();
+    private readonly List<LuaModuleBuilder> _modules = new();
+    private bool _ended;
 
     /// <summary>A binder for a state; with none it only collects the declarations (see LuaSurface).</summary>
     internal LuaBinder(LuaState? state)
     {
-        m_state = state;
+        _state = state;
     }
 
-    internal IReadOnlyList<ClassDecl> declarations => m_order;
+    internal IReadOnlyList<ClassDecl> declarations => _order;
 
     /// <summary>A module: null or "" for the globals, otherwise a global table such as "Vantrel" or "Engine".</summary>
     public LuaModuleBuilder Module(string? name)
     {
         var path = name ?? "";
-        foreach (var m in m_modules)
+        foreach (var m in _modules)
             if (m.path == path) return m;
-        var module = new LuaModuleBuilder(this, path, m_state?.ModuleIndex(path) ?? m_modules.Count);
-        m_modules.Add(module);
+        var module = new LuaModuleBuilder(this, path, _state?.ModuleIndex(path) ?? _modules.Count);
+        _modules.Add(module);
         return module;
     }
 
     internal void Declare(ClassDecl decl)
     {
-        if (m_ended) throw new InvalidOperationException("registration has ended");
-        m_state?.Declare(decl);
-        m_order.Add(decl);
+        if (_ended) throw new InvalidOperationException("registration has ended");
+        _state?.Declare(decl);
+        _order.Add(decl);
     }
 
     /// <summary>Builds everything declared.</summary>
     public void End()
     {
-        if (m_ended) return;
-        m_ended = true;
-        if (m_state is null) return;
-        foreach (var decl in m_order)
-            if (!decl.lazy) m_state.BuildClass(decl);
-        foreach (var module in m_modules) m_state.BuildModule(module);
+        if (_ended) return;
+        _ended = true;
+        if (_state is null) return;
+        foreach (var decl in _order)
+            if (!decl.lazy) _state.BuildClass(decl);
+        foreach (var module in _modules) _state.BuildModule(module);
     }
 }

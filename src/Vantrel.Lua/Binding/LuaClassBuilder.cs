@@ -7,27 +7,27 @@ namespace Vantrel.Lua.Binding;
 /// </summary>
 public class LuaClassBuilder
 {
-    private protected readonly ClassDecl m_decl;
+    private protected readonly ClassDecl _decl;
 
     internal LuaClassBuilder(ClassDecl decl)
     {
-        m_decl = decl;
+        _decl = decl;
     }
 
-    public Type type => m_decl.type;
+    public Type type => _decl.type;
 
     /// <summary>The class whose members this one inherits in scripts (default: the nearest declared base type).</summary>
     public LuaClassBuilder Base(Type baseType)
     {
-        if (!baseType.IsAssignableFrom(m_decl.type)) throw new ArgumentException(m_decl.type.Name + " does not derive from " + baseType.Name);
-        m_decl.baseType = baseType;
+        if (!baseType.IsAssignableFrom(_decl.type)) throw new ArgumentException(_decl.type.Name + " does not derive from " + baseType.Name);
+        _decl.baseType = baseType;
         return this;
     }
 
     /// <summary>Scripts may create instances: Class.New(...) and Class(...).</summary>
     public LuaClassBuilder Constructors()
     {
-        MemberResolver.AddConstructors(m_decl);
+        MemberResolver.AddConstructors(_decl);
         return this;
     }
 
@@ -35,8 +35,8 @@ public class LuaClassBuilder
     public LuaClassBuilder Methods(params string[] names)
     {
         foreach (var name in names)
-            if (!MemberResolver.AddMethods(m_decl, name))
-                throw new ArgumentException(m_decl.type.Name + " has no public method " + name);
+            if (!MemberResolver.AddMethods(_decl, name))
+                throw new ArgumentException(_decl.type.Name + " has no public method " + name);
         return this;
     }
 
@@ -44,8 +44,8 @@ public class LuaClassBuilder
     public LuaClassBuilder Members(MemberAccess access, params string[] names)
     {
         foreach (var name in names)
-            if (!MemberResolver.AddMember(m_decl, name, access))
-                throw new ArgumentException(m_decl.type.Name + " has no public property, field or event " + name);
+            if (!MemberResolver.AddMember(_decl, name, access))
+                throw new ArgumentException(_decl.type.Name + " has no public property, field or event " + name);
         return this;
     }
 
@@ -55,9 +55,9 @@ public class LuaClassBuilder
     /// <summary>A hand-written static function of the class table (its delegate parameters are read like a method's).</summary>
     public LuaClassBuilder Function(string name, Delegate function)
     {
-        m_decl.Add(name, MemberSlot.StaticMethod, BoundMember.CreateLazy(m_decl.type.Name + "." + name, () => ThunkCompiler.Function(function)));
+        _decl.Add(name, MemberSlot.StaticMethod, BoundMember.CreateLazy(_decl.type.Name + "." + name, () => ThunkCompiler.Function(function)));
         var invoke = function.GetType().GetMethod("Invoke")!;
-        m_decl.Describe(new LuaMemberInfo(name, LuaMemberKind.Function, true, true, false,
+        _decl.Describe(new LuaMemberInfo(name, LuaMemberKind.Function, true, true, false,
             [LuaSurface.Signature(invoke.GetParameters(), invoke.ReturnType)], null));
         return this;
     }
@@ -65,7 +65,7 @@ public class LuaClassBuilder
     /// <summary>Index access obj[i] through the class's integer indexer (or the elements of an array type, from 0).</summary>
     public LuaClassBuilder Indexer()
     {
-        MemberResolver.AddIndexer(m_decl);
+        MemberResolver.AddIndexer(_decl);
         return this;
     }
 }

@@ -52,18 +52,18 @@ public sealed class LuaClassBuilder<T> : LuaClassBuilder
     /// <summary>A hand-written getter for a hot or computed member.</summary>
     public LuaClassBuilder<T> Getter<TValue>(string name, Func<T, TValue> get)
     {
-        m_decl.Add(name, MemberSlot.Getter, BoundMember.Create(typeof(T).Name + "." + name, ThunkCompiler.GetterLambda(get)));
-        if (!m_decl.Has(name, MemberSlot.Setter)) m_decl.Add(name, MemberSlot.ReadOnly, Builtins.nilGetter);
-        m_decl.Describe(new LuaMemberInfo(name, LuaMemberKind.Property, false, true, false, [], LuaSurface.TypeName(typeof(TValue))));
+        _decl.Add(name, MemberSlot.Getter, BoundMember.Create(typeof(T).Name + "." + name, ThunkCompiler.GetterLambda(get)));
+        if (!_decl.Has(name, MemberSlot.Setter)) _decl.Add(name, MemberSlot.ReadOnly, Builtins.nilGetter);
+        _decl.Describe(new LuaMemberInfo(name, LuaMemberKind.Property, false, true, false, [], LuaSurface.TypeName(typeof(TValue))));
         return this;
     }
 
     /// <summary>A hand-written setter; the member becomes writable.</summary>
     public LuaClassBuilder<T> Setter<TValue>(string name, Action<T, TValue> set)
     {
-        m_decl.members.RemoveAll(m => m.name == name && m.slot == MemberSlot.ReadOnly);
-        m_decl.Add(name, MemberSlot.Setter, BoundMember.Create(typeof(T).Name + "." + name, ThunkCompiler.SetterLambda(set)));
-        m_decl.Describe(new LuaMemberInfo(name, LuaMemberKind.Property, false, false, true, [], LuaSurface.TypeName(typeof(TValue))));
+        _decl.members.RemoveAll(m => m.name == name && m.slot == MemberSlot.ReadOnly);
+        _decl.Add(name, MemberSlot.Setter, BoundMember.Create(typeof(T).Name + "." + name, ThunkCompiler.SetterLambda(set)));
+        _decl.Describe(new LuaMemberInfo(name, LuaMemberKind.Property, false, false, true, [], LuaSurface.TypeName(typeof(TValue))));
         return this;
     }
 }

@@ -3,11 +3,11 @@ namespace Vantrel.Lua.Binding;
 /// <summary>Declares the classes, enumerations, callback types and functions of one script module.</summary>
 public sealed class LuaModuleBuilder
 {
-    private readonly LuaBinder m_binder;
+    private readonly LuaBinder _binder;
 
     internal LuaModuleBuilder(LuaBinder binder, string path, int index)
     {
-        m_binder = binder;
+        _binder = binder;
         this.path = path;
         this.index = index;
     }
@@ -24,7 +24,7 @@ public sealed class LuaModuleBuilder
     public LuaClassBuilder<T> Class<T>(string? name = null)
     {
         var decl = new ClassDecl(typeof(T), name ?? typeof(T).Name, this, ClassKind.Class);
-        m_binder.Declare(decl);
+        _binder.Declare(decl);
         return new LuaClassBuilder<T>(decl);
     }
 
@@ -32,7 +32,7 @@ public sealed class LuaModuleBuilder
     public LuaClassBuilder Class(Type type, string? name = null)
     {
         var decl = new ClassDecl(type, name ?? type.Name, this, ClassKind.Class);
-        m_binder.Declare(decl);
+        _binder.Declare(decl);
         return new LuaClassBuilder(decl);
     }
 
@@ -41,7 +41,7 @@ public sealed class LuaModuleBuilder
     {
         var decl = new ClassDecl(type, name ?? type.Name, this, ClassKind.Class) { lazy = true };
         decl.declare = () => declare(new LuaClassBuilder(decl));
-        m_binder.Declare(decl);
+        _binder.Declare(decl);
         lazyNames.Add(decl.name);
         return this;
     }
@@ -51,7 +51,7 @@ public sealed class LuaModuleBuilder
     {
         var decl = new ClassDecl(typeof(T), name ?? typeof(T).Name, this, ClassKind.Class) { lazy = true };
         decl.declare = () => declare(new LuaClassBuilder<T>(decl));
-        m_binder.Declare(decl);
+        _binder.Declare(decl);
         lazyNames.Add(decl.name);
         return this;
     }
@@ -62,7 +62,7 @@ public sealed class LuaModuleBuilder
         var decl = new ClassDecl(typeof(TEnum), name ?? typeof(TEnum).Name, this, ClassKind.Enum);
         foreach (var value in System.Enum.GetValues<TEnum>())
             decl.constants.Add((value.ToString(), Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture)));
-        m_binder.Declare(decl);
+        _binder.Declare(decl);
         return this;
     }
 
@@ -71,7 +71,7 @@ public sealed class LuaModuleBuilder
     {
         var decl = new ClassDecl(typeof(TDelegate), name ?? typeof(TDelegate).Name, this, ClassKind.Delegate);
         MemberResolver.AddDelegateConstructor(decl);
-        m_binder.Declare(decl);
+        _binder.Declare(decl);
         return this;
     }
 

@@ -8,16 +8,16 @@ namespace Vantrel.Lua.Binding;
 /// </summary>
 public sealed class LuaSurface
 {
-    private readonly Dictionary<string, LuaClassInfo> m_byScriptName = new(StringComparer.Ordinal);
-    private readonly Dictionary<Type, LuaClassInfo> m_byType = new();
+    private readonly Dictionary<string, LuaClassInfo> _byScriptName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, LuaClassInfo> _byType = new();
 
     private LuaSurface(IReadOnlyList<LuaClassInfo> classes)
     {
         this.classes = classes;
         foreach (var c in classes)
         {
-            m_byScriptName.TryAdd(c.scriptName, c);
-            m_byType.TryAdd(c.type, c);
+            _byScriptName.TryAdd(c.scriptName, c);
+            _byType.TryAdd(c.type, c);
         }
     }
 
@@ -70,10 +70,10 @@ public sealed class LuaSurface
     }
 
     /// <summary>A class by the name scripts write ("Vantrel.ByteBuffer", "SpriteMovie"), or null.</summary>
-    public LuaClassInfo? Find(string scriptName) => m_byScriptName.GetValueOrDefault(scriptName);
+    public LuaClassInfo? Find(string scriptName) => _byScriptName.GetValueOrDefault(scriptName);
 
     /// <summary>The registration of a host type, or null.</summary>
-    public LuaClassInfo? Of(Type type) => m_byType.GetValueOrDefault(type);
+    public LuaClassInfo? Of(Type type) => _byType.GetValueOrDefault(type);
 
     /// <summary>How the surface names a host type.</summary>
     public static string TypeName(Type t)

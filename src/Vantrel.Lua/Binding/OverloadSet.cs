@@ -12,13 +12,13 @@ namespace Vantrel.Lua.Binding;
 /// </summary>
 internal sealed class OverloadSet
 {
-    private readonly Candidate[] m_candidates;
+    private readonly Candidate[] _candidates;
     private readonly string m_name;
 
     private OverloadSet(string name, Candidate[] candidates)
     {
         m_name = name;
-        m_candidates = candidates;
+        _candidates = candidates;
     }
 
     internal static LuaThunk ForMethods(string name, IReadOnlyList<MethodInfo> methods, Type receiver)
@@ -44,7 +44,7 @@ internal sealed class OverloadSet
         int top = lua_gettop(L);
         Candidate? best = null;
         int bestScore = -1;
-        foreach (var c in m_candidates)
+        foreach (var c in _candidates)
         {
             int score = c.Score(s, L, top);
             if (score > bestScore)
@@ -66,43 +66,43 @@ internal sealed class OverloadSet
 
     private sealed class Candidate
     {
-        private readonly Type? m_receiver;
-        private readonly Type[] m_types;
-        private readonly bool m_params;
-        private readonly int m_required;
-        private readonly Func<LuaThunk> m_compile;
-        private LuaThunk? m_thunk;
+        private readonly Type? _receiver;
+        private readonly Type[] _types;
+        private readonly bool _params;
+        private readonly int _required;
+        private readonly Func<LuaThunk> _compile;
+        private LuaThunk? _thunk;
 
         public Candidate(MethodBase method, Type? receiver, Func<LuaThunk> compile)
         {
-            m_receiver = receiver;
-            m_compile = compile;
+            _receiver = receiver;
+            _compile = compile;
             var ps = method.GetParameters().Where(p => !(p.ParameterType.IsByRef && p.IsOut)).ToArray();
-            m_types = ps.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
-            m_params = ps.Length > 0 && ThunkCompiler.IsParams(ps[^1]);
-            m_required = ps.Count(p => !p.IsOptional && !ThunkCompiler.IsParams(p));
+            _types = ps.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
+            _params = ps.Length > 0 && ThunkCompiler.IsParams(ps[^1]);
+            _required = ps.Count(p => !p.IsOptional && !ThunkCompiler.IsParams(p));
         }
 
-        public LuaThunk thunk => m_thunk ??= m_compile();
+        public LuaThunk thunk => _thunk ??= _compile();
 
         public int Score(LuaState s, IntPtr L, int top)
         {
             int first = 1;
-            if (m_receiver is not null)
+            if (_receiver is not null)
             {
-                if (!s.TryGetObject(L, 1, out var self) || self is null || !m_receiver.IsInstanceOfType(self)) return -1;
+                if (!s.TryGetObject(L, 1, out var self) || self is null || !_receiver.IsInstanceOfType(self)) return -1;
                 first = 2;
             }
             int given = top - first + 1;
-            if (given < m_required) return -1;
-            if (!m_params && given > m_types.Length) return -1;
+            if (given < _required) return -1;
+            if (!_params && given > _types.Length) return -1;
             int score = 1;
-            for (int i = 0; i < m_types.Length; i++)
+            for (int i = 0; i < _types.Length; i++)
             {
                 int idx = first + i;
-                if (m_params && i == m_types.Length - 1)
+                if (_params && i == _types.Length - 1)
                 {
-                    var element = m_types[i].GetElementType()!;
+                    var element = _types[i].GetElementType()!;
                     for (int j = idx; j <= top; j++)
                     {
                         int e = Match(element, s, L, j);
@@ -112,7 +112,7 @@ internal sealed class OverloadSet
                     break;
                 }
                 if (idx > top) break;
-                int m = Match(m_types[i], s, L, idx);
+                int m = Match(_types[i], s, L, idx);
                 if (m < 0) return -1;
                 score += m;
             }

@@ -12,11 +12,11 @@ namespace Vantrel.Lua.Binding;
 /// </summary>
 internal static class ThunkCompiler
 {
-    private static readonly Type M = typeof(LuaMarshal);
+    private static readonly Type s_marshal = typeof(LuaMarshal);
 
     private static MethodInfo Marshal(string name) =>
-        M.GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)
-        ?? throw new MissingMethodException(M.FullName, name);
+        s_marshal.GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)
+        ?? throw new MissingMethodException(s_marshal.FullName, name);
 
     private static MethodInfo MarshalGeneric(string name, Type t) => Marshal(name).MakeGenericMethod(t);
 
@@ -77,7 +77,7 @@ internal static class ThunkCompiler
             return Expression.Call(Marshal(nameof(LuaMarshal.PushNumber)), L, Expression.Convert(value, typeof(double)));
         if (t == typeof(bool)) return Expression.Call(Marshal(nameof(LuaMarshal.PushBoolean)), L, value);
         if (t == typeof(string)) return Expression.Call(Marshal(nameof(LuaMarshal.PushString)), L, value);
-        if (t == typeof(byte[])) return Expression.Call(M.GetMethod(nameof(LuaMarshal.PushBytes), BindingFlags.Static | BindingFlags.NonPublic, [typeof(IntPtr), typeof(byte[])])!, L, value);
+        if (t == typeof(byte[])) return Expression.Call(s_marshal.GetMethod(nameof(LuaMarshal.PushBytes), BindingFlags.Static | BindingFlags.NonPublic, [typeof(IntPtr), typeof(byte[])])!, L, value);
         if (t == typeof(Vector2)) return Expression.Call(Marshal(nameof(LuaMarshal.PushVector2)), s, L, value);
         if (t == typeof(Vector3)) return Expression.Call(Marshal(nameof(LuaMarshal.PushVector3)), s, L, value);
         if (t == typeof(Vector4)) return Expression.Call(Marshal(nameof(LuaMarshal.PushVector4)), s, L, value);
