@@ -13,34 +13,34 @@ namespace Vantrel.Lua;
 /// </summary>
 public readonly ref struct LuaCall
 {
-    private readonly LuaState m_state;
-    private readonly IntPtr m_L;
-    private readonly int m_top;
-    private readonly bool m_found;
+    private readonly LuaState _state;
+    private readonly IntPtr _L;
+    private readonly int _top;
+    private readonly bool _found;
 
     internal LuaCall(LuaState state, IntPtr L, int top, bool found)
     {
-        m_state = state;
-        m_L = L;
-        m_top = top;
-        m_found = found;
+        _state = state;
+        _L = L;
+        _top = top;
+        _found = found;
     }
 
     /// <summary>False when there was no function to call (a global name that is missing): pushes and invokes do nothing.</summary>
-    public bool found => m_found;
+    public bool found => _found;
 
     /// <summary>Pushes one argument without boxing (numbers, booleans, strings, bytes, value types, host objects, holders); returns the frame, so pushes chain.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public LuaCall Push<T>(T value)
     {
-        if (m_found) LuaMarshal.Push(m_state, m_L, value);
+        if (_found) LuaMarshal.Push(_state, _L, value);
         return this;
     }
 
     /// <summary>Pushes any arguments (null passes nil); a null array pushes nothing.</summary>
     public LuaCall PushAll(object?[]? args)
     {
-        if (m_found) m_state.PushArguments(m_L, args);
+        if (_found) _state.PushArguments(_L, args);
         return this;
     }
 
@@ -48,8 +48,8 @@ public readonly ref struct LuaCall
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Invoke()
     {
-        if (!m_found) return false;
-        m_state.EndCall(m_L, m_top, Arguments(), 0);
+        if (!_found) return false;
+        _state.EndCall(_L, _top, Arguments(), 0);
         return true;
     }
 
@@ -57,24 +57,24 @@ public readonly ref struct LuaCall
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public TResult? Invoke<TResult>()
     {
-        if (!m_found) return default;
-        m_state.EndCall(m_L, m_top, Arguments(), 1);
-        return LuaMarshal.To<TResult>(m_state, m_L, -1);
+        if (!_found) return default;
+        _state.EndCall(_L, _top, Arguments(), 1);
+        return LuaMarshal.To<TResult>(_state, _L, -1);
     }
 
     /// <summary>Calls the function and returns every result; null when there was no function.</summary>
     public object?[]? InvokeAll()
     {
-        if (!m_found) return null;
-        m_state.EndCall(m_L, m_top, Arguments(), LUA_MULTRET);
-        return m_state.CollectResults(m_L, m_top + 2);
+        if (!_found) return null;
+        _state.EndCall(_L, _top, Arguments(), LUA_MULTRET);
+        return _state.CollectResults(_L, _top + 2);
     }
 
     // The handler is at top + 1, the function at top + 2.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Arguments() => lua_gettop(m_L) - m_top - 2;
+    private int Arguments() => lua_gettop(_L) - _top - 2;
 
     /// <summary>Puts the stack back as it was before the call began; a close asked for meanwhile happens now.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Dispose() => m_state?.Leave(m_L, m_top);
+    public void Dispose() => _state?.Leave(_L, _top);
 }

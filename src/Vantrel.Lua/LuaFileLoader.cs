@@ -8,18 +8,18 @@ namespace Vantrel.Lua;
 /// </summary>
 public abstract class LuaFileLoader
 {
-    private readonly List<string> m_searchPaths = new();
+    private readonly List<string> _searchPaths = new();
 
     /// <summary>The search patterns, in the order they are tried.</summary>
-    public IReadOnlyList<string> searchPaths => m_searchPaths;
+    public IReadOnlyList<string> searchPaths => _searchPaths;
 
     /// <summary>Adds a pattern at the end, unless it is already there.</summary>
     public void AddSearchPath(string pattern)
     {
-        if (!m_searchPaths.Contains(pattern)) m_searchPaths.Add(pattern);
+        if (!_searchPaths.Contains(pattern)) _searchPaths.Add(pattern);
     }
 
-    public void RemoveSearchPath(string pattern) => m_searchPaths.Remove(pattern);
+    public void RemoveSearchPath(string pattern) => _searchPaths.Remove(pattern);
 
     /// <summary>Whether a file exists at a path found by the patterns.</summary>
     protected abstract bool FileExists(string path);
@@ -59,6 +59,6 @@ public abstract class LuaFileLoader
     public virtual IEnumerable<string> Candidates(string fileName)
     {
         var name = fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName[..^4] : fileName;
-        foreach (var pattern in m_searchPaths) yield return pattern.Replace("?", name);
+        foreach (var pattern in _searchPaths) yield return pattern.Replace("?", name);
     }
 }

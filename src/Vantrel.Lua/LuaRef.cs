@@ -10,28 +10,28 @@ namespace Vantrel.Lua;
 /// </summary>
 public abstract class LuaRef : IDisposable
 {
-    private LuaState? m_state;
-    private int m_ref;
+    private LuaState? _state;
+    private int _ref;
 
     private protected LuaRef(LuaState state, int reference)
     {
-        m_state = state;
-        m_ref = reference;
+        _state = state;
+        _ref = reference;
     }
 
     /// <summary>The state the value lives in; null once disposed.</summary>
-    public LuaState? state => m_state;
+    public LuaState? state => _state;
 
-    public bool isDisposed => m_state is null;
+    public bool isDisposed => _state is null;
 
-    internal int reference => m_ref;
+    internal int reference => _ref;
 
     /// <summary>Pushes the value onto <paramref name="L"/> of <paramref name="s"/>; false when it belongs elsewhere or is gone.</summary>
     internal bool PushTo(LuaState s, IntPtr L)
     {
-        var owner = m_state;
-        if (owner != s || m_ref <= 0 || s.isClosed) return false;
-        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_ref);
+        var owner = _state;
+        if (owner != s || _ref <= 0 || s.isClosed) return false;
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, _ref);
         return true;
     }
 
@@ -41,10 +41,10 @@ public abstract class LuaRef : IDisposable
     /// </summary>
     public bool RawEquals(LuaRef? other)
     {
-        var s = m_state;
-        if (other is null || s is null || m_ref <= 0 || s.isClosed) return false;
+        var s = _state;
+        if (other is null || s is null || _ref <= 0 || s.isClosed) return false;
         if (ReferenceEquals(this, other)) return true;
-        if (other.m_state != s || other.m_ref <= 0) return false;
+        if (other._state != s || other._ref <= 0) return false;
         s.CheckThread();
         var L = s.currentThread;
         int top = LuaApi.lua_gettop(L);
@@ -68,8 +68,8 @@ public abstract class LuaRef : IDisposable
     {
         get
         {
-            var s = m_state;
-            if (s is null || m_ref <= 0 || s.isClosed) return IntPtr.Zero;
+            var s = _state;
+            if (s is null || _ref <= 0 || s.isClosed) return IntPtr.Zero;
             s.CheckThread();
             var L = s.currentThread;
             int top = LuaApi.lua_gettop(L);
@@ -87,25 +87,25 @@ public abstract class LuaRef : IDisposable
 
     private protected LuaState LiveState()
     {
-        var s = m_state;
-        if (s is null || m_ref <= 0) throw new ObjectDisposedException(GetType().Name);
+        var s = _state;
+        if (s is null || _ref <= 0) throw new ObjectDisposedException(GetType().Name);
         if (s.isClosed) throw new ObjectDisposedException(nameof(LuaState));
         return s;
     }
 
     public void Dispose()
     {
-        var s = m_state;
-        int r = m_ref;
-        m_state = null;
-        m_ref = LuaApi.LUA_NOREF;
+        var s = _state;
+        int r = _ref;
+        _state = null;
+        _ref = LuaApi.LUA_NOREF;
         if (s is not null && r > 0) s.ReleaseRef(r);
         GC.SuppressFinalize(this);
     }
 
     ~LuaRef()
     {
-        var s = m_state;
-        if (s is not null && m_ref > 0) s.EnqueueRelease(m_ref);
+        var s = _state;
+        if (s is not null && _ref > 0) s.EnqueueRelease(_ref);
     }
 }

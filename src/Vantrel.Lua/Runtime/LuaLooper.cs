@@ -12,16 +12,16 @@ namespace Vantrel.Lua.Runtime;
 [ExecutionOrder(-550)]
 public sealed class LuaLooper : Behaviour
 {
-    private LuaState? m_state;
-    private FrameLoop? m_loop;
+    private LuaState? _state;
+    private FrameLoop? _loop;
 
     /// <summary>The state it pumps; setting it hands the host's clocks over at once (for "Init").</summary>
     public LuaState? luaState
     {
-        get => m_state;
+        get => _state;
         set
         {
-            m_state = value;
+            _state = value;
             SyncTime();
         }
     }
@@ -33,14 +33,14 @@ public sealed class LuaLooper : Behaviour
     // with every beat.
     protected override void OnEnable()
     {
-        m_loop = FrameLoop.current;
-        if (m_loop != null) m_loop.inputPhase += SyncTime;
+        _loop = FrameLoop.current;
+        if (_loop != null) _loop.inputPhase += SyncTime;
     }
 
     protected override void OnDisable()
     {
-        if (m_loop != null) m_loop.inputPhase -= SyncTime;
-        m_loop = null;
+        if (_loop != null) _loop.inputPhase -= SyncTime;
+        _loop = null;
     }
 
     private void SyncTime()
@@ -89,7 +89,7 @@ public sealed class LuaLooper : Behaviour
 
     protected override void OnDestroy()
     {
-        m_state = null;
+        _state = null;
         failed = null;
     }
 }
