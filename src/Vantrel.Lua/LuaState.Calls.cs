@@ -11,17 +11,17 @@ namespace Vantrel.Lua;
 // registry reference.
 public sealed partial class LuaState
 {
-    private readonly Dictionary<string, byte[][]> m_names = new();
-    private int m_resolveRef;
+    private readonly Dictionary<string, byte[][]> _names = new();
+    private int _resolveRef;
 
     private byte[][] NameParts(string name)
     {
-        if (m_names.TryGetValue(name, out var parts)) return parts;
-        if (m_names.Count >= 1024) m_names.Clear();
+        if (_names.TryGetValue(name, out var parts)) return parts;
+        if (_names.Count >= 1024) _names.Clear();
         var split = name.Split('.');
         parts = new byte[split.Length][];
         for (int i = 0; i < split.Length; i++) parts[i] = System.Text.Encoding.UTF8.GetBytes(split[i]);
-        m_names[name] = parts;
+        _names[name] = parts;
         return parts;
     }
 
@@ -68,10 +68,10 @@ public sealed partial class LuaState
     /// <summary>The slow path of <see cref="PushNamed"/>: the whole name through the resolver, protected.</summary>
     private bool Resolve(IntPtr L, string name, int type, int unwindTo)
     {
-        if (m_resolveRef == 0) m_resolveRef = CoreRef("resolve");
+        if (_resolveRef == 0) _resolveRef = CoreRef("resolve");
         int top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m_tracebackRef);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m_resolveRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _resolveRef);
         LuaMarshal.PushString(L, name);
         if (lua_pcall(L, 1, 1, top + 1) != 0)
         {
@@ -98,7 +98,7 @@ public sealed partial class LuaState
     public LuaFunction? GetFunction(string name)
     {
         CheckThread();
-        var L = m_current;
+        var L = _current;
         if (!PushNamed(L, name, LUA_TFUNCTION)) return null;
         var f = new LuaFunction(this, RefValue(L, -1));
         lua_pop(L, 1);
@@ -109,7 +109,7 @@ public sealed partial class LuaState
     public LuaTable? GetTable(string name)
     {
         CheckThread();
-        var L = m_current;
+        var L = _current;
         if (!PushNamed(L, name, LUA_TTABLE)) return null;
         var t = new LuaTable(this, RefValue(L, -1));
         lua_pop(L, 1);
@@ -122,7 +122,7 @@ public sealed partial class LuaState
         get
         {
             CheckThread();
-            var L = m_current;
+            var L = _current;
             if (!PushNamed(L, name, LUA_TNONE)) return null;
             var value = LuaMarshal.ToAny(this, L, -1);
             lua_pop(L, 1);
@@ -131,7 +131,7 @@ public sealed partial class LuaState
         set
         {
             CheckThread();
-            var L = m_current;
+            var L = _current;
             int top = lua_gettop(L);
             try
             {
@@ -153,7 +153,7 @@ public sealed partial class LuaState
     public LuaTable NewTable()
     {
         CheckThread();
-        var L = m_current;
+        var L = _current;
         lua_newtable(L);
         var t = new LuaTable(this, RefValue(L, -1));
         lua_pop(L, 1);
@@ -168,7 +168,7 @@ public sealed partial class LuaState
     public LuaCall BeginCall(string name)
     {
         CheckThread();
-        var L = m_current;
+        var L = _current;
         int top = PushHandler(L);
         // A lookup that fails takes the handler with it.
         return new LuaCall(this, L, top, PushNamed(L, name, LUA_TFUNCTION, unwindTo: top));

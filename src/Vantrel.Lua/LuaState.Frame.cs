@@ -7,36 +7,36 @@ namespace Vantrel.Lua;
 // FixedUpdateBeat are script tables the scripts add their handlers to.
 public sealed partial class LuaState
 {
-    private int m_setTimeRef;
+    private int _setTimeRef;
 
     /// <summary>Fills Time (deltaTime, unscaledDeltaTime; time and frameCount counted here) and calls UpdateBeat.</summary>
     public void Update(float deltaTime, float unscaledDeltaTime) =>
-        Step(m_updateRef, "UpdateBeat", 2, deltaTime, unscaledDeltaTime, 0, 0, 0);
+        Step(_updateRef, "UpdateBeat", 2, deltaTime, unscaledDeltaTime, 0, 0, 0);
 
     /// <summary>Fills Time with the host's clocks of this frame and calls UpdateBeat.</summary>
     public void Update(float deltaTime, float unscaledDeltaTime, double time, double unscaledTime, int frameCount) =>
-        Step(m_updateRef, "UpdateBeat", 5, deltaTime, unscaledDeltaTime, time, unscaledTime, frameCount);
+        Step(_updateRef, "UpdateBeat", 5, deltaTime, unscaledDeltaTime, time, unscaledTime, frameCount);
 
     /// <summary>Calls LateUpdateBeat.</summary>
-    public void LateUpdate() => Step(m_lateUpdateRef, "LateUpdateBeat", 0, 0, 0, 0, 0, 0);
+    public void LateUpdate() => Step(_lateUpdateRef, "LateUpdateBeat", 0, 0, 0, 0, 0, 0);
 
     /// <summary>Sets Time.fixedDeltaTime (fixedTime counted here) and calls FixedUpdateBeat.</summary>
-    public void FixedUpdate(float fixedDeltaTime) => Step(m_fixedUpdateRef, "FixedUpdateBeat", 1, fixedDeltaTime, 0, 0, 0, 0);
+    public void FixedUpdate(float fixedDeltaTime) => Step(_fixedUpdateRef, "FixedUpdateBeat", 1, fixedDeltaTime, 0, 0, 0, 0);
 
     /// <summary>Sets Time from the host's fixed step (time and deltaTime are the step's while the beat runs) and calls FixedUpdateBeat.</summary>
     public void FixedUpdate(float fixedDeltaTime, double fixedTime, int frameCount) =>
-        Step(m_fixedUpdateRef, "FixedUpdateBeat", 3, fixedDeltaTime, fixedTime, frameCount, 0, 0);
+        Step(_fixedUpdateRef, "FixedUpdateBeat", 3, fixedDeltaTime, fixedTime, frameCount, 0, 0);
 
     /// <summary>Fills Time with the host's clocks without running a beat (before the first step, at the start of a frame).</summary>
     public void SetTime(float deltaTime, float unscaledDeltaTime, double time, double unscaledTime, double fixedTime, int frameCount)
     {
         CheckThread();
-        if (m_setTimeRef == 0) m_setTimeRef = CoreRef("settime");
-        var L = m_L;
+        if (_setTimeRef == 0) _setTimeRef = CoreRef("settime");
+        var L = _L;
         int top = PushHandler(L);
         try
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m_setTimeRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _setTimeRef);
             lua_pushnumber(L, deltaTime);
             lua_pushnumber(L, unscaledDeltaTime);
             lua_pushnumber(L, time);
@@ -54,7 +54,7 @@ public sealed partial class LuaState
     private void Step(int stepRef, string beat, int nargs, double a, double b, double c, double d, double e)
     {
         CheckThread();
-        var L = m_L;
+        var L = _L;
         int top = PushHandler(L);
         try
         {

@@ -14,17 +14,17 @@ public sealed partial class LuaState
     private const long ObjectMagic = 0x314C45525441_4E56; // "VANTREL1"
     private const int UserdataSize = 16;
 
-    private object?[] m_objects = new object?[256];
-    private int m_nextSlot = 1; // slot 0 stays empty: a freed userdata points there
-    private readonly Stack<int> m_freeSlots = new();
-    private readonly Dictionary<object, int> m_slotOf = new(ReferenceEqualityComparer.Instance);
+    private object?[] _objects = new object?[256];
+    private int _nextSlot = 1; // slot 0 stays empty: a freed userdata points there
+    private readonly Stack<int> _freeSlots = new();
+    private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
 
-    private readonly Dictionary<Type, ClassDecl> m_declByType = new();
-    private readonly List<Type> m_types = new();
-    private readonly Dictionary<Type, int> m_metatableOf = new();
-    private readonly List<string> m_modulePaths = new();
-    private readonly List<Dictionary<string, ClassDecl>> m_lazyByModule = new();
-    private ClassDecl? m_root;
+    private readonly Dictionary<Type, ClassDecl> _declByType = new();
+    private readonly List<Type> _types = new();
+    private readonly Dictionary<Type, int> _metatableOf = new();
+    private readonly List<string> _modulePaths = new();
+    private readonly List<Dictionary<string, ClassDecl>> _lazyByModule = new();
+    private ClassDecl? _root;
 
     /// <summary>Starts declaring host classes; <see cref="LuaBinder.End"/> builds them.</summary>
     public LuaBinder BeginRegistration()
@@ -42,7 +42,7 @@ public sealed partial class LuaState
     }
 
     /// <summary>Live host objects referenced from scripts.</summary>
-    internal int objectCount => m_slotOf.Count;
+    internal int objectCount => _slotOf.Count;
 
     // Objects ---------------------------------------------------------------------------------
 
@@ -52,7 +52,7 @@ public sealed partial class LuaState
         IntPtr p = lua_touserdata(L, idx);
         if (p != IntPtr.Zero && lua_objlen(L, idx) == UserdataSize && *(long*)p == ObjectMagic)
         {
-            o = m_objects[*(int*)((byte*)p + 8)];
+            o = _objects[*(int*)((byte*)p + 8)];
             return true;
         }
         o = null;
@@ -72,9 +72,9 @@ public sealed partial class LuaState
         }
         var type = o.GetType();
         bool identity = !type.IsValueType;
-        if (identity && m_slotOf.TryGetValue(o, out int slot))
+        if (identity && _slotOf.TryGetValue(o, out int slot))
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m_cacheRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
             lua_rawgeti(L, -1, slot);
             if (lua_type(L, -1) == LUA_TUSERDATA)
             {
@@ -91,13 +91,13 @@ public sealed partial class LuaState
     private unsafe void NewUserdata(IntPtr L, object o, int metatable, bool identity)
     {
         int slot;
-        if (m_freeSlots.Count > 0) slot = m_freeSlots.Pop();
+        if (_freeSlots.Count > 0) slot = _freeSlots.Pop();
         else
         {
-            slot = m_nextSlot++;
-            if (slot >= m_objects.Length) Array.Resize(ref m_objects, m_objects.Length * 2);
+            slot = _nextSlot++;
+            if (slot >= _objects.Length) Array.Resize(ref _objects, _objects.Length * 2);
         }
-        m_objects[slot] = o;
+        _objects[slot] = o;
         IntPtr p = lua_newuserdata(L, UserdataSize);
         *(long*)p = ObjectMagic;
         *(int*)((byte*)p + 8) = slot;
@@ -106,11 +106,11 @@ public sealed partial class LuaState
         lua_setmetatable(L, -2);
         if (identity)
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m_cacheRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
             lua_pushvalue(L, -2);
             lua_rawseti(L, -2, slot);
             lua_pop(L, 1);
-            m_slotOf[o] = slot;
+            _slotOf[o] = slot;
         }
     }
 
@@ -120,78 +120,78 @@ public sealed partial class LuaState
         IntPtr p = lua_touserdata(L, idx);
         if (p == IntPtr.Zero || lua_objlen(L, idx) != UserdataSize || *(long*)p != ObjectMagic) return;
         int slot = *(int*)((byte*)p + 8);
-        if (slot <= 0 || slot >= m_objects.Length) return;
+        if (slot <= 0 || slot >= _objects.Length) return;
         *(int*)((byte*)p + 8) = 0;
-        var o = m_objects[slot];
-        m_objects[slot] = null;
-        m_freeSlots.Push(slot);
-        if (o is not null && m_slotOf.TryGetValue(o, out int current) && current == slot) m_slotOf.Remove(o);
+        var o = _objects[slot];
+        _objects[slot] = null;
+        _freeSlots.Push(slot);
+        if (o is not null && _slotOf.TryGetValue(o, out int current) && current == slot) _slotOf.Remove(o);
     }
 
     private void ClearObjects()
     {
-        Array.Clear(m_objects);
-        m_slotOf.Clear();
-        m_freeSlots.Clear();
+        Array.Clear(_objects);
+        _slotOf.Clear();
+        _freeSlots.Clear();
     }
 
-    internal string ScriptNameOf(Type t) => m_declByType.TryGetValue(t, out var d) ? d.name : t.Name;
+    internal string ScriptNameOf(Type t) => _declByType.TryGetValue(t, out var d) ? d.name : t.Name;
 
-    internal Type TypeById(int id) => id >= 0 && id < m_types.Count ? m_types[id] : typeof(void);
+    internal Type TypeById(int id) => id >= 0 && id < _types.Count ? _types[id] : typeof(void);
 
     private int MetatableOf(Type type)
     {
-        if (m_metatableOf.TryGetValue(type, out int mt)) return mt;
+        if (_metatableOf.TryGetValue(type, out int mt)) return mt;
         // Arrays, lists and dictionaries nobody declared get a class of their own on first use.
-        if (!m_declByType.ContainsKey(type) && CollectionMembers.Declare(type) is { } collection)
+        if (!_declByType.ContainsKey(type) && CollectionMembers.Declare(type) is { } collection)
         {
             Declare(collection);
             BuildClass(collection);
-            m_metatableOf[type] = collection.metatableRef;
+            _metatableOf[type] = collection.metatableRef;
             return collection.metatableRef;
         }
         for (var t = type; t is not null; t = t.BaseType)
         {
-            if (!m_declByType.TryGetValue(t, out var d) || d.kind != ClassKind.Class) continue;
+            if (!_declByType.TryGetValue(t, out var d) || d.kind != ClassKind.Class) continue;
             BuildClass(d);
             if (!d.built) continue;
-            m_metatableOf[type] = d.metatableRef;
+            _metatableOf[type] = d.metatableRef;
             return d.metatableRef;
         }
-        m_metatableOf[type] = m_root!.metatableRef;
-        return m_root.metatableRef;
+        _metatableOf[type] = _root!.metatableRef;
+        return _root.metatableRef;
     }
 
     // Classes ---------------------------------------------------------------------------------
 
     internal int ModuleIndex(string path)
     {
-        int i = m_modulePaths.IndexOf(path);
+        int i = _modulePaths.IndexOf(path);
         if (i >= 0) return i;
-        m_modulePaths.Add(path);
-        m_lazyByModule.Add(new Dictionary<string, ClassDecl>());
-        return m_modulePaths.Count - 1;
+        _modulePaths.Add(path);
+        _lazyByModule.Add(new Dictionary<string, ClassDecl>());
+        return _modulePaths.Count - 1;
     }
 
     internal void Declare(ClassDecl d)
     {
-        d.typeId = m_types.Count;
-        m_types.Add(d.type);
-        if (!m_declByType.TryGetValue(d.type, out var existing) || existing == m_root) m_declByType[d.type] = d;
-        if (d.lazy) m_lazyByModule[d.module!.index][d.name] = d;
+        d.typeId = _types.Count;
+        _types.Add(d.type);
+        if (!_declByType.TryGetValue(d.type, out var existing) || existing == _root) _declByType[d.type] = d;
+        if (d.lazy) _lazyByModule[d.module!.index][d.name] = d;
     }
 
     private void DefineRootClass()
     {
-        m_root = new ClassDecl(typeof(object), "object", null, ClassKind.Class);
-        Declare(m_root);
-        BuildClass(m_root);
+        _root = new ClassDecl(typeof(object), "object", null, ClassKind.Class);
+        Declare(_root);
+        BuildClass(_root);
     }
 
     private ClassDecl? NearestDecl(Type? t)
     {
         for (; t is not null; t = t.BaseType)
-            if (m_declByType.TryGetValue(t, out var d) && d.kind == ClassKind.Class) return d;
+            if (_declByType.TryGetValue(t, out var d) && d.kind == ClassKind.Class) return d;
         return null;
     }
 
@@ -209,21 +209,21 @@ public sealed partial class LuaState
             }
             if (d.kind == ClassKind.Class && d.module is not null) CollectionMembers.Complete(d);
             ClassDecl? baseDecl = null;
-            if (d != m_root)
+            if (d != _root)
             {
-                baseDecl = (d.baseType is { } explicitBase ? NearestDecl(explicitBase) : NearestDecl(d.type.BaseType)) ?? m_root;
-                if (baseDecl == d) baseDecl = m_root;
+                baseDecl = (d.baseType is { } explicitBase ? NearestDecl(explicitBase) : NearestDecl(d.type.BaseType)) ?? _root;
+                if (baseDecl == d) baseDecl = _root;
                 BuildClass(baseDecl!);
-                if (!baseDecl!.built) baseDecl = m_root;
+                if (!baseDecl!.built) baseDecl = _root;
             }
             ClassDecl? outer = null;
-            if (d.type.IsNested && d.type.DeclaringType is { } declaring && m_declByType.TryGetValue(declaring, out var o) && o.module == d.module && o != d)
+            if (d.type.IsNested && d.type.DeclaringType is { } declaring && _declByType.TryGetValue(declaring, out var o) && o.module == d.module && o != d)
             {
                 BuildClass(o);
                 if (o.built) outer = o;
             }
 
-            var L = m_current;
+            var L = _current;
             int top = PushHandler(L);
             try
             {
@@ -242,7 +242,7 @@ public sealed partial class LuaState
                 }
                 else if (d.kind == ClassKind.Delegate)
                 {
-                    lua_rawgeti(L, LUA_REGISTRYINDEX, m_defineDelegateRef);
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, _defineDelegateRef);
                     lua_newtable(L);
                     SetNumber(L, -1, "__typeid", d.typeId);
                     LuaMarshal.PushString(L, d.name);
@@ -252,7 +252,7 @@ public sealed partial class LuaState
                 }
                 else
                 {
-                    lua_rawgeti(L, LUA_REGISTRYINDEX, m_defineClassRef);
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, _defineClassRef);
                     PushDescription(L, d, baseDecl);
                     EndCall(L, top, 1, 1);
                     int record = lua_gettop(L);
@@ -274,7 +274,7 @@ public sealed partial class LuaState
                 lua_settop(L, top);
             }
             d.built = true;
-            m_metatableOf.Clear();
+            _metatableOf.Clear();
             if (d.lazy) Unlazy(d);
         }
         finally
@@ -401,7 +401,7 @@ public sealed partial class LuaState
     /// <summary>After End: module functions, and the lazy names armed on the module table.</summary>
     internal void BuildModule(LuaModuleBuilder module)
     {
-        var L = m_current;
+        var L = _current;
         int top = PushHandler(L);
         try
         {
@@ -411,10 +411,10 @@ public sealed partial class LuaState
                 foreach (var (name, member) in module.functions) SetClosure(L, lua_gettop(L), name, member);
                 lua_pop(L, 1);
             }
-            var pending = module.lazyNames.Where(n => m_lazyByModule[module.index].TryGetValue(n, out var d) && !d.built).ToList();
+            var pending = module.lazyNames.Where(n => _lazyByModule[module.index].TryGetValue(n, out var d) && !d.built).ToList();
             if (pending.Count > 0)
             {
-                lua_rawgeti(L, LUA_REGISTRYINDEX, m_lazyRef);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, _lazyRef);
                 PushModuleTable(L, module.path, create: true);
                 lua_createtable(L, pending.Count, 0);
                 for (int i = 0; i < pending.Count; i++)
@@ -434,11 +434,11 @@ public sealed partial class LuaState
     /// <summary>The module table at <paramref name="tableIdx"/> is read at a lazy name: build that class.</summary>
     internal void BuildLazy(IntPtr L, int tableIdx, string name)
     {
-        for (int i = 0; i < m_modulePaths.Count; i++)
+        for (int i = 0; i < _modulePaths.Count; i++)
         {
-            if (!m_lazyByModule[i].TryGetValue(name, out var d)) continue;
+            if (!_lazyByModule[i].TryGetValue(name, out var d)) continue;
             int top = lua_gettop(L);
-            bool same = PushModuleTable(L, m_modulePaths[i], create: false) && lua_rawequal(L, tableIdx, -1) != 0;
+            bool same = PushModuleTable(L, _modulePaths[i], create: false) && lua_rawequal(L, tableIdx, -1) != 0;
             lua_settop(L, top);
             if (!same) continue;
             BuildClass(d);
@@ -448,11 +448,11 @@ public sealed partial class LuaState
 
     private void Unlazy(ClassDecl d)
     {
-        var L = m_current;
+        var L = _current;
         int top = PushHandler(L);
         try
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m_unlazyRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _unlazyRef);
             if (!PushModuleTable(L, d.module!.path, create: false))
                 return;
             LuaMarshal.PushString(L, d.name);

@@ -10,10 +10,10 @@ namespace Vantrel.Lua;
 // hooks, and a trace of an endless loop never leaves itself, so a timed state interprets its scripts.
 public sealed partial class LuaState
 {
-    private readonly object m_watchLock = new();
-    private Thread? m_watchdog;
-    private bool m_watchStop;
-    private long m_timeoutTicks;
+    private readonly object _watchLock = new();
+    private Thread? _watchdog;
+    private bool _watchStop;
+    private long _timeoutTicks;
 
     /// <summary>The per-call budget in seconds (0: no watchdog).</summary>
     public double scriptTimeout { get; private set; }
@@ -35,34 +35,34 @@ public sealed partial class LuaState
         // Hooks run only in the interpreter; a script cannot turn the compiler back on.
         DoString("local jit = require('jit') jit.off() jit.flush() jit.on = function() end", "=vantrel/watchdog");
         var text = System.Text.Encoding.UTF8.GetBytes("script timed out after " + seconds.ToString("0.###", CultureInfo.InvariantCulture) + " s\0");
-        fixed (byte* t = text) vantrel_guard_setmessage(m_guard, t);
-        m_guard[3] = m_tracebackRef;
-        m_timeoutTicks = (long)(seconds * Stopwatch.Frequency);
-        lock (m_watchLock) m_watchStop = false;
-        m_watchdog = new Thread(Watch) { IsBackground = true, Name = "Lua watchdog" };
-        m_watchdog.Start();
+        fixed (byte* t = text) vantrel_guard_setmessage(_guard, t);
+        _guard[3] = _tracebackRef;
+        _timeoutTicks = (long)(seconds * Stopwatch.Frequency);
+        lock (_watchLock) _watchStop = false;
+        _watchdog = new Thread(Watch) { IsBackground = true, Name = "Lua watchdog" };
+        _watchdog.Start();
     }
 
     private unsafe void Watch()
     {
         var poll = TimeSpan.FromSeconds(Math.Clamp(scriptTimeout / 8, 0.005, 0.25));
-        long grace = Math.Max(m_timeoutTicks, 2 * Stopwatch.Frequency);
+        long grace = Math.Max(_timeoutTicks, 2 * Stopwatch.Frequency);
         int seen = 0;
         long since = 0, armedAt = 0;
         bool stuck = false;
         while (true)
         {
             string? stuckMessage = null;
-            lock (m_watchLock)
+            lock (_watchLock)
             {
-                if (m_watchStop) return;
-                Monitor.Wait(m_watchLock, poll);
-                if (m_watchStop) return;
-                int serial = Volatile.Read(ref m_guard[1]);
+                if (_watchStop) return;
+                Monitor.Wait(_watchLock, poll);
+                if (_watchStop) return;
+                int serial = Volatile.Read(ref _guard[1]);
                 long now = Stopwatch.GetTimestamp();
-                if (Volatile.Read(ref m_callDepth) == 0 || serial != seen)
+                if (Volatile.Read(ref _callDepth) == 0 || serial != seen)
                 {
-                    seen = Volatile.Read(ref m_callDepth) == 0 ? 0 : serial;
+                    seen = Volatile.Read(ref _callDepth) == 0 ? 0 : serial;
                     since = now;
                     armedAt = 0;
                     stuck = false;
@@ -70,9 +70,9 @@ public sealed partial class LuaState
                 }
                 if (armedAt == 0)
                 {
-                    if (now - since >= m_timeoutTicks)
+                    if (now - since >= _timeoutTicks)
                     {
-                        vantrel_guard_interrupt(m_L, m_guard, serial);
+                        vantrel_guard_interrupt(_L, _guard, serial);
                         armedAt = now;
                     }
                 }
@@ -90,12 +90,12 @@ public sealed partial class LuaState
     private void StopWatchdog()
     {
         Thread? thread;
-        lock (m_watchLock)
+        lock (_watchLock)
         {
-            m_watchStop = true;
-            Monitor.PulseAll(m_watchLock);
-            thread = m_watchdog;
-            m_watchdog = null;
+            _watchStop = true;
+            Monitor.PulseAll(_watchLock);
+            thread = _watchdog;
+            _watchdog = null;
         }
         // Once the flag is set under the lock the watchdog never touches the state again.
         if (thread != null && thread != Thread.CurrentThread) thread.Join();

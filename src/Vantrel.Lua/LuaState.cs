@@ -28,68 +28,68 @@ public sealed partial class LuaState : IDisposable
     /// <summary>What the scripts may allocate, unless set otherwise.</summary>
     public const long DefaultMemoryLimit = 1L << 30;
 
-    private readonly int m_slot;
-    private readonly int m_ownerThread;
-    private IntPtr m_L;
-    private bool m_closed;
+    private readonly int _slot;
+    private readonly int _ownerThread;
+    private IntPtr _L;
+    private bool _closed;
 
     // Closing while a script is running is deferred until the outermost call has returned.
-    private bool m_closePending;
+    private bool _closePending;
 
     /// <summary>Host calls into the scripts now on the stack.</summary>
-    private int m_callDepth;
+    private int _callDepth;
 
     /// <summary>The shim's guard of this state (ints: running, serial, armed, handler; then the byte counts).</summary>
-    private unsafe int* m_guard;
+    private unsafe int* _guard;
 
     /// <summary>The Lua thread running now: the main thread, or the coroutine that called into the host.</summary>
-    internal IntPtr m_current;
+    private IntPtr _current;
 
-    private int m_tracebackRef;
-    private int m_coreRef;
-    private int m_cacheRef;
-    private int m_defineClassRef;
-    private int m_defineDelegateRef;
-    private int m_lazyRef;
-    private int m_unlazyRef;
-    private int m_updateRef;
-    private int m_lateUpdateRef;
-    private int m_fixedUpdateRef;
-    private readonly int[] m_valueMetatables = new int[ValueLayout.kinds.Length];
-    private readonly int[] m_valueMakers = new int[ValueLayout.kinds.Length];
-    private readonly int[] m_valueFields = new int[ValueLayout.kinds.Length];
-    private int m_valueTagRef;
+    private int _tracebackRef;
+    private int _coreRef;
+    private int _cacheRef;
+    private int _defineClassRef;
+    private int _defineDelegateRef;
+    private int _lazyRef;
+    private int _unlazyRef;
+    private int _updateRef;
+    private int _lateUpdateRef;
+    private int _fixedUpdateRef;
+    private readonly int[] _valueMetatables = new int[ValueLayout.kinds.Length];
+    private readonly int[] _valueMakers = new int[ValueLayout.kinds.Length];
+    private readonly int[] _valueFields = new int[ValueLayout.kinds.Length];
+    private int _valueTagRef;
 
-    private readonly ConcurrentQueue<int> m_releasedRefs = new();
-    private readonly ConcurrentQueue<Action> m_posted = new();
-    private int m_liveRefs;
-    private Exception? m_lastHostException;
+    private readonly ConcurrentQueue<int> _releasedRefs = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private int _liveRefs;
+    private Exception? _lastHostException;
 
     public LuaState(LuaFileLoader? fileLoader = null)
     {
-        m_ownerThread = Environment.CurrentManagedThreadId;
+        _ownerThread = Environment.CurrentManagedThreadId;
         this.fileLoader = fileLoader;
-        m_L = luaL_newstate();
-        if (m_L == IntPtr.Zero) throw new OutOfMemoryException("luaL_newstate failed");
+        _L = luaL_newstate();
+        if (_L == IntPtr.Zero) throw new OutOfMemoryException("luaL_newstate failed");
         unsafe
         {
-            m_guard = vantrel_guard_new(m_L);
-            if (m_guard == null)
+            _guard = vantrel_guard_new(_L);
+            if (_guard == null)
             {
-                lua_close(m_L);
+                lua_close(_L);
                 throw new OutOfMemoryException("the Lua state's guard could not be made");
             }
         }
-        m_current = m_L;
-        m_slot = TakeSlot(this);
+        _current = _L;
+        _slot = TakeSlot(this);
         try
         {
-            luaL_openlibs(m_L);
-            LuaJit.Start(this, m_L);
+            luaL_openlibs(_L);
+            LuaJit.Start(this, _L);
             OpenNativeLibraries();
-            lua_settop(m_L, 0);
+            lua_settop(_L, 0);
             LoadBaseLibrary();
-            lua_settop(m_L, 0);
+            lua_settop(_L, 0);
             memoryLimit = DefaultMemoryLimit;
         }
         catch
@@ -103,35 +103,35 @@ public sealed partial class LuaState : IDisposable
     public LuaFileLoader? fileLoader { get; set; }
 
     /// <summary>True once closed, and from the moment a close was asked for while a script was running.</summary>
-    public bool isClosed => m_closed || m_closePending;
+    public bool isClosed => _closed || _closePending;
 
     /// <summary>Bytes the scripts may have in use (0: no limit); past it an allocation made by script code fails with "not enough memory".</summary>
     public unsafe long memoryLimit
     {
-        get => m_guard == null ? 0 : *(long*)((byte*)m_guard + 24);
+        get => _guard == null ? 0 : *(long*)((byte*)_guard + 24);
         set
         {
             CheckThread();
-            *(long*)((byte*)m_guard + 24) = Math.Max(0, value);
+            *(long*)((byte*)_guard + 24) = Math.Max(0, value);
         }
     }
 
-    internal bool isOwnerThread => Environment.CurrentManagedThreadId == m_ownerThread;
+    internal bool isOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
 
-    internal IntPtr currentThread => m_current;
+    internal IntPtr currentThread => _current;
 
     /// <summary>The main Lua thread (lua_State*), for diagnostics and tests.</summary>
-    internal IntPtr handle => m_L;
+    internal IntPtr handle => _L;
 
     internal void CheckThread()
     {
-        if (m_closed) throw new ObjectDisposedException(nameof(LuaState));
-        if (Environment.CurrentManagedThreadId != m_ownerThread)
+        if (_closed) throw new ObjectDisposedException(nameof(LuaState));
+        if (Environment.CurrentManagedThreadId != _ownerThread)
             throw new InvalidOperationException("the Lua state is used only from the thread that created it");
     }
 
     /// <summary>Runs <paramref name="action"/> on the state's thread at the next <see cref="Collect"/>.</summary>
-    internal void Post(Action action) => m_posted.Enqueue(action);
+    internal void Post(Action action) => _posted.Enqueue(action);
 
     private static int TakeSlot(LuaState state)
     {
@@ -165,7 +165,7 @@ public sealed partial class LuaState : IDisposable
             ("cjson", () => NativeLoader.ModuleExport("cjson", "luaopen_cjson")),
             ("cjson.safe", () => NativeLoader.ModuleExport("cjson", "luaopen_cjson_safe")),
         ];
-        var L = m_L;
+        var L = _L;
         foreach (var (name, open) in libraries)
         {
             var function = open();
@@ -201,34 +201,34 @@ public sealed partial class LuaState : IDisposable
 
     private void LoadBaseLibrary()
     {
-        var L = m_L;
+        var L = _L;
         CreateValueFields(L);
         int top = PushHandler(L);
         LoadChunk(L, LibraryChunk("core"), "@vantrel/core.lua");
         PushHostTable(L);
         EndCall(L, top, 1, 1);
-        m_coreRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        _coreRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
 
-        m_tracebackRef = CoreRef("traceback");
-        m_cacheRef = CoreRef("objects");
-        m_defineClassRef = CoreRef("defineclass");
-        m_defineDelegateRef = CoreRef("definedelegate");
-        m_lazyRef = CoreRef("lazy");
-        m_unlazyRef = CoreRef("unlazy");
+        _tracebackRef = CoreRef("traceback");
+        _cacheRef = CoreRef("objects");
+        _defineClassRef = CoreRef("defineclass");
+        _defineDelegateRef = CoreRef("definedelegate");
+        _lazyRef = CoreRef("lazy");
+        _unlazyRef = CoreRef("unlazy");
 
         foreach (var file in s_libraryFiles)
         {
             top = PushHandler(L);
             LoadChunk(L, LibraryChunk(file), "@vantrel/" + file + ".lua");
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m_coreRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _coreRef);
             EndCall(L, top, 1, 0);
             lua_settop(L, top);
         }
 
-        m_updateRef = CoreRef("update");
-        m_lateUpdateRef = CoreRef("lateupdate");
-        m_fixedUpdateRef = CoreRef("fixedupdate");
+        _updateRef = CoreRef("update");
+        _lateUpdateRef = CoreRef("lateupdate");
+        _fixedUpdateRef = CoreRef("fixedupdate");
         TagValueTypes(L);
         lua_settop(L, 0);
 
@@ -237,8 +237,8 @@ public sealed partial class LuaState : IDisposable
 
     private int CoreRef(string field)
     {
-        var L = m_L;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m_coreRef);
+        var L = _L;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _coreRef);
         LuaMarshal.PushString(L, field);
         lua_rawget(L, -2);
         if (lua_type(L, -1) is LUA_TNIL) throw new InvalidOperationException("base library: core." + field + " missing");
@@ -280,18 +280,18 @@ public sealed partial class LuaState : IDisposable
 
     /// <summary>Pushes the C closure of a bound member for this state.</summary>
     internal void PushMember(IntPtr L, BoundMember member) =>
-        vantrel_pushentry(L, s_entry, ((long)m_slot << 32) | (uint)member.id);
+        vantrel_pushentry(L, s_entry, ((long)_slot << 32) | (uint)member.id);
 
-    internal int ValueMetatable(ValueKind kind) => m_valueMetatables[(int)kind];
+    internal int ValueMetatable(ValueKind kind) => _valueMetatables[(int)kind];
 
     /// <summary>The registry reference of the base library's constructor of a value kind.</summary>
-    internal int ValueMaker(ValueKind kind) => m_valueMakers[(int)kind];
+    internal int ValueMaker(ValueKind kind) => _valueMakers[(int)kind];
 
     /// <summary>The registry reference of the list of a value kind's field names (see the shim).</summary>
-    internal int ValueFields(ValueKind kind) => m_valueFields[(int)kind];
+    internal int ValueFields(ValueKind kind) => _valueFields[(int)kind];
 
     /// <summary>The registry reference of the name of the metatable field that tells a value table's kind.</summary>
-    internal int valueTag => m_valueTagRef;
+    internal int valueTag => _valueTagRef;
 
     private void CreateValueFields(IntPtr L)
     {
@@ -304,16 +304,16 @@ public sealed partial class LuaState : IDisposable
                 LuaMarshal.PushString(L, fields[i]);
                 lua_rawseti(L, -2, i + 1);
             }
-            m_valueFields[(int)kind] = luaL_ref(L, LUA_REGISTRYINDEX);
+            _valueFields[(int)kind] = luaL_ref(L, LUA_REGISTRYINDEX);
         }
         LuaMarshal.PushString(L, ValueLayout.TagKey);
-        m_valueTagRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        _valueTagRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     /// <summary>Takes each value kind's class table (its metatable) and constructor from the base library and tags the table with the kind.</summary>
     private void TagValueTypes(IntPtr L)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m_coreRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _coreRef);
         int core = lua_gettop(L);
         foreach (var kind in ValueLayout.kinds)
         {
@@ -327,8 +327,8 @@ public sealed partial class LuaState : IDisposable
             LuaMarshal.PushString(L, "New");
             lua_rawget(L, -2);
             if (lua_type(L, -1) != LUA_TFUNCTION) throw new InvalidOperationException("base library: constructor of " + name + " missing");
-            m_valueMakers[(int)kind] = luaL_ref(L, LUA_REGISTRYINDEX);
-            m_valueMetatables[(int)kind] = luaL_ref(L, LUA_REGISTRYINDEX);
+            _valueMakers[(int)kind] = luaL_ref(L, LUA_REGISTRYINDEX);
+            _valueMetatables[(int)kind] = luaL_ref(L, LUA_REGISTRYINDEX);
         }
         lua_settop(L, core - 1);
     }
@@ -344,20 +344,20 @@ public sealed partial class LuaState : IDisposable
         {
             state = Volatile.Read(ref s_states)[(int)((long)id >> 32)];
             member = BoundMember.At((int)(uint)(long)id);
-            var previous = state!.m_current;
+            var previous = state!._current;
             // Host code runs now: its allocations are never refused (a memory error would unwind through it).
-            int* guard = state.m_guard;
+            int* guard = state._guard;
             int running = *guard;
             *guard = 0;
-            state.m_current = L;
+            state._current = L;
             try
             {
                 return member.thunk(state, L);
             }
             finally
             {
-                state.m_current = previous;
-                if (!state.m_closed) *guard = running;
+                state._current = previous;
+                if (!state._closed) *guard = running;
             }
         }
         catch (Exception e)
@@ -384,7 +384,7 @@ public sealed partial class LuaState : IDisposable
                     LuaMarshal.PushString(L, script.Message);
                     return -1;
                 default:
-                    if (state is not null) state.m_lastHostException = e;
+                    if (state is not null) state._lastHostException = e;
                     LuaMarshal.PushString(L, e.Message);
                     return -1;
             }
@@ -402,7 +402,7 @@ public sealed partial class LuaState : IDisposable
     internal int PushHandler(IntPtr L)
     {
         int top = lua_gettop(L);
-        if (m_tracebackRef != 0) lua_rawgeti(L, LUA_REGISTRYINDEX, m_tracebackRef);
+        if (_tracebackRef != 0) lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         else lua_pushnil(L);
         return top;
     }
@@ -415,16 +415,16 @@ public sealed partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal unsafe void EndCall(IntPtr L, int top, int nargs, int nresults)
     {
-        int depth = m_callDepth;
+        int depth = _callDepth;
         if (depth >= MaxCallDepth) throw new LuaScriptError("stack overflow");
-        int* guard = m_guard;
+        int* guard = _guard;
         int running = guard[0];
         if (depth == 0) guard[1]++;
-        m_callDepth = depth + 1;
+        _callDepth = depth + 1;
         guard[0] = 1;
-        int status = lua_pcall(L, nargs, nresults, m_tracebackRef != 0 ? top + 1 : 0);
+        int status = lua_pcall(L, nargs, nresults, _tracebackRef != 0 ? top + 1 : 0);
         guard[0] = running;
-        m_callDepth = depth;
+        _callDepth = depth;
         if (depth == 0 && guard[2] != 0) vantrel_guard_clear(L, guard);
         if (status != 0) throw ErrorFromStack(L, status);
     }
@@ -434,7 +434,7 @@ public sealed partial class LuaState : IDisposable
     internal void Leave(IntPtr L, int top)
     {
         lua_settop(L, top);
-        if (m_closePending && m_callDepth == 0) CloseNow();
+        if (_closePending && _callDepth == 0) CloseNow();
     }
 
     private static readonly byte[] s_textMode = "t\0"u8.ToArray();
@@ -492,8 +492,8 @@ public sealed partial class LuaState : IDisposable
             message = text[..split];
             traceback = text[(split + 1)..];
         }
-        var host = m_lastHostException;
-        m_lastHostException = null;
+        var host = _lastHostException;
+        _lastHostException = null;
         if (host is not null && !message.Contains(host.Message, StringComparison.Ordinal)) host = null;
         return new LuaException(message, traceback, host);
     }
@@ -527,7 +527,7 @@ public sealed partial class LuaState : IDisposable
     public object?[] DoBuffer(byte[] buffer, string chunkName)
     {
         CheckThread();
-        var L = m_current;
+        var L = _current;
         int top = PushHandler(L);
         try
         {
@@ -566,35 +566,35 @@ public sealed partial class LuaState : IDisposable
     {
         lua_pushvalue(L, idx);
         int r = luaL_ref(L, LUA_REGISTRYINDEX);
-        if (r > 0) m_liveRefs++;
+        if (r > 0) _liveRefs++;
         return r;
     }
 
     internal void ReleaseRef(int reference)
     {
-        if (m_closed) return;
+        if (_closed) return;
         if (!isOwnerThread)
         {
-            m_releasedRefs.Enqueue(reference);
+            _releasedRefs.Enqueue(reference);
             return;
         }
-        luaL_unref(m_L, LUA_REGISTRYINDEX, reference);
-        m_liveRefs--;
+        luaL_unref(_L, LUA_REGISTRYINDEX, reference);
+        _liveRefs--;
     }
 
     internal void EnqueueRelease(int reference)
     {
-        if (!m_closed) m_releasedRefs.Enqueue(reference);
+        if (!_closed) _releasedRefs.Enqueue(reference);
     }
 
     /// <summary>References held by live holders (functions, tables) of this state.</summary>
-    internal int liveReferenceCount => m_liveRefs;
+    internal int liveReferenceCount => _liveRefs;
 
     /// <summary>Values held in the Lua registry (for leak checks; free reference slots, which hold numbers, do not count).</summary>
     internal int RegistryEntryCount()
     {
         CheckThread();
-        var L = m_L;
+        var L = _L;
         int top = lua_gettop(L);
         int n = 0;
         lua_pushnil(L);
@@ -616,18 +616,18 @@ public sealed partial class LuaState : IDisposable
     {
         CheckThread();
         int released = 0;
-        while (m_releasedRefs.TryDequeue(out int r))
+        while (_releasedRefs.TryDequeue(out int r))
         {
-            luaL_unref(m_L, LUA_REGISTRYINDEX, r);
-            m_liveRefs--;
+            luaL_unref(_L, LUA_REGISTRYINDEX, r);
+            _liveRefs--;
             released++;
         }
-        while (m_posted.TryDequeue(out var action))
+        while (_posted.TryDequeue(out var action))
         {
             action();
             if (isClosed) break;
         }
-        if (m_closePending && m_callDepth == 0) CloseNow();
+        if (_closePending && _callDepth == 0) CloseNow();
         return released;
     }
 
@@ -635,7 +635,7 @@ public sealed partial class LuaState : IDisposable
     public void LuaGC()
     {
         CheckThread();
-        lua_gc(m_L, LUA_GCCOLLECT, 0);
+        lua_gc(_L, LUA_GCCOLLECT, 0);
     }
 
     /// <summary>Memory in use by the Lua state, in bytes.</summary>
@@ -644,7 +644,7 @@ public sealed partial class LuaState : IDisposable
         get
         {
             CheckThread();
-            return (long)lua_gc(m_L, LUA_GCCOUNT, 0) * 1024 + lua_gc(m_L, LUA_GCCOUNTB, 0);
+            return (long)lua_gc(_L, LUA_GCCOUNT, 0) * 1024 + lua_gc(_L, LUA_GCCOUNTB, 0);
         }
     }
 
@@ -655,10 +655,10 @@ public sealed partial class LuaState : IDisposable
     /// </summary>
     public void Dispose()
     {
-        if (m_closed) return;
-        if (m_callDepth > 0)
+        if (_closed) return;
+        if (_callDepth > 0)
         {
-            m_closePending = true;
+            _closePending = true;
             return;
         }
         CloseNow();
@@ -666,23 +666,23 @@ public sealed partial class LuaState : IDisposable
 
     private unsafe void CloseNow()
     {
-        m_closePending = false;
-        m_closed = true;
+        _closePending = false;
+        _closed = true;
         StopWatchdog();
-        if (m_L != IntPtr.Zero)
+        if (_L != IntPtr.Zero)
         {
-            lua_close(m_L);
-            m_L = IntPtr.Zero;
-            m_current = IntPtr.Zero;
+            lua_close(_L);
+            _L = IntPtr.Zero;
+            _current = IntPtr.Zero;
         }
-        if (m_guard != null)
+        if (_guard != null)
         {
-            vantrel_guard_free(m_guard);
-            m_guard = null;
+            vantrel_guard_free(_guard);
+            _guard = null;
         }
-        lock (s_slotLock) s_states[m_slot] = null;
+        lock (s_slotLock) s_states[_slot] = null;
         ClearObjects();
-        while (m_releasedRefs.TryDequeue(out _)) { }
-        while (m_posted.TryDequeue(out _)) { }
+        while (_releasedRefs.TryDequeue(out _)) { }
+        while (_posted.TryDequeue(out _)) { }
     }
 }

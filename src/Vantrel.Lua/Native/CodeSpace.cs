@@ -13,7 +13,7 @@ namespace Vantrel.Lua.Native;
 /// </summary>
 internal static class CodeSpace
 {
-    private const long page = 4096;
+    private const long Page = 4096;
 
     /// <summary>
     /// Runs <paramref name="open"/> (which maps LuaJIT) with every free run above the largest one
@@ -36,7 +36,7 @@ internal static class CodeSpace
                 var largest = gaps.MaxBy(g => g.end - g.start);
                 foreach (var gap in gaps)
                 {
-                    if (gap.start < largest.end || gap.end - gap.start < 16 * page) continue;
+                    if (gap.start < largest.end || gap.end - gap.start < 16 * Page) continue;
                     if (Map(gap.start, gap.end)) fillers.Add(gap);
                 }
             }
