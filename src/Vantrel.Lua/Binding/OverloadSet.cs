@@ -13,11 +13,11 @@ namespace Vantrel.Lua.Binding;
 internal sealed class OverloadSet
 {
     private readonly Candidate[] _candidates;
-    private readonly string m_name;
+    private readonly string _name;
 
     private OverloadSet(string name, Candidate[] candidates)
     {
-        m_name = name;
+        _name = name;
         _candidates = candidates;
     }
 
@@ -61,7 +61,7 @@ internal sealed class OverloadSet
     {
         var types = new List<string>();
         for (int i = 1; i <= top; i++) types.Add(LuaMarshal.TypeNameAt(s, L, i));
-        return "no overload of '" + m_name + "' takes (" + string.Join(", ", types) + ")";
+        return "no overload of '" + _name + "' takes (" + string.Join(", ", types) + ")";
     }
 
     private sealed class Candidate
