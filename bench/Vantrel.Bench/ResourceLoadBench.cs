@@ -73,7 +73,6 @@ public class ResourceLoadBench
     {
         _loop?.Shutdown();
         AppFacade.ResetAll();
-        LoadManager.ResetForTests();
         AssetBundle.UnloadAllAssetBundles(true);
         _loop = FrameLoop.CreateHeadless();
         _ = new SceneObject("GameManager");
@@ -88,7 +87,6 @@ public class ResourceLoadBench
     {
         _loop?.Shutdown();
         AppFacade.ResetAll();
-        LoadManager.ResetForTests();
         AssetBundle.UnloadAllAssetBundles(true);
         try
         {

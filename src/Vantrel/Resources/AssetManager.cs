@@ -18,21 +18,24 @@ public static class AssetManager
     public const float LONG_CACHE_TIME = 600.0f;
     public const float UPDATE_CACHE_INTERVAL = 1.0f;
 
-    private static readonly TaskCache<AssetTask> m_Cache = new();
-    private static float m_LastUpdateCache = Time.time;
-    private static int m_DestroyCount;
-    public static int maxDestroyCount = int.MaxValue;
-    private static readonly TaskCache<AssetTask> m_Taskes = new();
+    /// <summary>The assets of the current run.</summary>
+    internal static AssetState state => AssetState.Of(RunContext.current);
+
+    public static int maxDestroyCount
+    {
+        get => state.maxDestroyCount;
+        set => state.maxDestroyCount = value;
+    }
 
     /// <summary>The cached assets, in the order they were cached.</summary>
-    public static IReadOnlyCollection<AssetTask> cache => m_Cache;
+    public static IReadOnlyCollection<AssetTask> cache => state.cache;
 
-    public static int cacheCount => m_Cache.Count;
+    public static int cacheCount => state.cache.Count;
 
     /// <summary>The loading assets, in the order they were asked for.</summary>
-    public static IReadOnlyCollection<AssetTask> taskes => m_Taskes;
+    public static IReadOnlyCollection<AssetTask> taskes => state.loading;
 
-    public static int taskCount => m_Taskes.Count;
+    public static int taskCount => state.loading.Count;
 
     /// <summary>Bundle paths end in ".u3d"; the manifest bundle "data" has no extension.</summary>
     public static string CheckPathExtension(string path) =>
@@ -54,7 +57,8 @@ public static class AssetManager
         var type = assetType ?? typeof(EngineObject);
         path = CheckPathExtension(path);
         name ??= "";
-        var task = FindCache(path, name, source, type) ?? FinishedLoad(path, name, source, type);
+        var s = state;
+        var task = Find(s.cache, path, name, source, type) ?? FinishedLoad(s, path, name, source, type);
         if (task == null)
         {
             var bundleHandle = BundleManager.LoadTask(path, source);
@@ -68,16 +72,16 @@ public static class AssetManager
                 bundleHandle.Unload();
                 return null;
             }
-            task = FindLoading(path, name, source, type);
+            task = FindLoading(s, path, name, source, type);
             if (task != null)
             {
                 // Take the asynchronous load over; the bundle handle it held is replaced and given back.
-                m_Taskes.Remove(task);
+                s.loading.Remove(task);
                 if (task.request != null)
                 {
                     task.request.Abandon();
                     task.request = null;
-                    AssetTask.requestCount--;
+                    s.requestCount--;
                 }
             }
             else
@@ -87,7 +91,7 @@ public static class AssetManager
             task.SetBundleTask(bundleHandle);
             task.ResolveName(bundle!);
             task.SetDone(asset);
-            m_Cache.Add(task);
+            s.cache.Add(task);
         }
         task.RaiseCache(cache);
         task.Touch();
@@ -105,7 +109,8 @@ public static class AssetManager
         var type = assetType ?? typeof(EngineObject);
         path = CheckPathExtension(path);
         name ??= "";
-        var cached = FindCache(path, name, source, type) ?? FinishedLoad(path, name, source, type);
+        var s = state;
+        var cached = Find(s.cache, path, name, source, type) ?? FinishedLoad(s, path, name, source, type);
         if (cached != null)
         {
             cached.RaiseCache(cache);
@@ -115,7 +120,7 @@ public static class AssetManager
             cached.CallFunish();
             return handle;
         }
-        var task = FindLoading(path, name, source, type);
+        var task = FindLoading(s, path, name, source, type);
         if (task != null)
         {
             task.SetPriority((int)priority);
@@ -132,7 +137,7 @@ public static class AssetManager
                 return null;
             }
             task = new AssetTask(name, bundleHandle, type, path, bundleHandle.source, cache);
-            m_Taskes.Add(task);
+            s.loading.Add(task);
         }
         task.StampLoad();
         return new LoadTaskR(task, onFinish, true);
@@ -152,10 +157,10 @@ public static class AssetManager
         LoadAsync(path, name, typeof(T), FunctionWrapper.CreateT(onFinish, delay), cache, source, priority);
 
     public static AssetTask? FindCache(string path, string? name, LoadSource source, Type? assetType = null) =>
-        Find(m_Cache, path, name, source, assetType);
+        Find(state.cache, path, name, source, assetType);
 
     public static AssetTask? FindLoadTask(string path, string? name, LoadSource source, Type? assetType = null) =>
-        Find(m_Taskes, path, name, source, assetType);
+        Find(state.loading, path, name, source, assetType);
 
     public static AssetTask? FindTask(string path, string? name, LoadSource source, Type? assetType = null) =>
         FindCache(path, name, source, assetType) ?? FindLoadTask(path, name, source, assetType);
@@ -172,16 +177,16 @@ public static class AssetManager
 
     // Finished without error but still in the loading list (its callbacks are running in this frame's walk):
     // as good as cached.
-    private static AssetTask? FinishedLoad(string path, string name, LoadSource source, Type type)
+    private static AssetTask? FinishedLoad(AssetState s, string path, string name, LoadSource source, Type type)
     {
-        foreach (var t in m_Taskes.WithPath(path))
+        foreach (var t in s.loading.WithPath(path))
             if (t.refCount > 0 && t.isDone && t.error.Length == 0 && t.PathEquals(path, name, source, type)) return t;
         return null;
     }
 
-    private static AssetTask? FindLoading(string path, string name, LoadSource source, Type type)
+    private static AssetTask? FindLoading(AssetState s, string path, string name, LoadSource source, Type type)
     {
-        foreach (var t in m_Taskes.WithPath(path))
+        foreach (var t in s.loading.WithPath(path))
             if (t.refCount > 0 && !t.isDone && t.PathEquals(path, name, source, type)) return t;
         return null;
     }
@@ -194,7 +199,8 @@ public static class AssetManager
     public static bool Unload(string path, string? name, LoadSource source, Type? assetType = null)
     {
         path = CheckPathExtension(path);
-        var best = LatestHeld(m_Taskes, path, name, source, assetType, LatestHeld(m_Cache, path, name, source, assetType, null));
+        var s = state;
+        var best = LatestHeld(s.loading, path, name, source, assetType, LatestHeld(s.cache, path, name, source, assetType, null));
         if (best == null) return false;
         best.Release();
         return true;
@@ -212,32 +218,34 @@ public static class AssetManager
     /// <summary>The sweep, then the loads. Once per frame, by the resource service.</summary>
     public static void Update()
     {
-        UpdateCache(false);
-        UpdateTaskes();
+        var s = state;
+        UpdateCache(s, false);
+        UpdateTaskes(s);
     }
 
-    private static void UpdateTaskes()
+    private static void UpdateTaskes(AssetState s)
     {
-        if (m_Taskes.Count == 0) return;
+        var loading = s.loading;
+        if (loading.Count == 0) return;
         // Callbacks run inside Update and may load assets, which changes the list under the walk.
-        var walk = m_Taskes.Backward();
+        var walk = loading.Backward();
         while (walk.Next(out var task))
         {
             if (task.refCount <= 1)
             {
                 // Also a task given back too often: it must not be stepped again every frame.
-                m_Taskes.Remove(task);
+                loading.Remove(task);
                 task.Release();
                 task.m_Error = "cancelled";
                 continue;
             }
             task.Update();
             if (!task.isDone) continue;
-            if (!m_Taskes.Remove(task)) continue; // taken over by a synchronous load meanwhile
+            if (!loading.Remove(task)) continue; // taken over by a synchronous load meanwhile
             if (task.error.Length == 0)
             {
                 Log.Info("Load " + task.path + " done " + Time.time);
-                m_Cache.Add(task);
+                s.cache.Add(task);
             }
             else if (task.refCount > 0)
             {
@@ -249,28 +257,31 @@ public static class AssetManager
     }
 
     /// <summary>Drops cached assets nobody holds whose lifetime is over; unless forced, at most once a second.</summary>
-    public static void UpdateCache(bool force)
+    public static void UpdateCache(bool force) => UpdateCache(state, force);
+
+    private static void UpdateCache(AssetState s, bool force)
     {
         float now = Time.time;
-        if (!force && now - m_LastUpdateCache < UPDATE_CACHE_INTERVAL) return;
-        m_LastUpdateCache = now;
-        var walk = m_Cache.Backward();
+        if (!force && now - s.lastUpdateCache < UPDATE_CACHE_INTERVAL) return;
+        s.lastUpdateCache = now;
+        var cache = s.cache;
+        var walk = cache.Backward();
         while (walk.Next(out var task))
         {
             if (task.refCount == 1)
             {
                 if (!force && !Expired(task, now)) continue;
-                m_Cache.Remove(task);
+                cache.Remove(task);
                 task.Release();
-                m_DestroyCount++;
+                s.destroyCount++;
             }
             else if (task.refCount <= 0)
             {
                 task.Release();
-                m_Cache.Remove(task);
+                cache.Remove(task);
             }
         }
-        if (force || m_DestroyCount > maxDestroyCount) FreeUnused();
+        if (force || s.destroyCount > s.maxDestroyCount) FreeUnused(s);
     }
 
     private static bool Expired(AssetTask task, float now) => (AssetCache)task.cache switch
@@ -284,35 +295,23 @@ public static class AssetManager
     /// <summary>Drops every cached asset of lifetime <see cref="AssetCache.Scene"/> that nobody holds.</summary>
     public static void OnEnterScene()
     {
-        var walk = m_Cache.Backward();
+        var s = state;
+        var cache = s.cache;
+        var walk = cache.Backward();
         while (walk.Next(out var task))
         {
             if (task.refCount != 1 || task.cache != (int)AssetCache.Scene) continue;
-            m_Cache.Remove(task);
+            cache.Remove(task);
             task.Release();
-            m_DestroyCount++;
+            s.destroyCount++;
         }
-        if (m_DestroyCount > maxDestroyCount) FreeUnused();
+        if (s.destroyCount > s.maxDestroyCount) FreeUnused(s);
     }
 
-    private static void FreeUnused()
+    private static void FreeUnused(AssetState s)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        m_DestroyCount = 0;
-    }
-
-    internal static void ResetForTests()
-    {
-        foreach (var t in m_Taskes) t.Destroy();
-        foreach (var t in m_Cache) t.Destroy();
-        m_Taskes.Clear();
-        m_Cache.Clear();
-        m_DestroyCount = 0;
-        maxDestroyCount = int.MaxValue;
-        m_LastUpdateCache = Time.time;
-        AssetTask.async = false;
-        AssetTask.maxRequestCount = int.MaxValue;
-        AssetTask.requestCount = 0;
+        s.destroyCount = 0;
     }
 }

@@ -15,12 +15,24 @@ public class AssetTask : LoadTask
     public const float BUNDLE_PERCENT = 0.8f;
 
     /// <summary>False: assets are taken out of their bundle at once when the bundle is open.</summary>
-    public static bool async;
+    public static bool async
+    {
+        get => AssetManager.state.async;
+        set => AssetManager.state.async = value;
+    }
 
-    public static int maxRequestCount = int.MaxValue;
+    public static int maxRequestCount
+    {
+        get => AssetManager.state.maxRequestCount;
+        set => AssetManager.state.maxRequestCount = value;
+    }
 
     /// <summary>Asynchronous asset requests in flight.</summary>
-    public static int requestCount;
+    public static int requestCount
+    {
+        get => AssetManager.state.requestCount;
+        set => AssetManager.state.requestCount = value;
+    }
 
     /// <summary>The asset's name in the bundle; empty means the bundle's first asset.</summary>
     public string name = "";
@@ -37,9 +49,6 @@ public class AssetTask : LoadTask
 
     public string m_Error = "";
     public bool m_IsDone;
-
-    // Orders the requests for assets, so an unload by name alone can give back the latest.
-    private static long s_LoadSerial;
 
     /// <summary>When a handle on this asset was last handed out (a running count, not a time).</summary>
     public long loadSerial { get; private set; }
@@ -85,7 +94,8 @@ public class AssetTask : LoadTask
     /// <summary>Stamps the use that the timed lifetimes count from.</summary>
     public void Touch() => lastUseTime = Time.time;
 
-    internal void StampLoad() => loadSerial = ++s_LoadSerial;
+    // Orders the requests for assets, so an unload by name alone can give back the latest.
+    internal void StampLoad() => loadSerial = ++AssetManager.state.loadSerial;
 
     /// <summary>Finishes with an asset taken out of the bundle some other way; nothing is ignored.</summary>
     public void SetDone(EngineObject? asset)
@@ -164,11 +174,12 @@ public class AssetTask : LoadTask
             }
             string assetName = ResolveName(bundle);
             var type = resourceType ?? typeof(EngineObject);
+            var s = AssetManager.state;
             // Pictures are decoded off the main thread whatever the mode; the rest is cheap enough to take at once.
-            if (async ? requestCount < maxRequestCount : bundle.DecodesPictures(assetName, type))
+            if (s.async ? s.requestCount < s.maxRequestCount : bundle.DecodesPictures(assetName, type))
             {
                 request = bundle.LoadAssetAsync(assetName, type);
-                requestCount++;
+                s.requestCount++;
                 return;
             }
             resource = bundle.LoadAsset(assetName, type);

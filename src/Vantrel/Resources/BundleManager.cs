@@ -14,25 +14,24 @@ public static class BundleManager
 {
     public const float UPDATE_CACHE_INTERVAL = 1.0f;
 
+    /// <summary>The bundles of the current run.</summary>
+    internal static BundleState state => BundleState.Of(RunContext.current);
+
     /// <summary>The bundle list with dependencies; none until the resource service loaded it.</summary>
-    public static AssetBundleManifest? manifest;
+    public static AssetBundleManifest? manifest
+    {
+        get => state.manifest;
+        set => state.manifest = value;
+    }
 
-    private static readonly TaskCache<BundleTask> m_Cache = new();
-    private static float m_LastUpdateCache = Time.time;
-    private static readonly TaskCache<BundleTask> m_Taskes = new();
-    private static readonly List<BundleTask> m_Removes = new();
+    public static int cacheCount => state.cache.Count;
 
-    // Bundles whose dependencies are being opened right now: meeting one again is a cycle.
-    private static readonly HashSet<string> s_Opening = new(StringComparer.OrdinalIgnoreCase);
-
-    public static int cacheCount => m_Cache.Count;
-
-    public static int taskCount => m_Taskes.Count;
+    public static int taskCount => state.loading.Count;
 
     /// <summary>The cached bundles, in the order they were cached.</summary>
-    internal static IReadOnlyCollection<BundleTask> cache => m_Cache;
+    internal static IReadOnlyCollection<BundleTask> cache => state.cache;
 
-    internal static IReadOnlyCollection<BundleTask> taskes => m_Taskes;
+    internal static IReadOnlyCollection<BundleTask> taskes => state.loading;
 
     /// <summary>Loads the manifest synchronously (the normal start-up sets it through the resource service).</summary>
     public static void Init(string manifestName)
@@ -41,7 +40,7 @@ public static class BundleManager
             AssetCache.ShortTime, LoadSource.Auto) as AssetBundleManifest;
     }
 
-    public static string[]? GetDirectDependencies(string path, LoadSource source) => manifest?.GetDirectDependencies(path);
+    public static string[]? GetDirectDependencies(string path, LoadSource source) => state.manifest?.GetDirectDependencies(path);
 
     /// <summary>Opens a bundle synchronously with its dependencies; a held handle without callback, or null.</summary>
     public static LoadTaskR? LoadTask(string path, LoadSource source)
@@ -78,7 +77,7 @@ public static class BundleManager
         {
             // Take the asynchronous load over. The handles taken here replace the ones it held (its file
             // load was just completed by the synchronous open), and those are given back.
-            m_Taskes.Remove(task);
+            state.loading.Remove(task);
             if (file != null) task.SetWWWTask(file);
             task.SetDependencies(deps);
         }
@@ -87,7 +86,7 @@ public static class BundleManager
             task = new BundleTask(file!, path, file!.source, deps);
         }
         task.Update();
-        m_Cache.Add(task);
+        state.cache.Add(task);
         return task;
     }
 
@@ -117,8 +116,10 @@ public static class BundleManager
     private static BundleTask? Walk(string path, LoadSource source, Func<string, LoadSource, LoadTaskR?> ready,
         Func<string, LoadSource, LoadTaskR[]?, BundleTask?> finish)
     {
-        if (!s_Opening.Add(path)) return null;
-        var stack = new List<Frame> { new(path, GetDirectDependencies(path, source)) };
+        var s = state;
+        var opening = s.opening;
+        if (!opening.Add(path)) return null;
+        var stack = new List<Frame> { new(path, s.manifest?.GetDirectDependencies(path)) };
         BundleTask? result = null;
         bool returning = false;
         try
@@ -143,8 +144,8 @@ public static class BundleManager
                         f.deps[f.next++] = handle;
                         continue;
                     }
-                    if (!s_Opening.Add(name)) failed = name; // a cycle: this bundle reports it
-                    else child = new Frame(name, GetDirectDependencies(name, source));
+                    if (!opening.Add(name)) failed = name; // a cycle: this bundle reports it
+                    else child = new Frame(name, s.manifest?.GetDirectDependencies(name));
                     break;
                 }
                 if (child != null)
@@ -153,7 +154,7 @@ public static class BundleManager
                     continue;
                 }
                 stack.RemoveAt(stack.Count - 1);
-                s_Opening.Remove(f.path);
+                opening.Remove(f.path);
                 if (failed != null)
                 {
                     BundleTask.ReleaseDependencies(f.deps?[..f.next]);
@@ -169,7 +170,7 @@ public static class BundleManager
         }
         finally
         {
-            foreach (var f in stack) s_Opening.Remove(f.path);
+            foreach (var f in stack) opening.Remove(f.path);
         }
         return result;
     }
@@ -233,7 +234,7 @@ public static class BundleManager
             return null;
         }
         var task = new BundleTask(file, path, file.source, deps);
-        m_Taskes.Add(task);
+        state.loading.Add(task);
         return task;
     }
 
@@ -247,9 +248,9 @@ public static class BundleManager
         LoadPriority priority = LoadPriority.Normal) =>
         LoadAsync(path, FunctionWrapper.Create(onFinish, 0f), source, priority);
 
-    public static BundleTask? FindCache(string path, LoadSource source) => Find(m_Cache, path, source);
+    public static BundleTask? FindCache(string path, LoadSource source) => Find(state.cache, path, source);
 
-    public static BundleTask? FindLoadTask(string path, LoadSource source) => Find(m_Taskes, path, source);
+    public static BundleTask? FindLoadTask(string path, LoadSource source) => Find(state.loading, path, source);
 
     public static BundleTask? FindTask(string path, LoadSource source) => FindCache(path, source) ?? FindLoadTask(path, source);
 
@@ -265,7 +266,7 @@ public static class BundleManager
     // this frame's walk) is as good as cached.
     private static BundleTask? FinishedLoad(string path, LoadSource source)
     {
-        foreach (var t in m_Taskes.WithPath(path))
+        foreach (var t in state.loading.WithPath(path))
             if (t.refCount > 0 && t.isDone && t.error.Length == 0 && t.PathEquals(path, source)) return t;
         return null;
     }
@@ -273,7 +274,7 @@ public static class BundleManager
     // A load still in progress; a finished one with an error is not joined, a new request starts afresh.
     private static BundleTask? FindLoading(string path, LoadSource source)
     {
-        foreach (var t in m_Taskes.WithPath(path))
+        foreach (var t in state.loading.WithPath(path))
             if (t.refCount > 0 && !t.isDone && t.PathEquals(path, source)) return t;
         return null;
     }
@@ -284,7 +285,8 @@ public static class BundleManager
     /// </summary>
     public static bool Unload(string path, LoadSource source)
     {
-        var task = FindHeld(m_Cache, path, source) ?? FindHeld(m_Taskes, path, source);
+        var s = state;
+        var task = FindHeld(s.cache, path, source) ?? FindHeld(s.loading, path, source);
         if (task == null) return false;
         task.Release();
         return true;
@@ -300,57 +302,63 @@ public static class BundleManager
     /// <summary>The sweep, then the loads. Once per frame, by the resource service.</summary>
     public static void Update()
     {
-        UpdateCache(false);
-        UpdateTaskes();
+        var s = state;
+        UpdateCache(s, false);
+        UpdateTaskes(s);
     }
 
     /// <summary>Closes every cached bundle nobody holds; unless forced, at most once a second.</summary>
-    public static void UpdateCache(bool force)
+    public static void UpdateCache(bool force) => UpdateCache(state, force);
+
+    private static void UpdateCache(BundleState s, bool force)
     {
         float now = Time.time;
-        if (!force && now - m_LastUpdateCache < UPDATE_CACHE_INTERVAL) return;
-        m_LastUpdateCache = now;
-        var walk = m_Cache.Backward();
+        if (!force && now - s.lastUpdateCache < UPDATE_CACHE_INTERVAL) return;
+        s.lastUpdateCache = now;
+        var cache = s.cache;
+        var walk = cache.Backward();
         while (walk.Next(out var task))
         {
             if (task.refCount > 1) continue;
-            m_Cache.Remove(task);
+            cache.Remove(task);
             task.Release();
         }
     }
 
-    private static void UpdateTaskes()
+    private static void UpdateTaskes(BundleState s)
     {
-        if (m_Taskes.Count == 0) return;
-        m_Removes.Clear();
+        var loading = s.loading;
+        if (loading.Count == 0) return;
+        var removes = s.removes;
+        removes.Clear();
         // Callbacks run inside Update and may open bundles, which changes the list under the walk.
-        var walk = m_Taskes.Forward();
+        var walk = loading.Forward();
         while (walk.Next(out var task))
         {
             if (task.refCount > 1)
             {
                 task.Update();
-                if (task.isDone) m_Removes.Add(task);
+                if (task.isDone) removes.Add(task);
             }
             else
             {
                 task.Release();
                 task.m_Error = "cancelled";
-                m_Removes.Add(task);
+                removes.Add(task);
             }
         }
-        if (m_Removes.Count == 0) return;
+        if (removes.Count == 0) return;
         // A task taken over by a synchronous open meanwhile is no longer in the list and not this walk's.
         int kept = 0;
-        for (int i = 0; i < m_Removes.Count; i++)
-            if (m_Taskes.Remove(m_Removes[i])) m_Removes[kept++] = m_Removes[i];
-        m_Removes.RemoveRange(kept, m_Removes.Count - kept);
-        foreach (var task in m_Removes)
+        for (int i = 0; i < removes.Count; i++)
+            if (loading.Remove(removes[i])) removes[kept++] = removes[i];
+        removes.RemoveRange(kept, removes.Count - kept);
+        foreach (var task in removes)
         {
             if (task.refCount <= 0) continue;
             if (task.error.Length == 0)
             {
-                m_Cache.Add(task);
+                s.cache.Add(task);
             }
             else
             {
@@ -358,18 +366,6 @@ public static class BundleManager
                 task.Release();
             }
         }
-        m_Removes.Clear();
-    }
-
-    internal static void ResetForTests()
-    {
-        foreach (var t in m_Taskes) t.Destroy();
-        foreach (var t in m_Cache) t.Destroy();
-        m_Taskes.Clear();
-        m_Cache.Clear();
-        m_Removes.Clear();
-        s_Opening.Clear();
-        manifest = null;
-        m_LastUpdateCache = Time.time;
+        removes.Clear();
     }
 }

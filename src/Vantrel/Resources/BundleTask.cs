@@ -138,10 +138,6 @@ public class BundleTask : LoadTask
         if (old != null && !ReferenceEquals(old, dependencies)) ReleaseDependencies(old);
     }
 
-    // Handles waiting to be given back by the outermost release in progress.
-    private static readonly Stack<LoadTaskR> s_PendingUnloads = new();
-    private static bool s_Unloading;
-
     /// <summary>
     /// Unloads every handle of the array. A dependency closed by this lets go of its own dependencies in
     /// the same loop rather than one call deeper, so closing a long chain does not exhaust the stack.
@@ -149,17 +145,19 @@ public class BundleTask : LoadTask
     public static void ReleaseDependencies(LoadTaskR[]? dependencies)
     {
         if (dependencies == null) return;
+        var s = BundleManager.state;
+        var pending = s.pendingUnloads;
         for (int i = dependencies.Length - 1; i >= 0; i--)
-            if (dependencies[i] != null) s_PendingUnloads.Push(dependencies[i]);
-        if (s_Unloading) return;
-        s_Unloading = true;
+            if (dependencies[i] != null) pending.Push(dependencies[i]);
+        if (s.unloading) return;
+        s.unloading = true;
         try
         {
-            while (s_PendingUnloads.Count > 0) s_PendingUnloads.Pop().Unload();
+            while (pending.Count > 0) pending.Pop().Unload();
         }
         finally
         {
-            s_Unloading = false;
+            s.unloading = false;
         }
     }
 

@@ -53,7 +53,7 @@ public sealed class FunctionWrapper
             float remaining = m_Delay - (Time.realtimeSinceStartup - m_StartTime);
             if (remaining > 0f)
             {
-                host.StartRoutine(CallLater(remaining, arg, LoadTaskR.m_Current));
+                host.StartRoutine(CallLater(remaining, arg, LoadManager.state.current));
                 return;
             }
         }
@@ -64,15 +64,16 @@ public sealed class FunctionWrapper
     {
         yield return new WaitForSeconds(seconds);
         // The delayed call still tells LoadTaskR.current which load it belongs to.
-        var saved = LoadTaskR.m_Current;
-        LoadTaskR.m_Current = current;
+        var state = LoadManager.state;
+        var saved = state.current;
+        state.current = current;
         try
         {
             CallImmediate(arg);
         }
         finally
         {
-            LoadTaskR.m_Current = saved;
+            state.current = saved;
         }
     }
 

@@ -7,9 +7,6 @@ public static partial class LoadManager
     // Links followed while resolving one path before it counts as a loop.
     private const int MaxLinks = 40;
 
-    // Store roots with their links followed; the roots themselves do not move while the game runs.
-    private static readonly Dictionary<string, string> s_RealRoots = new();
-
     /// <summary>
     /// Why <paramref name="path"/> may not be read from <paramref name="source"/>, or null when it may. Paths
     /// of the data directory and the package must stay below their root by name and, when
@@ -25,8 +22,9 @@ public static partial class LoadManager
             case LoadSource.Auto:
                 return Refusal(path, LoadSource.Data, followLinks) ?? Refusal(path, LoadSource.Package, followLinks);
             case LoadSource.Server:
-                if (m_ServerUrl.Length == 0) return $"no server url to load {path} from";
-                return IsWebAddress(m_ServerUrl) ? null : $"the server url {m_ServerUrl} is not a web address";
+                string server = state.serverUrl;
+                if (server.Length == 0) return $"no server url to load {path} from";
+                return IsWebAddress(server) ? null : $"the server url {server} is not a web address";
             default:
                 return null;
         }
@@ -55,10 +53,11 @@ public static partial class LoadManager
             if (!IsBelow(rootFull, full)) return false;
             if (!followLinks) return true;
             // The name as it will be opened: the system follows links before it applies a later "..".
-            if (!s_RealRoots.TryGetValue(rootFull, out string? realRoot))
+            var realRoots = state.realRoots;
+            if (!realRoots.TryGetValue(rootFull, out string? realRoot))
             {
                 realRoot = RealPath(rootFull);
-                if (realRoot != null) s_RealRoots[rootFull] = realRoot;
+                if (realRoot != null) realRoots[rootFull] = realRoot;
             }
             string? realFull = RealPath(rootFull + "/" + unified);
             return realRoot != null && realFull != null && IsBelow(realRoot, realFull);

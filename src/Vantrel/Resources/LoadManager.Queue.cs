@@ -8,41 +8,29 @@ namespace Vantrel.Resources;
 // (Realtime ones regardless, Idle ones only when nothing runs); running tasks are watched every frame.
 public static partial class LoadManager
 {
-    private static readonly TaskCache<WWWTask> m_Taskes = new();
-    private static readonly TaskCache<WWWTask> m_LoadingTaskes = new();
-
-    // The waiting loads in the order they start: highest priority first, then the one added first.
-    private static readonly SortedSet<WWWTask> s_StartOrder = new(Comparer<WWWTask>.Create(static (a, b) =>
-    {
-        int byPriority = b.m_QueuedPriority.CompareTo(a.m_QueuedPriority);
-        return byPriority != 0 ? byPriority : a.m_QueueSerial.CompareTo(b.m_QueueSerial);
-    }));
-
-    private static long s_QueueSerial;
-
     /// <summary>Waiting loads.</summary>
-    public static int loadTaskCount => m_Taskes.Count;
+    public static int loadTaskCount => state.waiting.Count;
 
     /// <summary>Running loads.</summary>
-    public static int loadingTaskCount => m_LoadingTaskes.Count;
+    public static int loadingTaskCount => state.running.Count;
 
     /// <summary>The waiting loads, in the order they were added.</summary>
-    internal static IReadOnlyCollection<WWWTask> waitingTasks => m_Taskes;
+    internal static IReadOnlyCollection<WWWTask> waitingTasks => state.waiting;
 
-    internal static IReadOnlyCollection<WWWTask> runningTasks => m_LoadingTaskes;
+    internal static IReadOnlyCollection<WWWTask> runningTasks => state.running;
 
-    private static void AddWaiting(WWWTask task)
+    private static void AddWaiting(LoadState s, WWWTask task)
     {
-        if (!m_Taskes.Add(task)) return;
+        if (!s.waiting.Add(task)) return;
         task.m_QueuedPriority = task.priority;
-        task.m_QueueSerial = ++s_QueueSerial;
-        s_StartOrder.Add(task);
+        task.m_QueueSerial = ++s.queueSerial;
+        s.startOrder.Add(task);
     }
 
-    private static bool RemoveWaiting(WWWTask task)
+    private static bool RemoveWaiting(LoadState s, WWWTask task)
     {
-        if (!m_Taskes.Remove(task)) return false;
-        s_StartOrder.Remove(task);
+        if (!s.waiting.Remove(task)) return false;
+        s.startOrder.Remove(task);
         task.m_QueueSerial = 0;
         return true;
     }
@@ -50,9 +38,10 @@ public static partial class LoadManager
     /// <summary>Places a waiting load again after its priority changed; it keeps its turn among equals.</summary>
     internal static void Reorder(WWWTask task)
     {
-        if (!s_StartOrder.Remove(task)) return;
+        var order = state.startOrder;
+        if (!order.Remove(task)) return;
         task.m_QueuedPriority = task.priority;
-        s_StartOrder.Add(task);
+        order.Add(task);
     }
 
     /// <summary>
@@ -67,8 +56,9 @@ public static partial class LoadManager
             Log.Error("path is empty!");
             return null;
         }
+        var s = state;
         // Only a load that makes the same kind of resource can be shared: text must not arrive as bytes.
-        var task = FindShared(m_LoadingTaskes, path, source, resourceType) ?? FindShared(m_Taskes, path, source, resourceType);
+        var task = FindShared(s.running, path, source, resourceType) ?? FindShared(s.waiting, path, source, resourceType);
         if (task != null)
         {
             // The handle below adds the callback; adding it here too would run it twice.
@@ -77,7 +67,7 @@ public static partial class LoadManager
         else
         {
             if (source == LoadSource.Auto) source = FileExists(path, LoadSource.Data) ? LoadSource.Data : LoadSource.Package;
-            string named = loadFromEditor ? path : StandardizePath(path);
+            string named = s.loadFromEditor ? path : StandardizePath(path);
             task = new WWWTask
             {
                 path = path,
@@ -85,10 +75,10 @@ public static partial class LoadManager
                 source = source,
                 url = GetUrl(named, source),
                 priority = (int)priority,
-                retryCount = maxRetryCount,
+                retryCount = s.maxRetryCount,
                 refusal = Refusal(named, source),
             };
-            AddWaiting(task);
+            AddWaiting(s, task);
         }
         return new LoadTaskR(task, onFinish, true);
     }
@@ -110,10 +100,10 @@ public static partial class LoadManager
         FindLoadingTask(path, source) ?? FindLoadTask(path, source);
 
     /// <summary>A waiting task for the file that some handle still holds.</summary>
-    public static LoadTask? FindLoadTask(string path, LoadSource source) => Find(m_Taskes, path, source);
+    public static LoadTask? FindLoadTask(string path, LoadSource source) => Find(state.waiting, path, source);
 
     /// <summary>A running task for the file that some handle still holds.</summary>
-    public static LoadTask? FindLoadingTask(string path, LoadSource source) => Find(m_LoadingTaskes, path, source);
+    public static LoadTask? FindLoadingTask(string path, LoadSource source) => Find(state.running, path, source);
 
     private static WWWTask? Find(TaskCache<WWWTask> list, string path, LoadSource source)
     {
@@ -145,10 +135,11 @@ public static partial class LoadManager
     public static LoadTask? SetTaskDone(string path, LoadSource source, object? resource, Type resourceType)
     {
         if (resource == null) return null;
-        var task = FindDone(m_Taskes, path, resource) ?? FindDone(m_LoadingTaskes, path, resource);
+        var s = state;
+        var task = FindDone(s.waiting, path, resource) ?? FindDone(s.running, path, resource);
         if (task == null) return null;
-        RemoveWaiting(task);
-        m_LoadingTaskes.Remove(task);
+        RemoveWaiting(s, task);
+        s.running.Remove(task);
         task.SetDone(resource, resourceType);
         return task;
     }
@@ -186,7 +177,7 @@ public static partial class LoadManager
     /// Opens a bundle file of a store: files of the package through the package reader (the package may be
     /// an archive), anything else from the file system.
     /// </summary>
-    private static object? OpenBundleFile(string fullPath)
+    internal static object? OpenBundleFile(string fullPath)
     {
         string packageRoot = packagePath + "/";
         if (fullPath.StartsWith(packageRoot, StringComparison.Ordinal) && packagePath == Engine.Platform.Application.packagePath + "/" + DATA)
@@ -204,60 +195,53 @@ public static partial class LoadManager
     /// </summary>
     public static void Update()
     {
-        UpdateTaskes();
-        if (UpdateLoadingTaskes()) UpdateTaskes();
+        var s = state;
+        UpdateTaskes(s);
+        if (UpdateLoadingTaskes(s)) UpdateTaskes(s);
     }
 
-    private static void UpdateTaskes()
+    private static void UpdateTaskes(LoadState s)
     {
-        while (s_StartOrder.Count > 0)
+        var order = s.startOrder;
+        var running = s.running;
+        while (order.Count > 0)
         {
-            var task = s_StartOrder.Min!;
+            var task = order.Min!;
             if (task.refCount < 2)
             {
-                RemoveWaiting(task);
+                RemoveWaiting(s, task);
                 task.Release();
                 continue;
             }
             bool mayStart = task.priority >= (int)LoadPriority.Realtime ||
-                            (task.priority <= (int)LoadPriority.Idle ? m_LoadingTaskes.Count == 0 : m_LoadingTaskes.Count < maxLoadingTaskes);
+                            (task.priority <= (int)LoadPriority.Idle ? running.Count == 0 : running.Count < s.maxLoadingTaskes);
             // Nothing of lower rank may overtake it.
             if (!mayStart) return;
-            RemoveWaiting(task);
-            m_LoadingTaskes.Add(task);
+            RemoveWaiting(s, task);
+            running.Add(task);
             task.Load();
         }
     }
 
     // True when a running load left the list.
-    private static bool UpdateLoadingTaskes()
+    private static bool UpdateLoadingTaskes(LoadState s)
     {
         bool left = false;
+        var running = s.running;
         // Callbacks run inside Update and may read files synchronously, which takes tasks off this list.
-        var walk = m_LoadingTaskes.Backward();
+        var walk = running.Backward();
         while (walk.Next(out var task))
         {
             if (task.refCount <= 1)
             {
-                m_LoadingTaskes.Remove(task);
+                running.Remove(task);
                 task.Release();
                 left = true;
                 continue;
             }
             task.Update();
-            if (task.isDone) left |= m_LoadingTaskes.Remove(task);
+            if (task.isDone) left |= running.Remove(task);
         }
         return left;
-    }
-
-    /// <summary>Empties the queue without running any callback.</summary>
-    internal static void ResetQueueForTests()
-    {
-        foreach (var t in m_Taskes) t.Destroy();
-        foreach (var t in m_LoadingTaskes) t.Destroy();
-        foreach (var t in s_StartOrder) t.m_QueueSerial = 0;
-        m_Taskes.Clear();
-        m_LoadingTaskes.Clear();
-        s_StartOrder.Clear();
     }
 }

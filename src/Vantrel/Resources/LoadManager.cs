@@ -1,5 +1,6 @@
 using System.Text;
 using Vantrel.Engine.Logging;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Platform;
 using Vantrel.Engine.Storage;
 
@@ -22,29 +23,46 @@ public static partial class LoadManager
 
     private const string FileUrlPrefix = "file:///";
 
+    /// <summary>The stores and the load queue of the current run.</summary>
+    internal static LoadState state => RunContext.current.Get<LoadState>();
+
     /// <summary>Editor mode: files come from the development tree as named, never from the package reader.</summary>
-    public static bool loadFromEditor;
+    public static bool loadFromEditor
+    {
+        get => state.loadFromEditor;
+        set => state.loadFromEditor = value;
+    }
 
     /// <summary>Copied from the entry component; no loader consults it.</summary>
-    public static bool debug;
+    public static bool debug
+    {
+        get => state.debug;
+        set => state.debug = value;
+    }
 
     /// <summary>Development tree root; not consulted at run time.</summary>
     public static readonly string rootPath = "Assets/" + ROOT_DIR;
 
     /// <summary>Retries of an asynchronous load.</summary>
-    public static int maxRetryCount = 3;
+    public static int maxRetryCount
+    {
+        get => state.maxRetryCount;
+        set => state.maxRetryCount = value;
+    }
 
     /// <summary>Asynchronous loads that may run at once.</summary>
-    public static int maxLoadingTaskes = 8;
-
-    private static string m_ServerUrl = "";
-    private static string? m_DataPath;
-    private static string? m_DataUrl;
-    private static string? m_PackagePath;
-    private static string? m_PackageUrl;
+    public static int maxLoadingTaskes
+    {
+        get => state.maxLoadingTaskes;
+        set => state.maxLoadingTaskes = value;
+    }
 
     /// <summary>Opens a bundle file synchronously from its full path; null when it cannot be opened.</summary>
-    internal static Func<string, object?>? bundleOpener = OpenBundleFile;
+    internal static Func<string, object?>? bundleOpener
+    {
+        get => state.bundleOpener;
+        set => state.bundleOpener = value;
+    }
 
     public static string platformName => "android";
 
@@ -52,36 +70,56 @@ public static partial class LoadManager
     public static string outputPath => Application.packagePath + "/" + DATA;
 
     /// <summary>The data directory: the persistent data directory + "/data".</summary>
-    public static string dataPath => m_DataPath ??= Application.persistentDataPath + "/" + DATA;
+    public static string dataPath => DataPath(state);
 
     /// <summary>"file:///" + <see cref="dataPath"/>; on POSIX that makes four slashes (see <see cref="UrlToPath"/>).</summary>
-    public static string dataUrl => m_DataUrl ??= FileUrlPrefix + dataPath;
+    public static string dataUrl
+    {
+        get
+        {
+            var s = state;
+            return s.dataUrl ??= FileUrlPrefix + DataPath(s);
+        }
+    }
 
     /// <summary>Root of the package store: the package folder + "/data".</summary>
     public static string packagePath
     {
-        get => m_PackagePath ??= Application.packagePath + "/" + DATA;
+        get => PackagePath(state);
         set
         {
-            m_PackagePath = value;
-            m_PackageUrl = null;
+            var s = state;
+            s.packagePath = value;
+            s.packageUrl = null;
         }
     }
 
     /// <summary>The package store's address; the package is read as files, so it is the path itself.</summary>
-    public static string packageUrl => m_PackageUrl ??= packagePath;
+    public static string packageUrl
+    {
+        get
+        {
+            var s = state;
+            return s.packageUrl ??= PackagePath(s);
+        }
+    }
 
     /// <summary>Base URL of the update server; a "/" is added when the value does not end with one.</summary>
     public static string serverUrl
     {
-        get => m_ServerUrl;
+        get => state.serverUrl;
         set
         {
             // An unset base stays unset rather than becoming "/", which would name the file system root.
             value ??= "";
-            m_ServerUrl = value.Length == 0 || value.EndsWith('/') ? value : value + "/";
+            state.serverUrl = value.Length == 0 || value.EndsWith('/') ? value : value + "/";
         }
     }
+
+    // Computed once per run, on first use.
+    private static string DataPath(LoadState s) => s.dataPath ??= Application.persistentDataPath + "/" + DATA;
+
+    private static string PackagePath(LoadState s) => s.packagePath ??= Application.packagePath + "/" + DATA;
 
     /// <summary>Lower case, with every "\" replaced by "/".</summary>
     public static string StandardizePath(string path) =>
@@ -250,12 +288,14 @@ public static partial class LoadManager
             Log.Error("can't load bundle from server!");
             return null;
         }
-        string file = loadFromEditor ? path : StandardizePath(path);
-        if (Refused(file, loadFromEditor ? EditorSource(source) : source)) return null;
+        var s = state;
+        bool editor = s.loadFromEditor;
+        string file = editor ? path : StandardizePath(path);
+        if (Refused(file, editor ? EditorSource(source) : source)) return null;
         if (source == LoadSource.Auto)
-            resolved = source = loadFromEditor || FileExists(path, LoadSource.Data) ? LoadSource.Data : LoadSource.Package;
+            resolved = source = editor || FileExists(path, LoadSource.Data) ? LoadSource.Data : LoadSource.Package;
 
-        var opener = bundleOpener;
+        var opener = s.bundleOpener;
         object? bundle = opener?.Invoke(GetFullPath(file, source));
         if (bundle != null) completed = CompleteWaitingTask(file, source, bundle, bundle.GetType());
         return bundle;
@@ -266,25 +306,6 @@ public static partial class LoadManager
     /// implements this with SetTaskDone, so the waiting callbacks run at once. Gives the task it completed.
     /// </summary>
     private static partial LoadTask? CompleteWaitingTask(string path, LoadSource source, object resource, Type resourceType);
-
-    /// <summary>Forgets cached locations, switches and every load, so a test can point the stores elsewhere.</summary>
-    internal static void ResetForTests()
-    {
-        loadFromEditor = false;
-        debug = false;
-        maxRetryCount = 3;
-        maxLoadingTaskes = 8;
-        m_ServerUrl = "";
-        m_DataPath = null;
-        m_DataUrl = null;
-        m_PackagePath = null;
-        m_PackageUrl = null;
-        s_RealRoots.Clear();
-        // The whole loader stack, so no test inherits another's bundles, assets or queued loads.
-        AssetManager.ResetForTests();
-        BundleManager.ResetForTests();
-        ResetQueueForTests();
-    }
 
     // Logs (and keeps, for the caller) why a synchronous read may not happen.
     private static bool Refused(string path, LoadSource source)

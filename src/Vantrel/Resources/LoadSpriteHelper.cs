@@ -1,5 +1,6 @@
 using Vantrel.Animation;
 using Vantrel.Engine.Logging;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Rendering;
 using Vantrel.Engine.Scene;
 
@@ -8,20 +9,28 @@ namespace Vantrel.Resources;
 /// <summary>Sprite atlases (their <see cref="SpriteData"/> components) registered by name for the scripts.</summary>
 public class LoadSpriteHelper
 {
-    public static readonly Dictionary<string, SpriteData> spriteDates = new(StringComparer.Ordinal);
+    /// <summary>The atlases registered in the current run, by name.</summary>
+    public static Dictionary<string, SpriteData> spriteDates => RunContext.current.Get<Atlases>().byName;
+
+    // The registered atlases of one run.
+    private sealed class Atlases
+    {
+        public readonly Dictionary<string, SpriteData> byName = new(StringComparer.Ordinal);
+    }
 
     /// <summary>Registers the atlas on <paramref name="go"/> under <paramref name="atlName"/> unless a live one has that name.</summary>
     public static void InitSpriteHelper(string atlName, SceneObject? go)
     {
         if (string.IsNullOrEmpty(atlName)) return;
-        if (spriteDates.TryGetValue(atlName, out var known) && EngineObject.IsAlive(known)) return;
+        var atlases = spriteDates;
+        if (atlases.TryGetValue(atlName, out var known) && EngineObject.IsAlive(known)) return;
         var data = EngineObject.IsAlive(go) ? go!.GetComponent<SpriteData>() : null;
         if (data == null)
         {
             Log.Warning($"InitSpriteHelper: {atlName} has no sprite atlas");
             return;
         }
-        spriteDates[atlName] = data;
+        atlases[atlName] = data;
     }
 
     /// <summary>The sprite of that name in the registered atlas; nothing for an atlas never registered (or gone).</summary>
@@ -30,6 +39,4 @@ public class LoadSpriteHelper
         if (atlName == null || !spriteDates.TryGetValue(atlName, out var data) || !EngineObject.IsAlive(data)) return null;
         return data.GetSprite(spriteName);
     }
-
-    internal static void ResetForTests() => spriteDates.Clear();
 }

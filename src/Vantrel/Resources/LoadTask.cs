@@ -83,7 +83,8 @@ public class LoadTask
     /// </summary>
     public void CallFunish()
     {
-        var saved = LoadTaskR.m_Current;
+        var state = LoadManager.state;
+        var saved = state.current;
         var outer = m_Calling;
         try
         {
@@ -93,7 +94,7 @@ public class LoadTask
                 m_Calling = list;
                 foreach (var w in list)
                 {
-                    LoadTaskR.m_Current = new LoadTaskR.CurrentRecord(this, w);
+                    state.current = new LoadTaskR.CurrentRecord(this, w);
                     try
                     {
                         w.Call(resource);
@@ -108,7 +109,7 @@ public class LoadTask
         finally
         {
             m_Calling = outer;
-            LoadTaskR.m_Current = saved;
+            state.current = saved;
         }
     }
 

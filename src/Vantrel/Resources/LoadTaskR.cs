@@ -11,8 +11,6 @@ public sealed class LoadTaskR : IEnumerator
     /// <summary>The task and callback being run at this moment.</summary>
     internal readonly record struct CurrentRecord(LoadTask? task, FunctionWrapper? onFinish);
 
-    internal static CurrentRecord m_Current;
-
     public LoadTask? task;
     private FunctionWrapper? m_OnFinish;
 
@@ -36,13 +34,13 @@ public sealed class LoadTaskR : IEnumerator
     {
         get
         {
-            var c = m_Current;
+            var c = LoadManager.state.current;
             return c.task == null ? null : new LoadTaskR(c.task, c.onFinish, false);
         }
     }
 
     /// <summary>Names the task and callback that <see cref="current"/> answers with.</summary>
-    public static void SetCurrent(LoadTask? task, FunctionWrapper? onFinish) => m_Current = new CurrentRecord(task, onFinish);
+    public static void SetCurrent(LoadTask? task, FunctionWrapper? onFinish) => LoadManager.state.current = new CurrentRecord(task, onFinish);
 
     public string path => task?.path ?? "";
 

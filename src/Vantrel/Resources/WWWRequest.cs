@@ -1,5 +1,4 @@
 using Vantrel.Engine.Loop;
-using System.Net;
 using System.Net.Http;
 
 namespace Vantrel.Resources;
@@ -7,7 +6,8 @@ namespace Vantrel.Resources;
 /// <summary>
 /// One fetch of a whole file, run on the thread pool: a file of the data directory, an entry of the
 /// package, or an HTTP(S) address. The worker reports progress and, once, its result (the bytes or an
-/// error text) through fields the main thread polls; nothing else is shared. Dispose cancels the fetch.
+/// error text) through fields the main thread polls; nothing else is shared. Dispose cancels the fetch. The run
+/// counts its requests until their workers end, so that its end can cancel them and wait for them.
 /// </summary>
 internal sealed class WWWRequest : IDisposable
 {
@@ -15,18 +15,6 @@ internal sealed class WWWRequest : IDisposable
     public const long MaxBytes = 1L << 30;
 
     private const int ChunkSize = 64 * 1024;
-
-    // Made on the first download: most runs read only local files.
-    private static readonly Lazy<HttpClient> s_Http = new(() => new HttpClient(new SocketsHttpHandler
-    {
-        ConnectTimeout = TimeSpan.FromSeconds(30),
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    })
-    {
-        // Stalls are watched by the load task itself.
-        Timeout = Timeout.InfiniteTimeSpan,
-    });
 
     private sealed record Result(byte[]? bytes, string error);
 
@@ -52,18 +40,26 @@ internal sealed class WWWRequest : IDisposable
 
     public byte[]? bytes => Volatile.Read(ref m_Result)?.bytes;
 
+    /// <summary>The background work of the fetch; none for a request the ended run refused.</summary>
+    internal Task? worker { get; private set; }
+
     /// <summary>Fetches an address: "http://" and "https://" over the network, anything else as a file.</summary>
     public static WWWRequest Get(string url)
     {
         var r = new WWWRequest(url);
+        var run = LoadManager.state;
+        if (!r.Counted(run)) return r;
         var ct = r.m_Cancel.Token;
         if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
-            _ = Task.Run(() => r.FetchHttp(ct), CancellationToken.None);
+        {
+            var http = run.http;
+            r.worker = Task.Run(() => r.FetchHttp(http, run, ct), CancellationToken.None);
+        }
         else
         {
             string? file = LoadManager.UrlToPath(url);
             var work = BackgroundWork.Begin();
-            _ = Task.Run(() => r.ReadWhole(() => file == null ? null : OpenFile(file), url, ct, work), CancellationToken.None);
+            r.worker = Task.Run(() => r.ReadWhole(() => file == null ? null : OpenFile(file), url, ct, work, run), CancellationToken.None);
         }
         return r;
     }
@@ -72,10 +68,20 @@ internal sealed class WWWRequest : IDisposable
     public static WWWRequest GetPackageEntry(string url, string entry)
     {
         var r = new WWWRequest(url);
+        var run = LoadManager.state;
+        if (!r.Counted(run)) return r;
         var ct = r.m_Cancel.Token;
         var work = BackgroundWork.Begin();
-        _ = Task.Run(() => r.ReadWhole(() => AndroidAssets.GetStream(entry), url, ct, work), CancellationToken.None);
+        r.worker = Task.Run(() => r.ReadWhole(() => AndroidAssets.GetStream(entry), url, ct, work, run), CancellationToken.None);
         return r;
+    }
+
+    // A run that has ended starts no more reads: the request fails at once.
+    private bool Counted(LoadState run)
+    {
+        if (run.BeginRead(this)) return true;
+        Post(null, "cancelled");
+        return false;
     }
 
     private static Stream? OpenFile(string file)
@@ -90,9 +96,10 @@ internal sealed class WWWRequest : IDisposable
         }
     }
 
-    private void ReadWhole(Func<Stream?> open, string what, CancellationToken ct, BackgroundWork.Scope work)
+    private void ReadWhole(Func<Stream?> open, string what, CancellationToken ct, BackgroundWork.Scope work, LoadState run)
     {
         using var counted = work;
+        using var end = new RunRead(run, this);
         try
         {
             using var stream = open();
@@ -119,11 +126,12 @@ internal sealed class WWWRequest : IDisposable
         }
     }
 
-    private async Task FetchHttp(CancellationToken ct)
+    private async Task FetchHttp(HttpClient http, LoadState run, CancellationToken ct)
     {
+        using var end = new RunRead(run, this);
         try
         {
-            using var response = await s_Http.Value.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 Post(null, (int)response.StatusCode + " " + response.ReasonPhrase);
@@ -210,6 +218,12 @@ internal sealed class WWWRequest : IDisposable
     {
         if (data != null) SetProgress(1f);
         Interlocked.CompareExchange(ref m_Result, new Result(data, error), null);
+    }
+
+    // Tells the run that the worker of a request has ended, whatever way it ended.
+    private readonly struct RunRead(LoadState run, WWWRequest request) : IDisposable
+    {
+        public void Dispose() => run.EndRead(request);
     }
 
     public void Dispose()

@@ -1,8 +1,6 @@
 using System.Text;
 using Vantrel.Engine.Assets;
-using Vantrel.Engine.Audio;
 using Vantrel.Engine.Loop;
-using Vantrel.Engine.Rendering;
 
 namespace Vantrel.Resources;
 
@@ -14,16 +12,11 @@ namespace Vantrel.Resources;
 public class WWWTask : LoadTask
 {
     /// <summary>Seconds without progress after which a request counts as stalled.</summary>
-    public static float TIME_OUT = 5f;
-
-    private static readonly Dictionary<Type, Func<byte[], string, object?>> s_Converters = new()
+    public static float TIME_OUT
     {
-        [typeof(byte[])] = (data, _) => data,
-        [typeof(string)] = (data, _) => DecodeText(data),
-        [typeof(Texture2D)] = (data, name) => Texture2D.Decode(data, name),
-        [typeof(AudioClip)] = (data, name) => AudioClip.FromBytes(data, name),
-        [typeof(AssetBundle)] = (data, name) => AssetBundle.LoadFromMemory(data, name),
-    };
+        get => LoadManager.state.timeOut;
+        set => LoadManager.state.timeOut = value;
+    }
 
     public string url = "";
 
@@ -66,10 +59,11 @@ public class WWWTask : LoadTask
     public override bool isDone => m_IsDone;
 
     /// <summary>
-    /// Teaches downloads to turn data into another kind of resource. The converter
+    /// Teaches the run's downloads to turn data into another kind of resource. The converter
     /// gets the bytes and the path and answers the resource, or null when the data is not one.
     /// </summary>
-    public static void RegisterConverter(Type resourceType, Func<byte[], string, object?> convert) => s_Converters[resourceType] = convert;
+    public static void RegisterConverter(Type resourceType, Func<byte[], string, object?> convert) =>
+        LoadManager.state.converters[resourceType] = convert;
 
     /// <summary>Starts (or starts again) the request.</summary>
     public void Load()
@@ -112,7 +106,7 @@ public class WWWTask : LoadTask
             m_Progress = p;
             m_LastTime = now;
         }
-        else if (now - m_LastTime > TIME_OUT)
+        else if (now - m_LastTime > LoadManager.state.timeOut)
         {
             Retry();
         }
@@ -174,8 +168,9 @@ public class WWWTask : LoadTask
     {
         var type = resourceType;
         if (type == null) return null;
+        var converters = LoadManager.state.converters;
         Func<byte[], string, object?>? convert = null;
-        for (var t = type; t != null && convert == null; t = t.BaseType) s_Converters.TryGetValue(t, out convert);
+        for (var t = type; t != null && convert == null; t = t.BaseType) converters.TryGetValue(t, out convert);
         if (convert == null) return null;
         object? result;
         string why = "";
@@ -200,7 +195,7 @@ public class WWWTask : LoadTask
         return result;
     }
 
-    private static string DecodeText(byte[] data)
+    internal static string DecodeText(byte[] data)
     {
         int start = data.Length >= 3 && data[0] == 0xEF && data[1] == 0xBB && data[2] == 0xBF ? 3 : 0;
         return Encoding.UTF8.GetString(data, start, data.Length - start);

@@ -17,7 +17,6 @@ public sealed class ErrorScreenWindowTests : WindowTest, IDisposable
     {
         AppFacade.ResetAll();
         DataEvent.reset();
-        LoadManager.ResetForTests();
         VersionManager.ResetForTests();
         _log.Dispose();
         _dir.Dispose();
@@ -30,7 +29,6 @@ public sealed class ErrorScreenWindowTests : WindowTest, IDisposable
             "function Init() VersionManager.CheckVerionUpdate() end\nfunction Main()\n  error('boom')\nend\n");
         var shot = Path.Combine(_dir.Path, "shot.png");
 
-        LoadManager.ResetForTests();
         var oldErr = Console.Error;
         var err = new StringWriter();
         Console.SetError(err);

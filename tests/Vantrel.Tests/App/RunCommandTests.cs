@@ -19,7 +19,6 @@ public class RunCommandTests : IDisposable
     {
         AppFacade.ResetAll();
         DataEvent.reset();
-        LoadManager.ResetForTests();
         VersionManager.ResetForTests();
         _log.Dispose();
         _dir.Dispose();
@@ -27,7 +26,6 @@ public class RunCommandTests : IDisposable
 
     private int Run(params string[] args)
     {
-        LoadManager.ResetForTests();
         return Program.Main(args);
     }
 

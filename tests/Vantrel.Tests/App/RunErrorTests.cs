@@ -24,7 +24,6 @@ public sealed class RunErrorTests : IDisposable
     {
         AppFacade.ResetAll();
         DataEvent.reset();
-        LoadManager.ResetForTests();
         VersionManager.ResetForTests();
     }
 

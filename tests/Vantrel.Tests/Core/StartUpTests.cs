@@ -24,7 +24,6 @@ public class StartUpTests : IDisposable
         _dir.Write("package/data/lua/main.lua", LuaLoader.Scramble(System.Text.Encoding.UTF8.GetBytes("function Init() end function Main() end")));
         Application.packagePath = Path.Combine(_dir.Path, "package");
         Application.persistentDataPath = Path.Combine(_dir.Path, "persist");
-        LoadManager.ResetForTests();
         VersionManager.ResetForTests();
         VersionInfo.ResetForTests();
         DataEvent.reset();
@@ -36,7 +35,6 @@ public class StartUpTests : IDisposable
         _loop.Shutdown();
         AppFacade.ResetAll();
         DataEvent.reset();
-        LoadManager.ResetForTests();
         VersionManager.ResetForTests();
         _log.Dispose();
         _dir.Dispose();

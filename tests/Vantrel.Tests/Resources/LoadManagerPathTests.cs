@@ -1,3 +1,4 @@
+using Vantrel.Engine.Loop;
 using Vantrel.Resources;
 
 namespace Vantrel.Tests.Resources;
@@ -120,16 +121,23 @@ public sealed class LoadManagerPathTests : IDisposable
     }
 
     [Fact]
-    public void ResetForgetsCachedLocations()
+    public void EachRunWorksOutItsLocationsAnew()
     {
         string before = LoadManager.dataPath;
         _ = LoadManager.dataUrl;
+        LoadManager.packagePath = Path.Combine(m_Stores.root, "moved");
         Vantrel.Engine.Platform.Application.persistentDataPath = Path.Combine(m_Stores.root, "other");
         Assert.Equal(before, LoadManager.dataPath);   // computed once, then cached
 
-        LoadManager.ResetForTests();
+        using (RunContext.Begin())
+        {
+            Assert.Equal(Path.Combine(m_Stores.root, "other") + "/data", LoadManager.dataPath);
+            Assert.Equal("file:///" + LoadManager.dataPath, LoadManager.dataUrl);
+            Assert.Equal(Path.Combine(m_Stores.root, "pkg") + "/data", LoadManager.packagePath);
+        }
 
-        Assert.Equal(Path.Combine(m_Stores.root, "other") + "/data", LoadManager.dataPath);
-        Assert.Equal("file:///" + LoadManager.dataPath, LoadManager.dataUrl);
+        // The run that set them keeps its own.
+        Assert.Equal(before, LoadManager.dataPath);
+        Assert.Equal(Path.Combine(m_Stores.root, "moved"), LoadManager.packagePath);
     }
 }

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Platform;
 using Vantrel.Resources;
 
@@ -202,7 +203,7 @@ public sealed class LoadManagerReadTests : IDisposable
             entry.Write("zipped"u8);
         }
         Application.packagePath = zip;
-        LoadManager.ResetForTests();
+        using var run = RunContext.Begin(); // a run that has not yet placed its stores
 
         Assert.True(AndroidAssets.FileExists("data/lua/main.lua"));
         Assert.Equal(6, AndroidAssets.GetFileSize("data/lua/main.lua"));

@@ -8,9 +8,9 @@ using Vantrel.Tests.Support;
 namespace Vantrel.Tests.Resources;
 
 /// <summary>
-/// The stores of <see cref="StoreFixture"/>, a headless frame loop on a hand-stepped clock and a registered
-/// resource service on the object "GameManager", which drives the loaders every frame. Game time stands
-/// still unless a test moves it, so background reads never look stalled.
+/// The stores of <see cref="StoreFixture"/>, a headless frame loop on a hand-stepped clock (running the stores'
+/// run) and a registered resource service on the object "GameManager", which drives the loaders every frame.
+/// Game time stands still unless a test moves it, so background reads never look stalled.
 /// </summary>
 internal sealed class LoaderScene : IDisposable
 {
@@ -21,8 +21,9 @@ internal sealed class LoaderScene : IDisposable
     /// <param name="withService">False leaves the scene empty, for a test that boots the whole host.</param>
     public LoaderScene(bool withService = true)
     {
+        AssetBundle.UnloadAllAssetBundles(false);
+        // The loaders are made on first use, in the loop's run: their sweeps count from the fresh clock.
         loop = FrameLoop.CreateHeadless(clock: clock);
-        ResetLoaders(); // after the loop: the sweeps count from the fresh clock
         if (!withService) return;
         _ = new SceneObject("GameManager");
         AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
@@ -53,21 +54,11 @@ internal sealed class LoaderScene : IDisposable
     /// <summary>Writes a bundle file into the data directory.</summary>
     public void DataBundle(string path, byte[] bytes) => store.WriteData(path, bytes);
 
-    private static void ResetLoaders()
-    {
-        AssetManager.ResetForTests();
-        BundleManager.ResetForTests();
-        LoadManager.ResetForTests();
-        LoadSpriteHelper.ResetForTests();
-        AssetBundle.UnloadAllAssetBundles(false);
-        WWWTask.TIME_OUT = 5f;
-    }
-
     public void Dispose()
     {
         loop.Shutdown();
         AppFacade.ResetAll();
-        ResetLoaders();
+        AssetBundle.UnloadAllAssetBundles(false);
         store.Dispose();
     }
 }

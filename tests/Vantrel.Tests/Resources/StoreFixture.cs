@@ -1,4 +1,5 @@
 using Vantrel.Tests.Support;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Platform;
 using Vantrel.Resources;
 using Vantrel.Tests.Engine.Storage;
@@ -6,25 +7,27 @@ using Vantrel.Tests.Engine.Storage;
 namespace Vantrel.Tests.Resources;
 
 /// <summary>
-/// A data directory and a package folder in a fresh temporary folder, with the log captured;
-/// every static switch the stores read is put back on dispose.
+/// A data directory and a package folder in a fresh temporary folder, in a run of their own (made current for
+/// the test that makes the fixture), with the log captured. The platform's folders are put back on dispose.
 /// </summary>
 internal sealed class StoreFixture : IDisposable
 {
     private readonly TempDir m_Temp = new();
     private readonly string m_OldPersistent = Application.persistentDataPath;
     private readonly string m_OldPackage = Application.packagePath;
-    private readonly Func<string, object?>? m_OldOpener = LoadManager.bundleOpener;
 
     public StoreFixture()
     {
+        run = RunContext.Begin();
         log = new LogCapture();
         Application.persistentDataPath = Path.Combine(m_Temp.Path, "persist");
         Application.packagePath = Path.Combine(m_Temp.Path, "pkg");
         Directory.CreateDirectory(Path.Combine(m_Temp.Path, "persist", "data"));
         Directory.CreateDirectory(Path.Combine(m_Temp.Path, "pkg", "data"));
-        LoadManager.ResetForTests();
     }
+
+    /// <summary>The run the stores are read in; a frame loop made after the fixture takes it over.</summary>
+    public RunContext run { get; }
 
     public LogCapture log { get; }
 
@@ -42,8 +45,7 @@ internal sealed class StoreFixture : IDisposable
 
     public void Dispose()
     {
-        LoadManager.ResetForTests();
-        LoadManager.bundleOpener = m_OldOpener;
+        run.Dispose();
         Application.persistentDataPath = m_OldPersistent;
         Application.packagePath = m_OldPackage;
         log.Dispose();

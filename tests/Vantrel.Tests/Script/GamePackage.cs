@@ -24,7 +24,6 @@ public sealed class GamePackage : IDisposable
         Application.packagePath = Path.Combine(_dir.Path, "package");
         Application.persistentDataPath = Path.Combine(_dir.Path, "persist");
         Directory.CreateDirectory(Path.Combine(_dir.Path, "package", "data"));
-        LoadManager.ResetForTests();
         VersionManager.ResetForTests();
         VersionInfo.ResetForTests();
         DataEvent.reset();
@@ -70,7 +69,6 @@ public sealed class GamePackage : IDisposable
         loop.Shutdown();
         AppFacade.ResetAll();
         DataEvent.reset();
-        LoadManager.ResetForTests();
         VersionManager.ResetForTests();
         log.Dispose();
         _dir.Dispose();
