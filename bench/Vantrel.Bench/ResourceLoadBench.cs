@@ -72,7 +72,6 @@ public class ResourceLoadBench
     public void ColdLoaders()
     {
         _loop?.Shutdown();
-        AppFacade.ResetAll();
         LoadManager.ResetForTests();
         AssetBundle.UnloadAllAssetBundles(true);
         _loop = FrameLoop.CreateHeadless();
@@ -87,7 +86,6 @@ public class ResourceLoadBench
     public void Cleanup()
     {
         _loop?.Shutdown();
-        AppFacade.ResetAll();
         LoadManager.ResetForTests();
         AssetBundle.UnloadAllAssetBundles(true);
         try

@@ -10,6 +10,7 @@ using Vantrel.Tests.Support;
 
 namespace Vantrel.Tests.App;
 
+[Collection("Console")]
 public class PackTests : IDisposable
 {
     private readonly TempDir _dir = new();

@@ -66,7 +66,6 @@ internal sealed class LoaderScene : IDisposable
     public void Dispose()
     {
         loop.Shutdown();
-        AppFacade.ResetAll();
         ResetLoaders();
         store.Dispose();
     }
