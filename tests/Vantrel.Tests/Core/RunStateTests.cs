@@ -1,6 +1,7 @@
 using Vantrel.Core;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Scene;
+using Vantrel.Lua;
 using Vantrel.Script;
 using Vantrel.Update;
 
@@ -48,6 +49,29 @@ public sealed class RunStateTests
         {
             outer.Dispose();
         }
+    }
+
+    [Fact]
+    public void Scripts_read_and_write_the_run_settings_through_the_bound_names()
+    {
+        using var run = RunContext.Begin();
+        using var lua = new LuaState();
+        LuaBinding.Register(lua);
+        var shown = new List<string>();
+        VersionInfo.localPatchChanged += shown.Add;
+        lua.DoString("""
+            VersionManager.WEB_URL = 'http://updates.test/'
+            VersionManager.enabled = false
+            VersionInfo.ver = 7
+            VersionInfo.localPatch = '1.0.0.2'
+            Vantrel.AppConst.UserId = 'u7'
+            Vantrel.AppConst.SocketPort = 9527
+            """);
+        Assert.Equal(("http://updates.test/", false, 7, "1.0.0.2", "u7", 9527),
+            (VersionManager.WEB_URL, VersionManager.enabled, VersionInfo.ver, VersionInfo.localPatch, AppConst.UserId, AppConst.SocketPort));
+        Assert.Equal(["1.0.0.2"], shown);
+        AppConst.SocketAddress = "10.1.2.3";
+        Assert.Equal("10.1.2.3 当前版本:1.0.0.2", lua.DoString("return Vantrel.AppConst.SocketAddress .. ' ' .. VersionInfo.version")[0]);
     }
 
     [Fact]
