@@ -32,9 +32,12 @@ public class LuaManager : Manager
 
     private bool m_quitting;
 
+    // The run the state was opened in, which closes it if this manager does not.
+    private LuaRun? m_run;
+
     protected override void Awake()
     {
-        var run = RunContext.current.Get<LuaRun>();
+        var run = m_run = RunContext.current.Get<LuaRun>();
         loader = new LuaLoader();
         lua = new LuaState(loader);
         run.open.Add(lua);
@@ -155,8 +158,7 @@ public class LuaManager : Manager
         loop = null;
         if (lua != null)
         {
-            // Find, not Get: the run may have ended already, and a late close makes nothing new.
-            RunContext.current.Find<LuaRun>()?.open.Remove(lua);
+            m_run?.open.Remove(lua);
             lua.Dispose();
         }
         lua = null;
