@@ -30,7 +30,6 @@ public class NetEndToEndBench
     [GlobalSetup]
     public void Setup()
     {
-        AppFacade.ResetAll();
         _loop = FrameLoop.CreateHeadless();
         var host = new SceneObject("GameManager");
         _lua = host.AddComponent<LuaManager>();
@@ -75,7 +74,6 @@ public class NetEndToEndBench
     {
         _loop.Shutdown();
         _server.Stop();
-        AppFacade.ResetAll();
     }
 }
 

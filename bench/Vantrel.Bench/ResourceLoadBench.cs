@@ -72,7 +72,6 @@ public class ResourceLoadBench
     public void ColdLoaders()
     {
         _loop?.Shutdown();
-        AppFacade.ResetAll();
         AssetBundle.UnloadAllAssetBundles(true);
         _loop = FrameLoop.CreateHeadless();
         _ = new SceneObject("GameManager");
@@ -86,7 +85,6 @@ public class ResourceLoadBench
     public void Cleanup()
     {
         _loop?.Shutdown();
-        AppFacade.ResetAll();
         AssetBundle.UnloadAllAssetBundles(true);
         try
         {

@@ -8,7 +8,6 @@ public static class FirstScene
 {
     public static Main Build(Scene scene, bool updateVersion, int logOutput)
     {
-        AppFacade.ResetAll();
         _ = new SceneObject("GameManager", scene);
         var entry = new SceneObject("Main", scene);
         var main = entry.AddComponent<Main>();

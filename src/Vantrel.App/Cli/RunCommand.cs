@@ -48,7 +48,6 @@ public static class RunCommand
             Platforms.current = platform;
             Log.filter = LogFilter.All;
             Log.verbose = false;
-            Vantrel.Script.LuaManager.scriptTimeout = 0;
         }
     }
 

@@ -1,14 +1,20 @@
+using Vantrel.Engine.Loop;
 using Vantrel.Resources;
 using Vantrel.Script;
 
 namespace Vantrel.Core;
 
-/// <summary>The application's facade: binds "StartUp" and runs it; main thread only.</summary>
+/// <summary>The application's facade, one per run: binds "StartUp" and runs it; main thread only.</summary>
 public class AppFacade : Facade
 {
-    private static AppFacade? _instance;
-
-    public static AppFacade Instance => _instance ??= new AppFacade();
+    public static AppFacade Instance
+    {
+        get
+        {
+            var s = RunContext.current.Get<AppFacadeState>();
+            return s._instance ??= new AppFacade();
+        }
+    }
 
     public static GameManager? gameManager => Instance.GetManager<GameManager>(ManagerName.Game);
 
@@ -28,12 +34,10 @@ public class AppFacade : Facade
         SendMessageCommand(NotiConst.START_UP);
         RemoveMultiCommand(NotiConst.START_UP);
     }
+}
 
-    /// <summary>Forgets the facade, the controller and the registry, so a new run starts from nothing.</summary>
-    public static void ResetAll()
-    {
-        _instance = null;
-        Controller.ResetForTests();
-        ResetRegistry();
-    }
+/// <summary>The run's <see cref="AppFacade"/>.</summary>
+internal sealed class AppFacadeState
+{
+    public AppFacade? _instance;
 }

@@ -1,13 +1,20 @@
+using Vantrel.Engine.Loop;
+
 namespace Vantrel.Core;
 
 /// <summary>
-/// An event family: one shared instance mapping event names to ordered handler lists. Removal is lazy: a
+/// An event family: one instance per run mapping event names to ordered handler lists. Removal is lazy: a
 /// removed handler is marked and dropped by the next dispatch of its name, so handlers may add and remove
 /// handlers while a dispatch runs. Main thread only.
 /// </summary>
 public class BaseEvent<T> where T : BaseEvent<T>, new()
 {
-    protected static T? inst;
+    /// <summary>The family's instance in the current run.</summary>
+    protected static T? inst
+    {
+        get => RunContext.current.Get<EventFamily<T>>().inst;
+        set => RunContext.current.Get<EventFamily<T>>().inst = value;
+    }
 
     protected Dictionary<string, List<EventData>> eventVarParamContainer = new(50);
 
@@ -16,7 +23,11 @@ public class BaseEvent<T> where T : BaseEvent<T>, new()
         init();
     }
 
-    public static T getInst() => inst ??= new T();
+    public static T getInst()
+    {
+        var family = RunContext.current.Get<EventFamily<T>>();
+        return family.inst ??= new T();
+    }
 
     /// <summary>Replaces the instance with a new one; every registration of the family is dropped.</summary>
     public static void reset() => inst = new T();
@@ -70,4 +81,10 @@ public class BaseEvent<T> where T : BaseEvent<T>, new()
 
     public List<EventData>? getVarParamHandler(string eventName) =>
         eventVarParamContainer.TryGetValue(eventName, out var list) ? list : null;
+}
+
+/// <summary>The run's instance of the event family <typeparamref name="T"/>.</summary>
+internal sealed class EventFamily<T> where T : BaseEvent<T>, new()
+{
+    public T? inst;
 }

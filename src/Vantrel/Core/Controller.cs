@@ -1,12 +1,13 @@
+using Vantrel.Engine.Loop;
+
 namespace Vantrel.Core;
 
 /// <summary>
-/// Binds message names to command classes and to the views that receive them. Callable from any thread;
-/// commands and views run after the lock is released.
+/// Binds message names to command classes and to the views that receive them; one controller per run.
+/// Callable from any thread; commands and views run after the lock is released.
 /// </summary>
 public class Controller : IController
 {
-    private static volatile Controller? m_instance;
     private static readonly object m_staticSyncRoot = new();
 
     protected IDictionary<string, Type> m_commandMap = null!;
@@ -22,14 +23,15 @@ public class Controller : IController
     {
         get
         {
-            if (m_instance == null)
+            var s = RunContext.current.Get<ControllerState>();
+            if (s.m_instance == null)
             {
                 lock (m_staticSyncRoot)
                 {
-                    if (m_instance == null) m_instance = new Controller();
+                    if (s.m_instance == null) s.m_instance = new Controller();
                 }
             }
-            return m_instance;
+            return s.m_instance;
         }
     }
 
@@ -107,10 +109,10 @@ public class Controller : IController
             foreach (var name in commandNames) list.Remove(name);
         }
     }
+}
 
-    /// <summary>Drops the singleton so the next use starts empty (tests).</summary>
-    internal static void ResetForTests()
-    {
-        lock (m_staticSyncRoot) m_instance = null;
-    }
+/// <summary>The run's <see cref="Controller"/>.</summary>
+internal sealed class ControllerState
+{
+    public volatile Controller? m_instance;
 }

@@ -1,16 +1,17 @@
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Scene;
 
 namespace Vantrel.Core;
 
 /// <summary>
-/// The registry of managers (by name, first registration wins) and the front of the command controller.
-/// Main thread only, except the controller's own operations.
+/// The registry of managers (by name, first registration wins; one registry per run) and the front of the
+/// command controller. Main thread only, except the controller's own operations.
 /// </summary>
 public class Facade
 {
     protected IController? m_controller;
-    private static SceneObject? m_GameManager;
-    private static readonly Dictionary<string, object> m_Managers = new();
+
+    private static FacadeState S => RunContext.current.Get<FacadeState>();
 
     protected Facade()
     {
@@ -22,8 +23,9 @@ public class Facade
     {
         get
         {
-            if (!EngineObject.IsAlive(m_GameManager)) m_GameManager = SceneObject.Find("GameManager");
-            return m_GameManager;
+            var s = S;
+            if (!EngineObject.IsAlive(s.m_GameManager)) s.m_GameManager = SceneObject.Find("GameManager");
+            return s.m_GameManager;
         }
     }
 
@@ -51,7 +53,7 @@ public class Facade
 
     public void SendMessageCommand(string message, object? body = null) => m_controller!.ExecuteCommand(new Message(message, body));
 
-    public void AddManager(string typeName, object obj) => m_Managers.TryAdd(typeName, obj);
+    public void AddManager(string typeName, object obj) => S.m_Managers.TryAdd(typeName, obj);
 
     /// <summary>
     /// Returns the manager already registered under the name (a manager of another class is an invalid cast).
@@ -60,25 +62,33 @@ public class Facade
     /// </summary>
     public T? AddManager<T>(string typeName) where T : Component, new()
     {
-        if (m_Managers.TryGetValue(typeName, out var existing)) return (T)existing;
+        var managers = S.m_Managers;
+        if (managers.TryGetValue(typeName, out var existing)) return (T)existing;
         var host = AppGameManager ?? throw new InvalidOperationException("there is no scene object named GameManager");
         var manager = host.AddComponent<T>();
-        m_Managers.TryAdd(typeName, manager);
+        managers.TryAdd(typeName, manager);
         return default;
     }
 
     public T? GetManager<T>(string typeName) where T : class =>
-        m_Managers.TryGetValue(typeName, out var manager) ? manager as T : null;
+        S.m_Managers.TryGetValue(typeName, out var manager) ? manager as T : null;
 
     public void RemoveManager(string typeName)
     {
-        if (!m_Managers.TryGetValue(typeName, out var manager)) return;
+        var managers = S.m_Managers;
+        if (!managers.TryGetValue(typeName, out var manager)) return;
         if (manager is Component component) EngineObject.Destroy(component);
-        m_Managers.Remove(typeName);
+        managers.Remove(typeName);
     }
+}
 
-    /// <summary>Forgets every registration and the cached scene object (tests, and a fresh run in one process).</summary>
-    internal static void ResetRegistry()
+/// <summary>The run's manager registry and its "GameManager" object. The managers die with their scene object.</summary>
+internal sealed class FacadeState : IDisposable
+{
+    public readonly Dictionary<string, object> m_Managers = new();
+    public SceneObject? m_GameManager;
+
+    public void Dispose()
     {
         m_Managers.Clear();
         m_GameManager = null;

@@ -25,7 +25,12 @@ public class Main : Behaviour
     /// <summary>0: the engine log shows errors only; 1: the log is off; anything else leaves it unchanged.</summary>
     public int logOutput;
 
-    public static Main? inst;
+    /// <summary>The run's entry component, set when it starts.</summary>
+    public static Main? inst
+    {
+        get => RunContext.current.Get<MainState>().inst;
+        set => RunContext.current.Get<MainState>().inst = value;
+    }
 
     protected override void Start()
     {
@@ -57,4 +62,10 @@ public class Main : Behaviour
                 break;
         }
     }
+}
+
+/// <summary>The run's <see cref="Main"/>.</summary>
+internal sealed class MainState
+{
+    public Main? inst;
 }

@@ -1,4 +1,5 @@
 using Vantrel.Core;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Storage;
 using Vantrel.Lua;
 using Vantrel.Resources;
@@ -8,7 +9,7 @@ namespace Vantrel.Script;
 /// <summary>
 /// Finds and reads script files through the stores (data directory first, then the package), matching names
 /// without regard to case. A few files are stored scrambled (every byte complemented) and are decoded on read.
-/// Creating a loader makes it the current one.
+/// Creating a loader makes it the current one of the run.
 /// </summary>
 public class LuaLoader : LuaFileLoader
 {
@@ -20,7 +21,11 @@ public class LuaLoader : LuaFileLoader
     }
 
     /// <summary>The loader scripts are read through.</summary>
-    public static LuaLoader? current { get; private set; }
+    public static LuaLoader? current
+    {
+        get => RunContext.current.Get<LoaderState>().current;
+        private set => RunContext.current.Get<LoaderState>().current = value;
+    }
 
     /// <summary>Script files are never read from asset bundles.</summary>
     public bool beZip => false;
@@ -54,4 +59,10 @@ public class LuaLoader : LuaFileLoader
         for (int i = 0; i < bytes.Length; i++) result[i] = (byte)~bytes[i];
         return result;
     }
+}
+
+/// <summary>The run's current <see cref="LuaLoader"/>.</summary>
+internal sealed class LoaderState
+{
+    public LuaLoader? current;
 }

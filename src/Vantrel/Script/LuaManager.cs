@@ -9,8 +9,9 @@ using Vantrel.Lua.Runtime;
 namespace Vantrel.Script;
 
 /// <summary>
-/// Owner of the one Lua state of the program: it creates the state with its native libraries and the binding
-/// surface, runs "Main.lua" and the scripts' "Init" and "Main", and lets the host call script functions by name.
+/// Owner of the Lua state of the run: it creates the state with its native libraries and the binding surface,
+/// runs "Main.lua" and the scripts' "Init" and "Main", and lets the host call script functions by name. The
+/// state is closed when the manager is destroyed, or at the latest when the run ends.
 /// </summary>
 [ExecutionOrder(-500)]
 public class LuaManager : Manager
@@ -23,19 +24,28 @@ public class LuaManager : Manager
     public LuaLooper? loop;
 
     /// <summary>The budget of each call from the host into the scripts, in seconds (0: none); read when the state is made.</summary>
-    public static double scriptTimeout;
+    public static double scriptTimeout
+    {
+        get => RunContext.current.Get<LuaRun>().scriptTimeout;
+        set => RunContext.current.Get<LuaRun>().scriptTimeout = value;
+    }
 
     private bool m_quitting;
 
+    // The run the state was opened in, which closes it if this manager does not.
+    private LuaRun? m_run;
+
     protected override void Awake()
     {
+        var run = m_run = RunContext.current.Get<LuaRun>();
         loader = new LuaLoader();
         lua = new LuaState(loader);
+        run.open.Add(lua);
         LuaBinding.Register(lua);
         LuaCoroutines.Register(lua, this);
-        if (scriptTimeout > 0)
+        if (run.scriptTimeout > 0)
         {
-            lua.SetScriptTimeout(scriptTimeout);
+            lua.SetScriptTimeout(run.scriptTimeout);
             lua.scriptStuck += OnScriptStuck;
         }
         Application.quitting += OnQuitting;
@@ -146,7 +156,11 @@ public class LuaManager : Manager
         bool early = lua != null && Application.isPlaying && !m_quitting;
         if (EngineObject.IsAlive(loop)) EngineObject.DestroyImmediate(loop);
         loop = null;
-        lua?.Dispose();
+        if (lua != null)
+        {
+            m_run?.open.Remove(lua);
+            lua.Dispose();
+        }
         lua = null;
         loader = null;
         if (early)
@@ -157,4 +171,18 @@ public class LuaManager : Manager
     }
 
     protected override void OnDestroy() => Close();
+}
+
+/// <summary>The run's script settings and the Lua states its managers opened; the run's end closes those still open.</summary>
+internal sealed class LuaRun : IDisposable
+{
+    public double scriptTimeout;
+    public readonly List<LuaState> open = new();
+
+    public void Dispose()
+    {
+        var states = open.ToArray();
+        open.Clear();
+        foreach (var state in states) state.Dispose();
+    }
 }

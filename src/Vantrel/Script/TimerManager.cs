@@ -23,7 +23,11 @@ public class TimerManager : Manager
     private bool m_enabledOnce;
 
     /// <summary>The manager, set when it is first enabled.</summary>
-    public static TimerManager? inst { get; set; }
+    public static TimerManager? inst
+    {
+        get => RunContext.current.Get<TimerState>().inst;
+        set => RunContext.current.Get<TimerState>().inst = value;
+    }
 
     public float Interval
     {
@@ -194,4 +198,10 @@ public class TimerManager : Manager
             if (ReferenceEquals(m_objects[i].TimerUpdate, f)) return;
         f.Dispose();
     }
+}
+
+/// <summary>The run's <see cref="TimerManager"/>.</summary>
+internal sealed class TimerState
+{
+    public TimerManager? inst;
 }

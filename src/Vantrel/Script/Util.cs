@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Vantrel.Core;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Platform;
 using Vantrel.Engine.Scene;
 using EngineLog = Vantrel.Engine.Logging.Log;
@@ -15,7 +16,7 @@ namespace Vantrel.Script;
 /// </summary>
 public sealed class Util
 {
-    private static readonly Stopwatch s_recordTime = new();
+    private static UtilState S => RunContext.current.Get<UtilState>();
 
     public static int Int(object? o) => o == null ? 0 : Convert.ToInt32(o, CultureInfo.InvariantCulture);
 
@@ -86,12 +87,13 @@ public sealed class Util
 
     public static void LogError(string str) => EngineLog.Error(str);
 
-    public static void StartRecordTime() => s_recordTime.Restart();
+    public static void StartRecordTime() => S.recordTime.Restart();
 
     public static void EndRecordTime()
     {
-        s_recordTime.Stop();
-        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "total: {0} ms", s_recordTime.ElapsedMilliseconds));
+        var recordTime = S.recordTime;
+        recordTime.Stop();
+        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "total: {0} ms", recordTime.ElapsedMilliseconds));
     }
 
     /// <summary>Scripts are read through the stores; there is no separate runtime folder to check.</summary>
@@ -109,7 +111,7 @@ public sealed class Util
     }
 
     /// <summary>Unloads engine assets nothing refers to any more; set by the asset cache.</summary>
-    public static Action? AssetsUnloader { get; set; }
+    public static Action? AssetsUnloader { get => S.assetsUnloader; set => S.assetsUnloader = value; }
 
     /// <summary>Calls module.func in the scripts; nothing when there is no Lua manager.</summary>
     public static object?[]? CallMethod(string module, string func, object? args1 = null, object? args2 = null, object? args3 = null,
@@ -127,4 +129,11 @@ public sealed class Util
     }
 
     private static string Hex(byte[] hash) => Convert.ToHexStringLower(hash);
+}
+
+/// <summary>The run's state of <see cref="Util"/>.</summary>
+internal sealed class UtilState
+{
+    public readonly Stopwatch recordTime = new();
+    public Action? assetsUnloader;
 }

@@ -1,4 +1,5 @@
 using Vantrel.Core;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Platform;
 using Vantrel.Resources;
 
@@ -11,22 +12,27 @@ public class VersionManager
     public const string VERSION_INFO_FILE = "versioninfo.txt";
     public const string FILELIST_FILE = "filelist.txt";
 
+    private static VersionSettings S => RunContext.current.Get<VersionSettings>();
+
     /// <summary>False disables the update check (copied from the entry component).</summary>
-    public static bool enabled = true;
+    public static bool enabled { get => S.enabled; set => S.enabled = value; }
 
     /// <summary>Cleared when the application quits; stops the update routine.</summary>
-    public static bool running = true;
+    public static bool running { get => S.running; set => S.running = value; }
 
-    public static string WEB_URL = string.Empty;
-    public static string APK_URL = string.Empty;
+    public static string WEB_URL { get => S.WEB_URL; set => S.WEB_URL = value; }
 
-    private static string? s_installApkName;
+    public static string APK_URL { get => S.APK_URL; set => S.APK_URL = value; }
 
     /// <summary>Where the downloaded installer package is kept.</summary>
     public static string INSTALLAPKNAME
     {
-        get => s_installApkName ??= Application.persistentDataPath + "/tollbrook.apk";
-        set => s_installApkName = value;
+        get
+        {
+            var s = S;
+            return s.installApkName ??= Application.persistentDataPath + "/tollbrook.apk";
+        }
+        set => S.installApkName = value;
     }
 
     /// <summary>The scripts ask for the update check: "checkUpdateVersion" is dispatched on the data events.</summary>
@@ -48,12 +54,14 @@ public class VersionManager
     public static string GetPatchFile(string localVersion, string newVersion) => localVersion + "to" + newVersion + ".zip";
 
     public static string GetFullFile(string newVersion) => "full" + newVersion + ".zip";
+}
 
-    internal static void ResetForTests()
-    {
-        enabled = true;
-        running = true;
-        WEB_URL = APK_URL = string.Empty;
-        s_installApkName = null;
-    }
+/// <summary>The update check's settings, one set per run.</summary>
+internal sealed class VersionSettings
+{
+    public bool enabled = true;
+    public bool running = true;
+    public string WEB_URL = string.Empty;
+    public string APK_URL = string.Empty;
+    public string? installApkName;
 }

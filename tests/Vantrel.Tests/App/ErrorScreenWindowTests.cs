@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Vantrel.App;
 using Vantrel.Core;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Rendering;
 using Vantrel.Resources;
 using Vantrel.Tests.Support;
@@ -10,16 +11,16 @@ namespace Vantrel.Tests.App;
 
 public sealed class ErrorScreenWindowTests : WindowTest, IDisposable
 {
+    // The run begins its own context inside this one.
+    private readonly RunContext _run = RunContext.Begin();
     private readonly TempDir _dir = new();
     private readonly LogCapture _log = new();
 
     public void Dispose()
     {
-        AppFacade.ResetAll();
-        DataEvent.reset();
-        VersionManager.ResetForTests();
         _log.Dispose();
         _dir.Dispose();
+        _run.Dispose();
     }
 
     [WindowFact]

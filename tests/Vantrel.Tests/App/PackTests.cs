@@ -10,8 +10,11 @@ using Vantrel.Tests.Support;
 
 namespace Vantrel.Tests.App;
 
+[Collection("Console")]
 public class PackTests : IDisposable
 {
+    // The packer and the bundles the tests open run in the test's own context.
+    private readonly RunContext _run = RunContext.Begin();
     private readonly TempDir _dir = new();
     private readonly LogCapture _log = new();
     private readonly StringWriter _progress = new();
@@ -52,6 +55,7 @@ public class PackTests : IDisposable
         AssetBundle.UnloadAllAssetBundles(true);
         _log.Dispose();
         _dir.Dispose();
+        _run.Dispose();
     }
 
     private void Write(string relative, string text) => Write(relative, Encoding.UTF8.GetBytes(text));

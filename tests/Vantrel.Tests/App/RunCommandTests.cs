@@ -3,6 +3,7 @@ using Vantrel.App;
 using Vantrel.App.Tools.GameServer;
 using Vantrel.App.Tools.Pack;
 using Vantrel.Core;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Platform;
 using Vantrel.Resources;
 using Vantrel.Tests.Support;
@@ -10,18 +11,19 @@ using Vantrel.Update;
 
 namespace Vantrel.Tests.App;
 
+[Collection("Console")]
 public class RunCommandTests : IDisposable
 {
+    // Each run begins its own context inside this one.
+    private readonly RunContext _run = RunContext.Begin();
     private readonly TempDir _dir = new();
     private readonly LogCapture _log = new();
 
     public void Dispose()
     {
-        AppFacade.ResetAll();
-        DataEvent.reset();
-        VersionManager.ResetForTests();
         _log.Dispose();
         _dir.Dispose();
+        _run.Dispose();
     }
 
     private int Run(params string[] args)

@@ -1,6 +1,7 @@
 using Vantrel.App;
 using Vantrel.App.Tools.Pack;
 using Vantrel.Core;
+using Vantrel.Engine.Loop;
 using Vantrel.Resources;
 using Vantrel.Tests.Support;
 using Vantrel.Update;
@@ -8,8 +9,11 @@ using Vantrel.Update;
 namespace Vantrel.Tests.App;
 
 /// <summary>What a game maker sees when the game's scripts fail, when the command line is misused, and when the run is interrupted.</summary>
+[Collection("Console")]
 public sealed class RunErrorTests : IDisposable
 {
+    // Each run begins its own context inside this one.
+    private readonly RunContext _run = RunContext.Begin();
     private readonly TempDir _dir = new();
     private readonly LogCapture _log = new();
 
@@ -18,13 +22,11 @@ public sealed class RunErrorTests : IDisposable
         ResetHost();
         _log.Dispose();
         _dir.Dispose();
+        _run.Dispose();
     }
 
     private static void ResetHost()
     {
-        AppFacade.ResetAll();
-        DataEvent.reset();
-        VersionManager.ResetForTests();
     }
 
     private string Data => Path.Combine(_dir.Path, "d");

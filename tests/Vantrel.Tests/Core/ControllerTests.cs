@@ -1,18 +1,18 @@
 using Vantrel.Core;
+using Vantrel.Engine.Loop;
 
 namespace Vantrel.Tests.Core;
 
 public class ControllerTests : IDisposable
 {
+    // Commands are made by the controller, so they report to the class; the tests of one class run one at a time.
     public static readonly List<string> Ran = new();
 
-    public ControllerTests()
-    {
-        AppFacade.ResetAll();
-        Ran.Clear();
-    }
+    private readonly RunContext _run = RunContext.Begin();
 
-    public void Dispose() => AppFacade.ResetAll();
+    public ControllerTests() => Ran.Clear();
+
+    public void Dispose() => _run.Dispose();
 
     public sealed class FirstCommand : ControllerCommand
     {

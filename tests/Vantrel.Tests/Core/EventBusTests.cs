@@ -1,18 +1,14 @@
 using Vantrel.Core;
+using Vantrel.Engine.Loop;
 
 namespace Vantrel.Tests.Core;
 
 public class EventBusTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.Begin();
     private readonly List<string> _ran = new();
 
-    public EventBusTests() => DataEvent.reset();
-
-    public void Dispose()
-    {
-        DataEvent.reset();
-        SceneEvent.reset();
-    }
+    public void Dispose() => _run.Dispose();
 
     private EventHandlerVarParam Handler(string name) => args => _ran.Add(name + (args == null ? "" : ":" + args.Length));
 

@@ -14,6 +14,7 @@ namespace Vantrel.Tests.Core;
 
 public class StartUpTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.Begin();
     private readonly TempDir _dir = new();
     private readonly LogCapture _log = new();
     private readonly FrameLoop _loop;
@@ -24,20 +25,15 @@ public class StartUpTests : IDisposable
         _dir.Write("package/data/lua/main.lua", LuaLoader.Scramble(System.Text.Encoding.UTF8.GetBytes("function Init() end function Main() end")));
         Application.packagePath = Path.Combine(_dir.Path, "package");
         Application.persistentDataPath = Path.Combine(_dir.Path, "persist");
-        VersionManager.ResetForTests();
-        VersionInfo.ResetForTests();
-        DataEvent.reset();
         _loop = FrameLoop.CreateHeadless();
     }
 
     public void Dispose()
     {
         _loop.Shutdown();
-        AppFacade.ResetAll();
-        DataEvent.reset();
-        VersionManager.ResetForTests();
         _log.Dispose();
         _dir.Dispose();
+        _run.Dispose();
     }
 
     private void Boot(bool updateVersion = false, int logOutput = 2)

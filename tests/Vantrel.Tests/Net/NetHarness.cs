@@ -111,7 +111,6 @@ public sealed class NetHarness : IDisposable
 
     public static void ResetStatics()
     {
-        AppFacade.ResetAll();
         Vantrel.Net.Net.ResetForTests();
         NetScript.ResetForTests();
         MainThreadDispatcher.ResetForTests();

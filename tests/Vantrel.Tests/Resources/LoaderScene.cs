@@ -57,7 +57,6 @@ internal sealed class LoaderScene : IDisposable
     public void Dispose()
     {
         loop.Shutdown();
-        AppFacade.ResetAll();
         AssetBundle.UnloadAllAssetBundles(false);
         store.Dispose();
     }

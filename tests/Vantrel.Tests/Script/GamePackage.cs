@@ -16,6 +16,8 @@ namespace Vantrel.Tests.Script;
 /// </summary>
 public sealed class GamePackage : IDisposable
 {
+    // The package's run: the loop takes it and ends it at shutdown.
+    private readonly RunContext _run = RunContext.Begin();
     private readonly TempDir _dir = new();
 
     public GamePackage()
@@ -24,9 +26,6 @@ public sealed class GamePackage : IDisposable
         Application.packagePath = Path.Combine(_dir.Path, "package");
         Application.persistentDataPath = Path.Combine(_dir.Path, "persist");
         Directory.CreateDirectory(Path.Combine(_dir.Path, "package", "data"));
-        VersionManager.ResetForTests();
-        VersionInfo.ResetForTests();
-        DataEvent.reset();
         loop = FrameLoop.CreateHeadless();
     }
 
@@ -67,10 +66,8 @@ public sealed class GamePackage : IDisposable
     public void Dispose()
     {
         loop.Shutdown();
-        AppFacade.ResetAll();
-        DataEvent.reset();
-        VersionManager.ResetForTests();
         log.Dispose();
         _dir.Dispose();
+        _run.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using Vantrel.Audio;
 using Vantrel.Core;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Scene;
 using Vantrel.Script;
 using Vantrel.Tests.Support;
@@ -8,16 +9,15 @@ namespace Vantrel.Tests.Script;
 
 public sealed class LuaHelperTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.Begin();
     private readonly ScriptScene _s = new();
     private readonly LogCapture _log = new();
-
-    public LuaHelperTests() => AppFacade.ResetAll();
 
     public void Dispose()
     {
         _s.Dispose();
-        AppFacade.ResetAll();
         _log.Dispose();
+        _run.Dispose();
     }
 
     [Theory]
