@@ -12,15 +12,22 @@ namespace Vantrel.Net;
 [ExecutionOrder(-190)]
 public class MultiNetworkManager : Manager
 {
-    public static MultiNetworkManager? inst;
+    /// <summary>The run's manager of named connections.</summary>
+    public static MultiNetworkManager? inst
+    {
+        get => NetState.current.multi;
+        set => NetState.current.multi = value;
+    }
 
+    private readonly NetState _run = NetState.current;
     private readonly Dictionary<string, Net> m_MultiNet = new();
     private readonly object m_lockObject = new();
     private readonly ReceivedMailbox m_MultiDataEvents;
 
     public MultiNetworkManager()
     {
-        m_MultiDataEvents = new ReceivedMailbox(m_lockObject, (id, text) => NetScript.Call("MultiNetWork", "ONRPC", id, text));
+        var run = _run;
+        m_MultiDataEvents = new ReceivedMailbox(m_lockObject, run.settings, (id, text) => run.CallScript("MultiNetWork", "ONRPC", id, text));
     }
 
     /// <summary>Load-test robots started so far (never removed).</summary>
@@ -28,8 +35,8 @@ public class MultiNetworkManager : Manager
 
     protected override void Awake()
     {
-        MainThreadDispatcher.SetMainThread();
-        inst = this;
+        _run.SetMainThread();
+        _run.multi = this;
     }
 
     public void OnInit()
@@ -107,13 +114,13 @@ public class MultiNetworkManager : Manager
 
     public int queuedCount => m_MultiDataEvents.count;
 
-    public object?[]? CallMethod(string func, params object?[] args) => NetScript.Call("MultiNetWork", func, args);
+    public object?[]? CallMethod(string func, params object?[] args) => _run.CallScript("MultiNetWork", func, args);
 
     public void testForLua(LuaTable tile_info) => NetScript.TestForLua(tile_info);
 
     protected override void Update()
     {
-        MainThreadDispatcher.Drain();
+        _run.Drain();
         m_MultiDataEvents.Deliver();
     }
 
@@ -121,6 +128,6 @@ public class MultiNetworkManager : Manager
     {
         foreach (var net in m_MultiNet.Values) net.Disconnect();
         m_MultiDataEvents.Clear();
-        if (inst == this) inst = null;
+        if (_run.multi == this) _run.multi = null;
     }
 }

@@ -9,26 +9,34 @@ namespace Vantrel.Net;
 [ExecutionOrder(-200)]
 public class NetworkManager : Manager
 {
-    public static NetworkManager? inst;
+    /// <summary>The run's main connection manager.</summary>
+    public static NetworkManager? inst
+    {
+        get => NetState.current.network;
+        set => NetState.current.network = value;
+    }
 
+    private readonly NetState _run = NetState.current;
     private Net _net = null!;
     private readonly object m_lockObject = new();
     private readonly ReceivedMailbox mDataEvents;
 
     public NetworkManager()
     {
-        mDataEvents = new ReceivedMailbox(m_lockObject, (_, text) => NetScript.Call("Network", "ONRPC", text));
+        var run = _run;
+        mDataEvents = new ReceivedMailbox(m_lockObject, run.settings, (_, text) => run.CallScript("Network", "ONRPC", text));
     }
 
     public Net net => _net;
 
     protected override void Awake()
     {
-        MainThreadDispatcher.SetMainThread();
+        var run = _run;
+        run.SetMainThread();
         _net = Net.getInst();
-        inst = this;
+        run.network = this;
         _net.AddEventHandler = AddEvent;
-        _net.SendErrorHandler = reason => NetScript.Call("Network", "ONError", "send error:" + reason);
+        _net.SendErrorHandler = reason => run.CallScript("Network", "ONError", "send error:" + reason);
     }
 
     public void OnInit()
@@ -49,7 +57,7 @@ public class NetworkManager : Manager
     public void SendMessage(object?[] message, float interval)
     {
         string result = _net.Send(message, interval);
-        if (result.Length != 0) NetScript.Call("Network", "ONError", "send error:" + result);
+        if (result.Length != 0) _run.CallScript("Network", "ONError", "send error:" + result);
     }
 
     public void Disconnect() => _net.Disconnect();
@@ -63,13 +71,13 @@ public class NetworkManager : Manager
     public int queuedCount => mDataEvents.count;
 
     /// <summary>Calls "Network".func with the argument array as one value.</summary>
-    public object?[]? CallMethod(string func, params object?[] args) => NetScript.Call("Network", func, args);
+    public object?[]? CallMethod(string func, params object?[] args) => _run.CallScript("Network", func, args);
 
     public void testForLua(LuaTable tile_info) => NetScript.TestForLua(tile_info);
 
     protected override void Update()
     {
-        MainThreadDispatcher.Drain();
+        _run.Drain();
         mDataEvents.Deliver();
     }
 
@@ -77,7 +85,7 @@ public class NetworkManager : Manager
     {
         _net?.Disconnect();
         mDataEvents.Clear();
-        if (inst == this) inst = null;
+        if (_run.network == this) _run.network = null;
     }
 
     /// <summary>The host message of a script table; anything but a non-empty list is an error for the script.</summary>
