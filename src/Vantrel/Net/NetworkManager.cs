@@ -1,4 +1,3 @@
-using Vantrel.Core;
 using Vantrel.Engine.Scene;
 using Vantrel.Lua;
 using Vantrel.Net.Codec;
@@ -7,7 +6,7 @@ namespace Vantrel.Net;
 
 /// <summary>The main game-server connection; delivers received messages to the scripts every frame.</summary>
 [ExecutionOrder(-200)]
-public class NetworkManager : Manager
+public class NetworkManager : ConnectionManager
 {
     /// <summary>The run's main connection manager.</summary>
     public static NetworkManager? inst
@@ -16,36 +15,22 @@ public class NetworkManager : Manager
         set => NetState.current.network = value;
     }
 
-    private readonly NetState _run = NetState.current;
     private Net _net = null!;
-    private readonly object m_lockObject = new();
-    private readonly ReceivedMailbox mDataEvents;
 
     public NetworkManager()
+        : base("Network")
     {
-        var run = _run;
-        mDataEvents = new ReceivedMailbox(m_lockObject, run.settings, (_, text) => run.CallScript("Network", "ONRPC", text));
     }
 
     public Net net => _net;
 
     protected override void Awake()
     {
-        var run = _run;
-        run.SetMainThread();
+        _run.SetMainThread();
         _net = Net.getInst();
-        run.network = this;
+        _run.network = this;
         _net.AddEventHandler = AddEvent;
-        _net.SendErrorHandler = reason => run.CallScript("Network", "ONError", "send error:" + reason);
-    }
-
-    public void OnInit()
-    {
-    }
-
-    /// <summary>Nothing to do: the connection closes when the manager is destroyed.</summary>
-    public virtual void Unload()
-    {
+        _net.SendErrorHandler = reason => _run.CallScript("Network", "ONError", "send error:" + reason);
     }
 
     public void Connect(string server, int port, LuaFunction? callBack) => _net.connect(server, port, callBack);
@@ -62,29 +47,12 @@ public class NetworkManager : Manager
 
     public void Disconnect() => _net.Disconnect();
 
-    /// <summary>
-    /// Queues a received message, already written as Lua text (nil when it has no text form), on the receive
-    /// thread. Beyond the queue's bounds it throws, which closes the connection the message came on.
-    /// </summary>
-    public void AddEvent(string? text, string id) => mDataEvents.Add(id, text);
-
-    public int queuedCount => mDataEvents.count;
-
-    /// <summary>Calls "Network".func with the argument array as one value.</summary>
-    public object?[]? CallMethod(string func, params object?[] args) => _run.CallScript("Network", func, args);
-
-    public void testForLua(LuaTable tile_info) => NetScript.TestForLua(tile_info);
-
-    protected override void Update()
-    {
-        _run.Drain();
-        mDataEvents.Deliver();
-    }
+    private protected override void Deliver(string id, string? text) => _run.CallScript("Network", "ONRPC", text);
 
     protected override void OnDestroy()
     {
         _net?.Disconnect();
-        mDataEvents.Clear();
+        base.OnDestroy();
         if (_run.network == this) _run.network = null;
     }
 
