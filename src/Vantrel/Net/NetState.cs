@@ -122,8 +122,9 @@ internal sealed class NetState : IDisposable
         {
             try
             {
-                // Quiet, as a disconnect is: what was queued is still written, within the wait below.
-                socket.Close(null);
+                // Quiet, as a disconnect is: what was queued is still written, within the wait below. A socket
+                // already closed has told its connection so; it must not tell it again.
+                if (!socket.isClose()) socket.Close(null);
             }
             catch (Exception e)
             {

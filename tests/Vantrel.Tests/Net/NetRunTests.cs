@@ -25,6 +25,7 @@ public sealed class NetRunTests : IDisposable
     {
         using var first = new RawPeer();
         using var second = new RawPeer();
+        using var third = new RawPeer();
         NetSocket[] sockets;
         byte[] frame;
         using (RunContext.Begin())
@@ -36,8 +37,14 @@ public sealed class NetRunTests : IDisposable
             var bare = new NetSocket();
             bare.Connect("127.0.0.1", second.port, null);
             second.Accept();
-            sockets = [(NetSocket)net.socket!, bare];
+            // One the peer has already closed: it was told once, and the end of the run does not tell it again.
+            var gone = new NetConnection();
+            gone.connect("127.0.0.1", third.port, (LuaFunction?)null);
+            third.Accept();
+            sockets = [(NetSocket)net.socket!, bare, (NetSocket)gone.socket!];
             Assert.True(Wait.Until(() => sockets.All(s => s.isConnected && s.receiveThread != null)));
+            third.CloseClient();
+            Assert.True(Wait.Until(() => _log.Contains("[warn] OnSocketErrorHandler:" + NetConnection.PeerClosedText)));
             frame = net.Assembly(["bye", 1]);
             net.Send(["bye", 1], 0);
         }
@@ -50,7 +57,8 @@ public sealed class NetRunTests : IDisposable
         Assert.Equal(frame, first.Read(frame.Length));
         Assert.Throws<IOException>(() => first.Read(1));
         Assert.Throws<IOException>(() => second.Read(1));
-        Assert.DoesNotContain(_log.Lines, l => l.StartsWith("[warn]") || l.StartsWith("[error]"));
+        Assert.Equal(["[warn] OnSocketErrorHandler:" + NetConnection.PeerClosedText],
+            _log.Lines.Where(l => l.StartsWith("[warn]") || l.StartsWith("[error]")));
     }
 
     [Fact]
