@@ -1,5 +1,7 @@
 using Vantrel.Core;
+using Vantrel.Engine.Logging;
 using Vantrel.Lua;
+using Vantrel.Net.Codec;
 
 namespace Vantrel.Net;
 
@@ -46,7 +48,12 @@ public abstract class ConnectionManager : Manager
     /// <summary>Calls func of the scripts' table with the argument array as one value.</summary>
     public object?[]? CallMethod(string func, params object?[] args) => _run.CallScript(_scripts, func, args);
 
-    public void testForLua(LuaTable tile_info) => NetScript.TestForLua(tile_info);
+    /// <summary>Converts the table, drops the result and logs a marker line.</summary>
+    public void testForLua(LuaTable tile_info)
+    {
+        LuaConvert.luaTable2Object(tile_info);
+        Log.Info("!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
+    }
 
     protected override void Update()
     {
