@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Vantrel.Core;
 using Vantrel.Engine.Logging;
 using Vantrel.Engine.Scene;
 using Vantrel.Lua;
@@ -10,17 +9,20 @@ namespace Vantrel.Net;
 
 /// <summary>Named game-server connections; delivers their received messages to the scripts every frame.</summary>
 [ExecutionOrder(-190)]
-public class MultiNetworkManager : Manager
+public class MultiNetworkManager : ConnectionManager
 {
-    public static MultiNetworkManager? inst;
+    /// <summary>The run's manager of named connections.</summary>
+    public static MultiNetworkManager? inst
+    {
+        get => NetState.current.multi;
+        set => NetState.current.multi = value;
+    }
 
     private readonly Dictionary<string, Net> m_MultiNet = new();
-    private readonly object m_lockObject = new();
-    private readonly ReceivedMailbox m_MultiDataEvents;
 
     public MultiNetworkManager()
+        : base("MultiNetWork")
     {
-        m_MultiDataEvents = new ReceivedMailbox(m_lockObject, (id, text) => NetScript.Call("MultiNetWork", "ONRPC", id, text));
     }
 
     /// <summary>Load-test robots started so far (never removed).</summary>
@@ -28,16 +30,8 @@ public class MultiNetworkManager : Manager
 
     protected override void Awake()
     {
-        MainThreadDispatcher.SetMainThread();
-        inst = this;
-    }
-
-    public void OnInit()
-    {
-    }
-
-    public void Unload()
-    {
+        _run.SetMainThread();
+        _run.multi = this;
     }
 
     /// <summary>The connection of that id, made (unconnected) on first use.</summary>
@@ -102,25 +96,12 @@ public class MultiNetworkManager : Manager
         }
     }
 
-    /// <summary>Queues a received message (Lua text, or nil) of the connection <paramref name="id"/>; see <see cref="NetworkManager.AddEvent"/>.</summary>
-    public void AddEvent(string? text, string id) => m_MultiDataEvents.Add(id, text);
-
-    public int queuedCount => m_MultiDataEvents.count;
-
-    public object?[]? CallMethod(string func, params object?[] args) => NetScript.Call("MultiNetWork", func, args);
-
-    public void testForLua(LuaTable tile_info) => NetScript.TestForLua(tile_info);
-
-    protected override void Update()
-    {
-        MainThreadDispatcher.Drain();
-        m_MultiDataEvents.Deliver();
-    }
+    private protected override void Deliver(string id, string? text) => _run.CallScript("MultiNetWork", "ONRPC", id, text);
 
     protected override void OnDestroy()
     {
         foreach (var net in m_MultiNet.Values) net.Disconnect();
-        m_MultiDataEvents.Clear();
-        if (inst == this) inst = null;
+        base.OnDestroy();
+        if (_run.multi == this) _run.multi = null;
     }
 }

@@ -27,7 +27,8 @@ public class Net
     /// </summary>
     public Action<string>? SendErrorHandler;
 
-    private static Net? _inst;
+    // The run this connection belongs to: socket threads reach the main thread and the scripts through it.
+    private readonly NetState _run;
 
     private IConnection? _netSocket;
 
@@ -53,11 +54,20 @@ public class Net
     /// <summary>Payloads longer than this are compressed.</summary>
     public const int needCompressSize = 10000;
 
-    /// <summary>The clock of the send throttle (tests step it).</summary>
-    internal static Func<DateTime> utcNow = () => DateTime.UtcNow;
+    /// <summary>The clock of the send throttle, one per run (tests step it).</summary>
+    internal static Func<DateTime> utcNow
+    {
+        get => NetState.current.utcNow;
+        set => NetState.current.utcNow = value;
+    }
 
-    /// <summary>The process-wide connection of <see cref="NetworkManager"/>.</summary>
-    public static Net getInst() => _inst ??= new Net();
+    public Net()
+    {
+        _run = NetState.current;
+    }
+
+    /// <summary>The run's connection of <see cref="NetworkManager"/>.</summary>
+    public static Net getInst() => NetState.current.main ??= new Net();
 
     /// <summary>The current socket (empty before the first connect and after a disconnect).</summary>
     public IConnection? socket => _netSocket;
@@ -88,7 +98,7 @@ public class Net
         }
         _iSerialize = AMFSerializer.instance;
         _iCompress = new ZipCompression();
-        var socket = new NetSocket();
+        var socket = new NetSocket(_run);
         _frameOrdinal = 0;
         _dropped = 0;
         _netSocket = socket;
@@ -116,7 +126,7 @@ public class Net
         if (data.Length == 0) throw new ArgumentException("a message is a non-empty list whose first element is its name", nameof(data));
         var socket = _netSocket ?? throw new InvalidOperationException("connection " + id + " is not open: call Connect first");
         string name = Convert.ToString(data[0], CultureInfo.InvariantCulture) ?? "";
-        var now = utcNow();
+        var now = _run.utcNow();
         if (rpcTimeDic.TryGetValue(name, out var last))
         {
             double elapsed = (now - last).TotalSeconds;
@@ -224,14 +234,14 @@ public class Net
             var report = SendErrorHandler;
             bool closed = socket != null;
             Log.Warning("OnSocketErrorHandler:" + e.Message);
-            MainThreadDispatcher.Post(() =>
+            _run.Post(() =>
             {
                 report?.Invoke(e.Message);
-                if (closed) NetScript.Call("Network", "OnSocketError");
+                if (closed) _run.CallScript("Network", "OnSocketError");
             });
             return;
         }
-        if (socket != null && socket.getCloseFlag() != 0) NetScript.Post("Network", "OnSocketError");
+        if (socket != null && socket.getCloseFlag() != 0) _run.PostScript("Network", "OnSocketError");
         if (e == null)
         {
             if (socket is NetSocket { closedByPeer: true }) Log.Warning("OnSocketErrorHandler:" + PeerClosedText);
@@ -243,11 +253,4 @@ public class Net
 
     /// <summary>The warning's text when the peer closed the connection without an error.</summary>
     public const string PeerClosedText = "the server closed the connection";
-
-    internal static void ResetForTests()
-    {
-        _inst?.Disconnect();
-        _inst = null;
-        utcNow = () => DateTime.UtcNow;
-    }
 }

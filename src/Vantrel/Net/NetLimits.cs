@@ -1,8 +1,8 @@
 namespace Vantrel.Net;
 
 /// <summary>
-/// Bounds on what a game server can make the host hold or do per frame. Settable so tests and tools can
-/// tighten them; the defaults leave room for every legitimate burst.
+/// Bounds on what a game server can make the host hold or do per frame, one set per run. Settable so tests
+/// and tools can tighten them; the defaults leave room for every legitimate burst.
 /// </summary>
 public static class NetLimits
 {
@@ -14,23 +14,17 @@ public static class NetLimits
     /// <summary>The queue shared by a manager's connections holds this many times one connection's bound.</summary>
     public const int SharedFactor = 4;
 
+    private static NetSettings S => NetState.current.settings;
+
     /// <summary>Undelivered messages of one connection (count); one more closes the connection.</summary>
-    public static int maxQueuedMessages { get; set; } = DefaultMaxQueuedMessages;
+    public static int maxQueuedMessages { get => S.maxQueuedMessages; set => S.maxQueuedMessages = value; }
 
     /// <summary>Undelivered messages of one connection (bytes of text); more closes the connection.</summary>
-    public static long maxQueuedBytes { get; set; } = DefaultMaxQueuedBytes;
+    public static long maxQueuedBytes { get => S.maxQueuedBytes; set => S.maxQueuedBytes = value; }
 
     /// <summary>Time a manager spends handing messages to the scripts in one frame.</summary>
-    public static double frameBudgetMs { get; set; } = DefaultFrameBudgetMs;
+    public static double frameBudgetMs { get => S.frameBudgetMs; set => S.frameBudgetMs = value; }
 
     /// <summary>Bytes of text a manager hands to the scripts in one frame.</summary>
-    public static long frameByteBudget { get; set; } = DefaultFrameByteBudget;
-
-    internal static void Reset()
-    {
-        maxQueuedMessages = DefaultMaxQueuedMessages;
-        maxQueuedBytes = DefaultMaxQueuedBytes;
-        frameBudgetMs = DefaultFrameBudgetMs;
-        frameByteBudget = DefaultFrameByteBudget;
-    }
+    public static long frameByteBudget { get => S.frameByteBudget; set => S.frameByteBudget = value; }
 }

@@ -29,11 +29,24 @@ public class NetSocket : IConnection
 
     private const int StagingSize = 64 * 1024;
 
-    public static int maxFrameLength { get; set; } = DefaultMaxFrameLength;
+    // The bounds are settings of the run; a socket follows the values of the run it was made in.
+    public static int maxFrameLength
+    {
+        get => NetState.current.settings.maxFrameLength;
+        set => NetState.current.settings.maxFrameLength = value;
+    }
 
-    public static int sendTimeoutMs { get; set; } = DefaultSendTimeoutMs;
+    public static int sendTimeoutMs
+    {
+        get => NetState.current.settings.sendTimeoutMs;
+        set => NetState.current.settings.sendTimeoutMs = value;
+    }
 
-    public static int maxSendQueueBytes { get; set; } = DefaultMaxSendQueueBytes;
+    public static int maxSendQueueBytes
+    {
+        get => NetState.current.settings.maxSendQueueBytes;
+        set => NetState.current.settings.maxSendQueueBytes = value;
+    }
 
     public OnConnectDelegate? onConnectDelegate;
 
@@ -43,6 +56,9 @@ public class NetSocket : IConnection
 
     /// <summary>Code of the last close site; only a close carrying an exception keeps a non-zero code.</summary>
     public volatile int closeFlag;
+
+    // The run this socket belongs to: its threads post to it and read its settings without looking it up.
+    private readonly NetState _run;
 
     private Socket? _socket;
     private string _server = "";
@@ -67,6 +83,16 @@ public class NetSocket : IConnection
 
     // Set once Connect has stored the socket: a connect that completes at once must not find it missing.
     private readonly ManualResetEventSlim _connectIssued = new(false);
+
+    public NetSocket()
+        : this(NetState.current)
+    {
+    }
+
+    internal NetSocket(NetState run)
+    {
+        _run = run;
+    }
 
     public string server => _server;
 
@@ -115,7 +141,8 @@ public class NetSocket : IConnection
                 Close(null);
                 return;
             }
-            int timeoutMs = sendTimeoutMs;
+            _run.Opened(this);
+            int timeoutMs = _run.settings.sendTimeoutMs;
             socket.SendTimeout = timeoutMs;
             Volatile.Write(ref _socket, socket);
             // The writer waits from the start: frames are queued as soon as the socket is connected.
@@ -154,12 +181,12 @@ public class NetSocket : IConnection
             }
             Log.Info("On Connect!");
             var callBack = callBackFunc;
-            if (callBack != null) MainThreadDispatcher.Post(() =>
+            if (callBack != null) _run.Post(() =>
             {
                 if (!callBack.isDisposed) callBack.Call();
             });
             var onConnect = onConnectDelegate;
-            if (onConnect != null) MainThreadDispatcher.Post(() => onConnect());
+            if (onConnect != null) _run.Post(() => onConnect());
             var thread = new Thread(Receive)
             {
                 IsBackground = true,
@@ -257,8 +284,9 @@ public class NetSocket : IConnection
                             _packLen = -1;
                             continue;
                         }
-                        if (payloadLength > maxFrameLength)
-                            throw new InvalidDataException("frame of " + payloadLength + " bytes exceeds the limit of " + maxFrameLength);
+                        int maxFrame = _run.settings.maxFrameLength;
+                        if (payloadLength > maxFrame)
+                            throw new InvalidDataException("frame of " + payloadLength + " bytes exceeds the limit of " + maxFrame);
                         body = new byte[payloadLength];
                         bodyFill = 0;
                         continue;
@@ -429,14 +457,14 @@ public class NetSocket : IConnection
         var socket = Volatile.Read(ref _socket);
         if (data == null || socket == null || !socket.Connected)
         {
-            NetScript.Post("", "Offline");
+            _run.PostScript("", "Offline");
             return;
         }
         long waiting;
         lock (_sendLock)
         {
             waiting = _sendQueueBytes;
-            if (!_writerStop && waiting + data.Length <= maxSendQueueBytes)
+            if (!_writerStop && waiting + data.Length <= _run.settings.maxSendQueueBytes)
             {
                 _sendQueue.Enqueue(data);
                 _sendQueueBytes += data.Length;
@@ -446,7 +474,7 @@ public class NetSocket : IConnection
         }
         if (isClose())
         {
-            NetScript.Post("", "Offline");
+            _run.PostScript("", "Offline");
             return;
         }
         SendFailed(new NetSendException("send queue full: " + waiting + " bytes wait for a peer that does not read"));
@@ -522,6 +550,9 @@ public class NetSocket : IConnection
     }
 
     public override bool isClose() => Volatile.Read(ref _socket) == null;
+
+    /// <summary>Closed, and its threads (those that were started) have ended.</summary>
+    internal bool isFinished => isClose() && writerThread?.IsAlive != true && receiveThread?.IsAlive != true;
 
     /// <summary>True once the connect attempt has succeeded, until the close.</summary>
     public bool isConnected => Volatile.Read(ref _socket)?.Connected == true;

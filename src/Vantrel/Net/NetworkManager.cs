@@ -1,4 +1,3 @@
-using Vantrel.Core;
 using Vantrel.Engine.Scene;
 using Vantrel.Lua;
 using Vantrel.Net.Codec;
@@ -7,37 +6,31 @@ namespace Vantrel.Net;
 
 /// <summary>The main game-server connection; delivers received messages to the scripts every frame.</summary>
 [ExecutionOrder(-200)]
-public class NetworkManager : Manager
+public class NetworkManager : ConnectionManager
 {
-    public static NetworkManager? inst;
+    /// <summary>The run's main connection manager.</summary>
+    public static NetworkManager? inst
+    {
+        get => NetState.current.network;
+        set => NetState.current.network = value;
+    }
 
     private Net _net = null!;
-    private readonly object m_lockObject = new();
-    private readonly ReceivedMailbox mDataEvents;
 
     public NetworkManager()
+        : base("Network")
     {
-        mDataEvents = new ReceivedMailbox(m_lockObject, (_, text) => NetScript.Call("Network", "ONRPC", text));
     }
 
     public Net net => _net;
 
     protected override void Awake()
     {
-        MainThreadDispatcher.SetMainThread();
+        _run.SetMainThread();
         _net = Net.getInst();
-        inst = this;
+        _run.network = this;
         _net.AddEventHandler = AddEvent;
-        _net.SendErrorHandler = reason => NetScript.Call("Network", "ONError", "send error:" + reason);
-    }
-
-    public void OnInit()
-    {
-    }
-
-    /// <summary>Nothing to do: the connection closes when the manager is destroyed.</summary>
-    public virtual void Unload()
-    {
+        _net.SendErrorHandler = reason => _run.CallScript("Network", "ONError", "send error:" + reason);
     }
 
     public void Connect(string server, int port, LuaFunction? callBack) => _net.connect(server, port, callBack);
@@ -49,35 +42,18 @@ public class NetworkManager : Manager
     public void SendMessage(object?[] message, float interval)
     {
         string result = _net.Send(message, interval);
-        if (result.Length != 0) NetScript.Call("Network", "ONError", "send error:" + result);
+        if (result.Length != 0) _run.CallScript("Network", "ONError", "send error:" + result);
     }
 
     public void Disconnect() => _net.Disconnect();
 
-    /// <summary>
-    /// Queues a received message, already written as Lua text (nil when it has no text form), on the receive
-    /// thread. Beyond the queue's bounds it throws, which closes the connection the message came on.
-    /// </summary>
-    public void AddEvent(string? text, string id) => mDataEvents.Add(id, text);
-
-    public int queuedCount => mDataEvents.count;
-
-    /// <summary>Calls "Network".func with the argument array as one value.</summary>
-    public object?[]? CallMethod(string func, params object?[] args) => NetScript.Call("Network", func, args);
-
-    public void testForLua(LuaTable tile_info) => NetScript.TestForLua(tile_info);
-
-    protected override void Update()
-    {
-        MainThreadDispatcher.Drain();
-        mDataEvents.Deliver();
-    }
+    private protected override void Deliver(string id, string? text) => _run.CallScript("Network", "ONRPC", text);
 
     protected override void OnDestroy()
     {
         _net?.Disconnect();
-        mDataEvents.Clear();
-        if (inst == this) inst = null;
+        base.OnDestroy();
+        if (_run.network == this) _run.network = null;
     }
 
     /// <summary>The host message of a script table; anything but a non-empty list is an error for the script.</summary>

@@ -13,6 +13,7 @@ namespace Vantrel.Net;
 internal sealed class ReceivedMailbox
 {
     private readonly object _lock;
+    private readonly NetSettings _limits;
     private readonly Action<string, string?> _deliver;
     private readonly ChunkedQueue<Entry> _queue = new();
     private readonly Dictionary<string, Pending> _byId = new();
@@ -27,10 +28,12 @@ internal sealed class ReceivedMailbox
     }
 
     /// <param name="lockObject">The manager's lock object.</param>
+    /// <param name="limits">The run's settings, whose bounds apply as they stand when a message comes.</param>
     /// <param name="deliver">Main thread: hands one message (connection id, text) to the scripts.</param>
-    public ReceivedMailbox(object lockObject, Action<string, string?> deliver)
+    public ReceivedMailbox(object lockObject, NetSettings limits, Action<string, string?> deliver)
     {
         _lock = lockObject;
+        _limits = limits;
         _deliver = deliver;
     }
 
@@ -49,14 +52,17 @@ internal sealed class ReceivedMailbox
     public void Add(string id, string? text)
     {
         long cost = Cost(text);
+        var limits = _limits;
+        int maxCount = limits.maxQueuedMessages;
+        long maxBytes = limits.maxQueuedBytes;
         lock (_lock)
         {
             _byId.TryGetValue(id, out var mine);
             // A lone message always fits: its size is bounded by the text encoder.
-            if (mine.count >= NetLimits.maxQueuedMessages || mine.count > 0 && mine.bytes + cost > NetLimits.maxQueuedBytes)
+            if (mine.count >= maxCount || mine.count > 0 && mine.bytes + cost > maxBytes)
                 throw new InvalidDataException(Full("connection " + id, mine.count, mine.bytes));
-            if (_queue.Count >= NetLimits.maxQueuedMessages * NetLimits.SharedFactor
-                || _queue.Count > 0 && _bytes + cost > NetLimits.maxQueuedBytes * NetLimits.SharedFactor)
+            if (_queue.Count >= maxCount * NetLimits.SharedFactor
+                || _queue.Count > 0 && _bytes + cost > maxBytes * NetLimits.SharedFactor)
                 throw new InvalidDataException(Full("all connections", _queue.Count, _bytes));
             mine.count++;
             mine.bytes += cost;
@@ -94,12 +100,13 @@ internal sealed class ReceivedMailbox
     {
         int n = count;
         long start = Stopwatch.GetTimestamp();
-        long budgetTicks = (long)(NetLimits.frameBudgetMs * Stopwatch.Frequency / 1000.0);
+        long budgetTicks = (long)(_limits.frameBudgetMs * Stopwatch.Frequency / 1000.0);
+        long byteBudget = _limits.frameByteBudget;
         long bytes = 0;
         int done = 0;
         while (done < n)
         {
-            if (done > 0 && (bytes >= NetLimits.frameByteBudget || Stopwatch.GetTimestamp() - start >= budgetTicks)) break;
+            if (done > 0 && (bytes >= byteBudget || Stopwatch.GetTimestamp() - start >= budgetTicks)) break;
             if (!TryTake(out var entry)) break;
             done++;
             bytes += entry.cost;

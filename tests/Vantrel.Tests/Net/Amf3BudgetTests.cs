@@ -1,4 +1,5 @@
 using System.Text;
+using Vantrel.Engine.Loop;
 using Vantrel.Net.Codec;
 
 namespace Vantrel.Tests.Net;
@@ -11,12 +12,10 @@ public sealed class Amf3BudgetTests : IDisposable
 {
     private const string ArrayCollectionName = "flex.messaging.io.ArrayCollection";
 
-    public void Dispose()
-    {
-        Amf3Reader.maxElements = Amf3Reader.DefaultMaxElements;
-        Amf3Reader.maxCharacters = Amf3Reader.DefaultMaxCharacters;
-        Amf3Writer.maxLength = Amf3Writer.DefaultMaxLength;
-    }
+    // The budgets a test sets belong to its run.
+    private readonly RunContext _run = RunContext.Begin();
+
+    public void Dispose() => _run.Dispose();
 
     /// <summary>AMF3 bytes by hand: markers, U29 headers, strings, references.</summary>
     internal sealed class Amf

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Vantrel.Engine.Loop;
 using Vantrel.Net.Codec;
 using Vantrel.Tests.Support;
 
@@ -6,13 +7,13 @@ namespace Vantrel.Tests.Net;
 
 public sealed class CodecUtilityTests : IDisposable
 {
+    // The vector and the bounds a test sets belong to its run.
+    private readonly RunContext _run = RunContext.Begin();
     private readonly LogCapture _log = new();
 
     public void Dispose()
     {
-        Encryption.Keys = Encryption.DefaultKeys;
-        Encryption.encryptKey = Encryption.DefaultEncryptKey;
-        ZipCompression.maxDecompressedSize = ZipCompression.DefaultMaxDecompressedSize;
+        _run.Dispose();
         _log.Dispose();
     }
 

@@ -1,3 +1,4 @@
+using Vantrel.Engine.Loop;
 using Vantrel.Lua;
 using Vantrel.Net.Codec;
 using Vantrel.Tests.Support;
@@ -8,12 +9,15 @@ namespace Vantrel.Tests.Net;
 /// <summary>Script tables of a real LuaJIT state turned into outgoing messages.</summary>
 public sealed class LuaConvertTests : IDisposable
 {
+    // The conversion's counters belong to the test's run.
+    private readonly RunContext _run = RunContext.Begin();
     private readonly LuaState _lua = new();
     private readonly LogCapture _log = new();
 
     public void Dispose()
     {
         _lua.Dispose();
+        _run.Dispose();
         _log.Dispose();
     }
 

@@ -3,7 +3,6 @@ using Vantrel.Core;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Scene;
 using Vantrel.Net;
-using Vantrel.Net.Codec;
 using Vantrel.Script;
 using Vantrel.Tests.Support;
 
@@ -13,8 +12,9 @@ namespace Vantrel.Tests.Net;
 public sealed record ScriptCall(string name, object? args1, object? args2, int thread);
 
 /// <summary>
-/// A headless frame loop with the two network managers on "GameManager", the script calls recorded instead of
-/// run, and (optionally) the local game server in-process. Resets the static state it touches.
+/// A run of its own: a headless frame loop with the two network managers on "GameManager", the script calls
+/// recorded instead of run, and (optionally) the local game server in-process. Made in a test's constructor
+/// (or its body), the run is the test's; disposing the harness ends it.
 /// </summary>
 public sealed class NetHarness : IDisposable
 {
@@ -23,7 +23,8 @@ public sealed class NetHarness : IDisposable
     /// <param name="realScripts">Script calls go to a real <see cref="LuaManager"/> (with the binding) instead of being recorded.</param>
     public NetHarness(GameServerOptions? serverOptions = null, bool startServer = true, bool realScripts = false)
     {
-        ResetStatics();
+        AppFacade.ResetAll();
+        run = RunContext.Begin();
         log = new LogCapture();
         if (!realScripts) NetScript.sink = Record;
         loop = FrameLoop.CreateHeadless();
@@ -41,6 +42,8 @@ public sealed class NetHarness : IDisposable
             server.Start();
         }
     }
+
+    public RunContext run { get; }
 
     public LogCapture log { get; }
 
@@ -109,21 +112,6 @@ public sealed class NetHarness : IDisposable
 
     private static string Cut(string s) => s.Length > 300 ? s.Substring(0, 300) + "..." : s;
 
-    public static void ResetStatics()
-    {
-        Vantrel.Net.Net.ResetForTests();
-        NetScript.ResetForTests();
-        MainThreadDispatcher.ResetForTests();
-        RobotSettings.Reset();
-        NetSocket.maxFrameLength = NetSocket.DefaultMaxFrameLength;
-        NetSocket.sendTimeoutMs = NetSocket.DefaultSendTimeoutMs;
-        NetSocket.maxSendQueueBytes = NetSocket.DefaultMaxSendQueueBytes;
-        NetLimits.Reset();
-        ZipCompression.maxDecompressedSize = ZipCompression.DefaultMaxDecompressedSize;
-        LuaConvert.deep = 0;
-        LuaConvert.isInavlidObj = false;
-    }
-
     public void Dispose()
     {
         if (Environment.GetEnvironmentVariable("VANTREL_NET_DEBUG") == "1")
@@ -133,12 +121,14 @@ public sealed class NetHarness : IDisposable
         }
         try
         {
+            // The loop ends the run: connections closed, their threads joined.
             loop.Shutdown();
             server?.Stop();
         }
         finally
         {
-            ResetStatics();
+            run.Dispose();
+            AppFacade.ResetAll();
             log.Dispose();
         }
     }

@@ -1,3 +1,4 @@
+using Vantrel.Engine.Loop;
 using Vantrel.Lua;
 using Vantrel.Net;
 using Vantrel.Tests.Support;
@@ -7,6 +8,8 @@ namespace Vantrel.Tests.Net;
 /// <summary>The framed transport on real sockets, with a hand-driven peer.</summary>
 public sealed class NetSocketTests : IDisposable
 {
+    // First: the socket below belongs to the test's run.
+    private readonly RunContext _run = RunContext.Begin();
     private readonly LogCapture _log = new();
     private readonly RawPeer _peer = new();
     private readonly NetSocket _socket = new();
@@ -16,7 +19,6 @@ public sealed class NetSocketTests : IDisposable
 
     public NetSocketTests()
     {
-        NetHarness.ResetStatics();
         MainThreadDispatcher.SetMainThread();
         NetScript.sink = (m, f, a, b) =>
         {
@@ -37,7 +39,7 @@ public sealed class NetSocketTests : IDisposable
     {
         _socket.Close(null);
         _peer.Dispose();
-        NetHarness.ResetStatics();
+        _run.Dispose();
         _log.Dispose();
     }
 

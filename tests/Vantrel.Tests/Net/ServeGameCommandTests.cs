@@ -10,6 +10,7 @@ using Vantrel.Tests.Support;
 
 namespace Vantrel.Tests.Net;
 
+[Collection("Process console")]
 public class ServeGameCommandTests
 {
     [Fact]

@@ -25,11 +25,19 @@ public ref struct Amf3Reader
     public const int DefaultMaxElements = 4 * 1024 * 1024;
     public const int DefaultMaxCharacters = 32 * 1024 * 1024;
 
-    /// <summary>Values one message may hold once its references are followed.</summary>
-    public static int maxElements { get; set; } = DefaultMaxElements;
+    /// <summary>Values one message may hold once its references are followed (a setting of the run).</summary>
+    public static int maxElements
+    {
+        get => CodecSettings.find?.amfMaxElements ?? DefaultMaxElements;
+        set => CodecSettings.edit.amfMaxElements = value;
+    }
 
     /// <summary>Characters (strings, keys, XML and byte-array content) one message may hold once its references are followed.</summary>
-    public static int maxCharacters { get; set; } = DefaultMaxCharacters;
+    public static int maxCharacters
+    {
+        get => CodecSettings.find?.amfMaxCharacters ?? DefaultMaxCharacters;
+        set => CodecSettings.edit.amfMaxCharacters = value;
+    }
 
     public const string ArrayCollectionClass = "flex.messaging.io.ArrayCollection";
     public const string ObjectProxyClass = "flex.messaging.io.ObjectProxy";
@@ -58,8 +66,9 @@ public ref struct Amf3Reader
         _depth = 0;
         _elements = 0;
         _chars = 0;
-        _maxElements = maxElements;
-        _maxChars = maxCharacters;
+        var settings = CodecSettings.find;
+        _maxElements = settings?.amfMaxElements ?? DefaultMaxElements;
+        _maxChars = settings?.amfMaxCharacters ?? DefaultMaxCharacters;
     }
 
     /// <summary>Bytes read so far.</summary>

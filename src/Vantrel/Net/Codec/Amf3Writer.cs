@@ -24,7 +24,11 @@ public sealed class Amf3Writer : IDisposable
     /// time (the arrays the servers expect carry no references), so a small shared tree can mean gigabytes:
     /// writing stops with an error at this bound instead.
     /// </summary>
-    public static int maxLength { get; set; } = DefaultMaxLength;
+    public static int maxLength
+    {
+        get => CodecSettings.find?.amfMaxLength ?? DefaultMaxLength;
+        set => CodecSettings.edit.amfMaxLength = value;
+    }
 
     private byte[] _buffer;
     private int _limit = maxLength;

@@ -14,22 +14,24 @@ public static class Encryption
     public static readonly byte[] DefaultKeys = { 0x56, 0x61, 0x6E, 0x74, 0x72, 0x65, 0x6C, 0x21 };
     public const string DefaultEncryptKey = "vtr2Key8";
 
-    private static byte[] s_keys = (byte[])DefaultKeys.Clone();
-
-    /// <summary>The DES initialisation vector (8 bytes).</summary>
+    /// <summary>The DES initialisation vector (8 bytes), a setting of the run.</summary>
     public static byte[] Keys
     {
-        get => s_keys;
+        get => CodecSettings.find?.keys ?? DefaultKeys;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
             if (value.Length != 8) throw new ArgumentException("the DES initialisation vector has 8 bytes", nameof(value));
-            s_keys = (byte[])value.Clone();
+            CodecSettings.edit.keys = (byte[])value.Clone();
         }
     }
 
     /// <summary>A default key of 8 ASCII characters, for callers that have none of their own.</summary>
-    public static string encryptKey { get; set; } = DefaultEncryptKey;
+    public static string encryptKey
+    {
+        get => CodecSettings.find?.encryptKey ?? DefaultEncryptKey;
+        set => CodecSettings.edit.encryptKey = value;
+    }
 
     /// <summary>Every byte complemented; the same operation undoes it. A missing input is returned as is.</summary>
     public static byte[]? Encrypt(byte[]? bytes) => Complement(bytes);
@@ -57,7 +59,7 @@ public static class Encryption
             var key = Encoding.UTF8.GetBytes(encryptKey.Length > 8 ? encryptKey.Substring(0, 8) : encryptKey);
             using var des = DES.Create();
             des.Key = key;
-            var cipher = des.EncryptCbc(Encoding.UTF8.GetBytes(encryptString), s_keys, PaddingMode.PKCS7);
+            var cipher = des.EncryptCbc(Encoding.UTF8.GetBytes(encryptString), Keys, PaddingMode.PKCS7);
             return Convert.ToBase64String(cipher);
         }
         catch (Exception e) when (e is CryptographicException or ArgumentException)
@@ -76,7 +78,7 @@ public static class Encryption
             ArgumentNullException.ThrowIfNull(decryptKey);
             using var des = DES.Create();
             des.Key = Encoding.UTF8.GetBytes(decryptKey);
-            var plain = des.DecryptCbc(Convert.FromBase64String(decryptString), s_keys, PaddingMode.PKCS7);
+            var plain = des.DecryptCbc(Convert.FromBase64String(decryptString), Keys, PaddingMode.PKCS7);
             return Encoding.UTF8.GetString(plain);
         }
         catch (Exception e) when (e is CryptographicException or ArgumentException or FormatException)

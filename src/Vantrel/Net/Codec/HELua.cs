@@ -22,7 +22,13 @@ public static class HELua
     /// Longest text produced (characters), counted as it is written. Shared containers can make a small value
     /// expand enormously when written out; such a value is refused at this bound.
     /// </summary>
-    public static int maxLength { get; set; } = 32 * 1024 * 1024;
+    public static int maxLength
+    {
+        get => CodecSettings.find?.textMaxLength ?? DefaultMaxLength;
+        set => CodecSettings.edit.textMaxLength = value;
+    }
+
+    public const int DefaultMaxLength = 32 * 1024 * 1024;
 
     private static readonly SearchValues<char> s_plain = SearchValues.Create(
         " !#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[]^_`abcdefghijklmnopqrstuvwxyz{|}~");

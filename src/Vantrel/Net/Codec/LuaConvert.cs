@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantrel.Engine.Logging;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
 using Vantrel.Lua;
 
@@ -8,67 +9,85 @@ namespace Vantrel.Net.Codec;
 /// <summary>
 /// Script tables to host value trees (outgoing messages): a table used as a list becomes a sequence
 /// (<c>object?[]</c>), a table used as a record a keyed map; an empty table becomes null. Main thread only
-/// (the nesting counter is static).
+/// (the nesting counter is one per run, not per call).
 /// </summary>
 public static class LuaConvert
 {
     public const int INVALID_MAX_DEEP = 20;
 
     /// <summary>Nesting of the conversion under way.</summary>
-    public static int deep;
+    public static int deep
+    {
+        get => State.current.deep;
+        set => State.current.deep = value;
+    }
 
     /// <summary>Set when a conversion met a table nested beyond <see cref="INVALID_MAX_DEEP"/>.</summary>
-    public static bool isInavlidObj;
+    public static bool isInavlidObj
+    {
+        get => State.current.isInavlidObj;
+        set => State.current.isInavlidObj = value;
+    }
 
-    // Tables already converted in this conversion, by identity and the nesting they were met at: a table that
-    // the message holds many times (a shared sub-table) is converted once per level, not once per occurrence,
-    // which would be exponential in the nesting. Its host value is then shared as well.
-    private static readonly Dictionary<(IntPtr table, int deep), object?> s_converted = new();
+    /// <summary>The conversion's state in one run.</summary>
+    internal sealed class State
+    {
+        public static State current => RunContext.current.Get<State>();
+
+        public int deep;
+        public bool isInavlidObj;
+
+        // Tables already converted in this conversion, by identity and the nesting they were met at: a table
+        // that the message holds many times (a shared sub-table) is converted once per level, not once per
+        // occurrence, which would be exponential in the nesting. Its host value is then shared as well.
+        public readonly Dictionary<(IntPtr table, int deep), object?> converted = new();
+    }
 
     /// <summary>Converts a table handed over by the scripts (a top-level conversion: the counters start afresh).</summary>
     public static object? luaTable2Object(LuaTable? table)
     {
-        deep = 0;
-        isInavlidObj = false;
+        var s = State.current;
+        s.deep = 0;
+        s.isInavlidObj = false;
         if (table == null || table.isDisposed)
         {
             Log.Info("empty table");
             return null;
         }
-        s_converted.Clear();
+        s.converted.Clear();
         try
         {
-            return Convert(table);
+            return Convert(s, table);
         }
         finally
         {
-            s_converted.Clear();
+            s.converted.Clear();
         }
     }
 
-    private static object? Convert(LuaTable table)
+    private static object? Convert(State s, LuaTable table)
     {
-        var key = (table.identity, deep);
-        if (s_converted.TryGetValue(key, out var done)) return done;
-        var result = ConvertOnce(table);
-        s_converted[key] = result;
+        var key = (table.identity, s.deep);
+        if (s.converted.TryGetValue(key, out var done)) return done;
+        var result = ConvertOnce(s, table);
+        s.converted[key] = result;
         return result;
     }
 
-    private static object? ConvertOnce(LuaTable table)
+    private static object? ConvertOnce(State s, LuaTable table)
     {
         int n = table.Length;
         var pairs = table.Pairs();
         try
         {
             if (pairs.Count == 0) return null;
-            deep++;
+            s.deep++;
             object?[]? seq = null;
             OrderedDictionary<string, object?>? map = null;
             bool mixed = false;
             foreach (var (key, raw) in pairs)
             {
-                object? value = ConvertValue(raw);
+                object? value = ConvertValue(s, raw);
                 switch (key)
                 {
                     case double d:
@@ -88,7 +107,7 @@ public static class LuaConvert
                         }
                         seq[(int)index] = value;
                         break;
-                    case string s:
+                    case string name:
                         if (mixed || seq != null)
                         {
                             mixed = true;
@@ -96,21 +115,21 @@ public static class LuaConvert
                             break;
                         }
                         map ??= new OrderedDictionary<string, object?>();
-                        if (s.Length == 0)
+                        if (name.Length == 0)
                         {
                             // "" is the end marker of an AMF3 associative part: sending it would cut the message.
                             Log.Warning("Lua table key \"\" dropped: it cannot be sent");
                             break;
                         }
-                        map[s] = value;
+                        map[name] = value;
                         break;
                 }
             }
-            deep--;
-            if (deep == 0 && isInavlidObj)
+            s.deep--;
+            if (s.deep == 0 && s.isInavlidObj)
             {
                 Log.Error("Nested happend in obj: ");
-                isInavlidObj = false;
+                s.isInavlidObj = false;
             }
             return (object?)seq ?? map;
         }
@@ -125,7 +144,7 @@ public static class LuaConvert
         }
     }
 
-    private static object? ConvertValue(object? raw)
+    private static object? ConvertValue(State s, object? raw)
     {
         switch (raw)
         {
@@ -133,34 +152,34 @@ public static class LuaConvert
                 return b;
             case double d:
                 return Number(d);
-            case string s:
-                return s;
+            case string text:
+                return text;
             case LuaTable t:
-                if (TooDeep()) return null;
-                return Convert(t);
+                if (TooDeep(s)) return null;
+                return Convert(s, t);
             case Vector2 v:
-                return TooDeep() ? null : Record(("x", v.x), ("y", v.y));
+                return TooDeep(s) ? null : Record(("x", v.x), ("y", v.y));
             case Vector3 v:
-                return TooDeep() ? null : Record(("x", v.x), ("y", v.y), ("z", v.z));
+                return TooDeep(s) ? null : Record(("x", v.x), ("y", v.y), ("z", v.z));
             case Vector4 v:
-                return TooDeep() ? null : Record(("x", v.x), ("y", v.y), ("z", v.z), ("w", v.w));
+                return TooDeep(s) ? null : Record(("x", v.x), ("y", v.y), ("z", v.z), ("w", v.w));
             case Quaternion q:
-                return TooDeep() ? null : Record(("x", q.x), ("y", q.y), ("z", q.z), ("w", q.w));
+                return TooDeep(s) ? null : Record(("x", q.x), ("y", q.y), ("z", q.z), ("w", q.w));
             case Color c:
-                return TooDeep() ? null : Record(("r", c.r), ("g", c.g), ("b", c.b), ("a", c.a));
+                return TooDeep(s) ? null : Record(("r", c.r), ("g", c.g), ("b", c.b), ("a", c.a));
             case Rect r:
-                return TooDeep() ? null : Record(("x", r.x), ("y", r.y), ("width", r.width), ("height", r.height));
+                return TooDeep(s) ? null : Record(("x", r.x), ("y", r.y), ("width", r.width), ("height", r.height));
             default:
                 // Functions (their reference is released with the snapshot), userdata, threads: nothing to send.
                 return null;
         }
     }
 
-    private static bool TooDeep()
+    private static bool TooDeep(State s)
     {
-        if (deep <= INVALID_MAX_DEEP) return false;
-        Log.Error("Too deep recursion, self reference, deep: " + deep);
-        isInavlidObj = true;
+        if (s.deep <= INVALID_MAX_DEEP) return false;
+        Log.Error("Too deep recursion, self reference, deep: " + s.deep);
+        s.isInavlidObj = true;
         return true;
     }
 

@@ -22,7 +22,12 @@ public class ZipCompression : ICompress
     /// <summary>Used by the archive operations only.</summary>
     public int compressCount;
 
-    public static int maxDecompressedSize { get; set; } = DefaultMaxDecompressedSize;
+    /// <summary>The bound of <see cref="Decompress"/>, a setting of the run.</summary>
+    public static int maxDecompressedSize
+    {
+        get => CodecSettings.find?.maxDecompressedSize ?? DefaultMaxDecompressedSize;
+        set => CodecSettings.edit.maxDecompressedSize = value;
+    }
 
     public byte[] Compress(byte[] bytes)
     {
