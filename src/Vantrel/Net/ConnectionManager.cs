@@ -6,23 +6,24 @@ using Vantrel.Net.Codec;
 namespace Vantrel.Net;
 
 /// <summary>
-/// What the two connection managers share: the run they belong to, the mailbox the receive threads of their
-/// connections fill (under <c>m_lockObject</c>), and the frame step that first runs the work socket threads
-/// handed to the main thread, then delivers the received messages to the scripts' table.
+/// What the two connection managers share: the run they belong to, the lock their mailbox is guarded by
+/// (<c>m_lockObject</c>), and the frame step that first runs the work socket threads handed to the main thread,
+/// then delivers what the receive threads of their connections put in the mailbox to the scripts' table.
 /// </summary>
 public abstract class ConnectionManager : Manager
 {
     private protected readonly NetState _run = NetState.current;
     private protected readonly object m_lockObject = new();
-    private readonly ReceivedMailbox _received;
     private readonly string _scripts;
 
     /// <param name="scripts">The scripts' table that hears from this manager ("Network", "MultiNetWork").</param>
-    private protected ConnectionManager(string scripts)
-    {
-        _scripts = scripts;
-        _received = new ReceivedMailbox(m_lockObject, _run.settings, Deliver);
-    }
+    private protected ConnectionManager(string scripts) => _scripts = scripts;
+
+    /// <summary>The manager's mailbox (each manager names its own field).</summary>
+    private protected abstract ReceivedMailbox received { get; }
+
+    /// <summary>A mailbox guarded by <c>m_lockObject</c> that hands messages to <see cref="Deliver"/>.</summary>
+    private protected ReceivedMailbox NewMailbox() => new(m_lockObject, _run.settings, Deliver);
 
     /// <summary>Main thread: hands one received message (connection id, Lua text or nil) to the scripts.</summary>
     private protected abstract void Deliver(string id, string? text);
@@ -41,9 +42,9 @@ public abstract class ConnectionManager : Manager
     /// it has no text form), on the receive thread. Beyond the queue's bounds it throws, which closes the
     /// connection the message came on.
     /// </summary>
-    public void AddEvent(string? text, string id) => _received.Add(id, text);
+    public void AddEvent(string? text, string id) => received.Add(id, text);
 
-    public int queuedCount => _received.count;
+    public int queuedCount => received.count;
 
     /// <summary>Calls func of the scripts' table with the argument array as one value.</summary>
     public object?[]? CallMethod(string func, params object?[] args) => _run.CallScript(_scripts, func, args);
@@ -58,9 +59,9 @@ public abstract class ConnectionManager : Manager
     protected override void Update()
     {
         _run.Drain();
-        _received.Deliver();
+        received.Deliver();
     }
 
     /// <summary>Drops what is still queued; the manager closes its connections before.</summary>
-    protected override void OnDestroy() => _received.Clear();
+    protected override void OnDestroy() => received.Clear();
 }

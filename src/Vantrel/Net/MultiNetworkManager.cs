@@ -20,10 +20,16 @@ public class MultiNetworkManager : ConnectionManager
 
     private readonly Dictionary<string, Net> m_MultiNet = new();
 
+    /// <summary>Received messages with their connection ids, oldest first, guarded by <c>m_lockObject</c>.</summary>
+    private readonly ReceivedMailbox m_MultiDataEvents;
+
     public MultiNetworkManager()
         : base("MultiNetWork")
     {
+        m_MultiDataEvents = NewMailbox();
     }
+
+    private protected override ReceivedMailbox received => m_MultiDataEvents;
 
     /// <summary>Load-test robots started so far (never removed).</summary>
     public readonly Queue<PTRobt> list = new();

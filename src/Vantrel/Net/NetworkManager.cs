@@ -17,10 +17,16 @@ public class NetworkManager : ConnectionManager
 
     private Net _net = null!;
 
+    /// <summary>Received message sequences, oldest first, guarded by <c>m_lockObject</c>.</summary>
+    private readonly ReceivedMailbox mDataEvents;
+
     public NetworkManager()
         : base("Network")
     {
+        mDataEvents = NewMailbox();
     }
+
+    private protected override ReceivedMailbox received => mDataEvents;
 
     public Net net => _net;
 
