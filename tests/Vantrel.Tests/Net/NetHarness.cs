@@ -23,7 +23,6 @@ public sealed class NetHarness : IDisposable
     /// <param name="realScripts">Script calls go to a real <see cref="LuaManager"/> (with the binding) instead of being recorded.</param>
     public NetHarness(GameServerOptions? serverOptions = null, bool startServer = true, bool realScripts = false)
     {
-        AppFacade.ResetAll();
         run = RunContext.Begin();
         log = new LogCapture();
         if (!realScripts) NetScript.sink = Record;
@@ -128,7 +127,6 @@ public sealed class NetHarness : IDisposable
         finally
         {
             run.Dispose();
-            AppFacade.ResetAll();
             log.Dispose();
         }
     }
