@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Vantrel.Engine.Assets;
 using Vantrel.Engine.Audio;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Rendering;
 using Vantrel.Engine.Scene;
@@ -14,6 +15,7 @@ public class AssetBundleTests : IDisposable
     private const string Name = "res/test/sample.u3d";
     private static readonly byte[] s_table = [0xEF, 0xBB, 0xBF, (byte)'a', (byte)',', (byte)'b', (byte)'\n'];
 
+    private readonly RunContext _run = RunContext.Begin();
     private readonly TempDir _dir = new();
     private readonly LogCapture _log = new();
 
@@ -22,6 +24,7 @@ public class AssetBundleTests : IDisposable
         AssetBundle.UnloadAllAssetBundles(true);
         _log.Dispose();
         _dir.Dispose();
+        _run.Dispose();
     }
 
     /// <summary>One asset of every kind; the material and the template refer to the texture and a sprite.</summary>
