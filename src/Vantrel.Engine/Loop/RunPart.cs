@@ -7,30 +7,19 @@ namespace Vantrel.Engine.Loop;
 /// </summary>
 internal static class RunPart<T> where T : class, new()
 {
+    private static readonly Func<T> s_make = static () => new T();
+
     public static T current
     {
         get
         {
             var run = RunContext.current;
-            return run.Find<T>() ?? Make(run);
+            return run.Find<T>() ?? RunParts.Make(run, s_make);
         }
     }
 
     /// <summary>The part of <paramref name="run"/>, as <see cref="current"/> gives it.</summary>
-    public static T Of(RunContext run) => run.Find<T>() ?? Make(run);
-
-    private static T Make(RunContext run)
-    {
-        if (run.isDisposed) return new T();
-        try
-        {
-            return run.Get<T>();
-        }
-        catch (ObjectDisposedException)
-        {
-            return new T();
-        }
-    }
+    public static T Of(RunContext run) => run.Find<T>() ?? RunParts.Make(run, s_make);
 }
 
 /// <summary>A part that a new run starts from a copy of (its settings), taken from the run it began in.</summary>
@@ -47,28 +36,30 @@ internal interface IInheritedPart<T> where T : class
 /// </summary>
 internal static class InheritedPart<T> where T : class, IInheritedPart<T>
 {
-    public static T current
-    {
-        get
-        {
-            var run = RunContext.current;
-            return run.Find<T>() ?? Make(run);
-        }
-    }
+    public static T current => Of(RunContext.current);
 
     public static T Of(RunContext run) => run.Find<T>() ?? Make(run);
 
     private static T Make(RunContext run)
     {
         var from = run.isRoot ? null : Of(run.previous ?? RunContext.root);
-        if (run.isDisposed) return T.Inherit(from);
+        return RunParts.Make(run, () => T.Inherit(from));
+    }
+}
+
+internal static class RunParts
+{
+    /// <summary>Makes the part in <paramref name="run"/>, or, once the run has ended, a fresh one that is not kept.</summary>
+    public static T Make<T>(RunContext run, Func<T> make) where T : class
+    {
+        if (run.isDisposed) return make();
         try
         {
-            return run.Get(() => T.Inherit(from));
+            return run.Get(make);
         }
         catch (ObjectDisposedException)
         {
-            return T.Inherit(from);
+            return make();
         }
     }
 }
