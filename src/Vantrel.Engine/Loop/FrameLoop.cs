@@ -122,6 +122,7 @@ public sealed class FrameLoop : IDisposable
     public bool RunFrame()
     {
         if (_shutDown) return false;
+        EnterRun();
         if (settleBackgroundWork > TimeSpan.Zero) BackgroundWork.WaitIdle(settleBackgroundWork);
         scene.frameIndex = frameCount;
         AdvanceTime();
@@ -172,6 +173,7 @@ public sealed class FrameLoop : IDisposable
     {
         if (_shutDown) return;
         _shutDown = true;
+        EnterRun();
         scene.BroadcastApplicationQuit();
         try
         {
@@ -208,6 +210,12 @@ public sealed class FrameLoop : IDisposable
     }
 
     public void Dispose() => Shutdown();
+
+    // The frame's hooks reach the run through the static classes: whoever calls the loop, its frames run in its run.
+    private void EnterRun()
+    {
+        if (RunContext.entered != context) context.MakeCurrent();
+    }
 
     private void AdvanceTime()
     {

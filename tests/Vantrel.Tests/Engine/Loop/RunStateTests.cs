@@ -89,4 +89,25 @@ public sealed class RunStateTests : IDisposable
         loop.Shutdown();
         Assert.True(voice.isDisposed && voice.sound.isDisposed);
     }
+
+    [Fact]
+    public void A_loop_driven_from_a_flow_outside_its_run_runs_its_frames_and_its_end_in_its_run()
+    {
+        var loop = FrameLoop.CreateHeadless();
+        bool? inRun = null;
+        loop.inputPhase += () => inRun = RunContext.current == loop.context;
+        // A thread that did not start in the loop's run, as a fixture's or a timer's might not.
+        var other = new Thread(() =>
+        {
+            loop.RunFrame();
+            Application.Quit(3);
+            loop.Shutdown();
+        });
+        using (ExecutionContext.SuppressFlow()) other.Start();
+        other.Join();
+
+        Assert.True(inRun);
+        Assert.Same(_run, loop.context);
+        Assert.Equal(3, Application.exitCode);
+    }
 }
