@@ -137,6 +137,23 @@ public class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void The_bundles_a_run_left_open_are_its_own_and_close_when_it_ends()
+    {
+        var path = _dir.Write("run.u3d", Sample());
+        AssetBundle inner;
+        Texture2D kept;
+        using (RunContext.Begin())
+        {
+            inner = AssetBundle.LoadFromFile(path)!;
+            kept = inner.LoadAsset<Texture2D>("hero")!;
+            Assert.Equal(new[] { inner }, AssetBundle.openBundles);
+        }
+        Assert.DoesNotContain(inner, AssetBundle.openBundles);
+        Assert.False(inner.isOpen);
+        Assert.False(kept.destroyed);
+    }
+
+    [Fact]
     public void Each_open_is_its_own_bundle_and_unloading_keeps_or_destroys_what_it_gave()
     {
         var path = _dir.Write("twice.u3d", Sample());

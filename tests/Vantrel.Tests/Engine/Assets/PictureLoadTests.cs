@@ -133,4 +133,16 @@ public class PictureLoadTests : IDisposable
         Until(() => blocker.isDone, "the blocking load");
         Assert.Equal(0, DecodeBudget.inUse);
     }
+
+    [Fact]
+    public void A_share_given_back_on_a_thread_outside_the_run_goes_back_to_that_runs_budget()
+    {
+        var share = DecodeBudget.Take(s_cost)!;
+        Assert.Equal(s_cost, DecodeBudget.inUse);
+        // The finalizer's thread, for one, is in no run.
+        var other = new Thread(share.Dispose);
+        using (ExecutionContext.SuppressFlow()) other.Start();
+        other.Join();
+        Assert.Equal(0, DecodeBudget.inUse);
+    }
 }
