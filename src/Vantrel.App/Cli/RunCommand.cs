@@ -38,20 +38,10 @@ public static class RunCommand
         Directory.CreateDirectory(Application.persistentDataPath);
 
         Log.verbose = o.verbose;
-        var platform = Platforms.current;
-        try
-        {
-            return Run(o, package);
-        }
-        finally
-        {
-            Platforms.current = platform;
-            Log.filter = LogFilter.All;
-            Log.verbose = false;
-        }
+        return Run(o, package, context);
     }
 
-    private static int Run(RunOptions o, string package)
+    private static int Run(RunOptions o, string package, RunContext context)
     {
         IWindow window;
         IRenderer renderer;
@@ -77,11 +67,11 @@ public static class RunCommand
             audio = RaylibAudioDevice.OpenOrSilent();
         }
         Platforms.current = new DesktopPlatform(clipboard, o.network);
+        context.Set<IAudioDevice>(audio);
 
         var scene = new Scene("Main");
         using var loop = new FrameLoop(scene, clock, window, renderer)
         {
-            audio = audio,
             frameLimit = o.frames,
             screenshotPath = o.screenshot,
             inputSource = o.headless ? null : new RaylibInputSource(window),
@@ -103,11 +93,12 @@ public static class RunCommand
             // Something the frame loop does not guard: a fault of the host, logged with its frames.
             Log.Exception(e);
             loop.Shutdown();
-            Console.Error.WriteLine("vantrel: error: " + (RunErrors.ExitLine() ?? ErrorText.Summary(e)));
+            Console.Error.WriteLine("vantrel: error: " + (RunErrors.ExitLine(context) ?? ErrorText.Summary(e)));
             return 1;
         }
 
-        if (RunErrors.ExitLine() is { } line)
+        // The loop has ended the run: its record is read from it.
+        if (RunErrors.ExitLine(context) is { } line)
         {
             Console.Error.WriteLine("vantrel: error: " + line);
             return 1;
@@ -174,6 +165,8 @@ public static class RunCommand
     private sealed class QuitOnSignal : IDisposable
     {
         private readonly PosixSignalRegistration[] _registrations;
+        // Signals come on a thread of the runtime's: the quit goes to the run that installed the handler.
+        private readonly ExecutionContext? _run = ExecutionContext.Capture();
         private int _received;
 
         public QuitOnSignal()
@@ -189,7 +182,14 @@ public static class RunCommand
         {
             if (Interlocked.Increment(ref _received) > 1) return;
             context.Cancel = true;
-            Log.Info((context.Signal == PosixSignal.SIGINT ? "SIGINT" : "SIGTERM") + ": quitting");
+            var name = context.Signal == PosixSignal.SIGINT ? "SIGINT" : "SIGTERM";
+            if (_run == null) Quit(name);
+            else ExecutionContext.Run(_run, static n => Quit((string)n!), name);
+        }
+
+        private static void Quit(string signal)
+        {
+            Log.Info(signal + ": quitting");
             Application.Quit();
         }
 

@@ -1,5 +1,6 @@
 using Vantrel.Engine.Audio;
 using Vantrel.Engine.Logging;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Rendering;
 using Vantrel.Engine.Scene;
 
@@ -17,11 +18,9 @@ namespace Vantrel.Engine.Assets;
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
-    private static readonly object s_openLock = new();
-    private static readonly List<AssetBundle> s_open = new();
-    private static AssetBundle[] s_openSnapshot = [];
-
     private BundleArchive? _archive;
+    // The open bundles of the run this one was opened in.
+    private OpenBundles? _openIn;
     private readonly BundleIndex _index;
     private readonly EngineObject?[] _loaded;
     private readonly string _source;
@@ -36,13 +35,7 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>Bundles opened and not yet unloaded, in the order they were opened.</summary>
-    public static IReadOnlyList<AssetBundle> openBundles
-    {
-        get
-        {
-            lock (s_openLock) return s_openSnapshot;
-        }
-    }
+    public static IReadOnlyList<AssetBundle> openBundles => RunPart<OpenBundles>.current.snapshot;
 
     /// <summary>False once unloaded.</summary>
     public bool isOpen => _archive != null;
@@ -95,11 +88,8 @@ public sealed class AssetBundle : EngineObject
             var archive = open();
             var index = BundleIndex.Parse(archive.Read(BundleArchive.IndexEntry, BundleIndex.MaxIndexSize), archive);
             var bundle = new AssetBundle(archive, index, source, fallbackName);
-            lock (s_openLock)
-            {
-                s_open.Add(bundle);
-                s_openSnapshot = s_open.ToArray();
-            }
+            bundle._openIn = RunPart<OpenBundles>.current;
+            bundle._openIn.Add(bundle);
             return bundle;
         }
         catch (Exception e) when (IsDataFault(e))
@@ -199,11 +189,7 @@ public sealed class AssetBundle : EngineObject
     {
         if (_archive == null) return;
         _archive = null;
-        lock (s_openLock)
-        {
-            s_open.Remove(this);
-            s_openSnapshot = s_open.ToArray();
-        }
+        _openIn?.Remove(this);
         for (int i = 0; i < _loaded.Length; i++)
         {
             if (unloadAllLoadedObjects && _loaded[i] is { } o) DestroyImmediate(o);
@@ -429,4 +415,43 @@ public sealed class AssetBundle : EngineObject
     }
 
     public override string ToString() => destroyed ? "null" : $"{name} (AssetBundle)";
+}
+
+/// <summary>The bundles a run has open, in the order they were opened; the run's end closes those left.</summary>
+internal sealed class OpenBundles : IDisposable
+{
+    private readonly object _lock = new();
+    private readonly List<AssetBundle> _open = new();
+    private AssetBundle[] _snapshot = [];
+
+    public AssetBundle[] snapshot
+    {
+        get
+        {
+            lock (_lock) return _snapshot;
+        }
+    }
+
+    public void Add(AssetBundle bundle)
+    {
+        lock (_lock)
+        {
+            _open.Add(bundle);
+            _snapshot = _open.ToArray();
+        }
+    }
+
+    public void Remove(AssetBundle bundle)
+    {
+        lock (_lock)
+        {
+            _open.Remove(bundle);
+            _snapshot = _open.ToArray();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var bundle in snapshot) bundle.Unload(false);
+    }
 }

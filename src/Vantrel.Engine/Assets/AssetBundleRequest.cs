@@ -23,9 +23,6 @@ public sealed class AssetBundleRequest : AsyncOperation
     /// <summary>How much of a large picture goes to the GPU in one frame.</summary>
     public const long UploadStepBytes = 16L * 1024 * 1024;
 
-    private static int s_lastInstallFrame = -1;
-    private static long s_lastInstallEnd;
-
     private readonly AssetBundle? _bundle;
     private readonly int _index;
     private readonly long _pictureBytes;
@@ -152,13 +149,17 @@ public sealed class AssetBundleRequest : AsyncOperation
     }
 
     // Main-thread work for pictures (making textures, uploading) is done one piece a frame.
-    private static bool InstallAllowed() =>
-        s_lastInstallFrame != Time.frameCount || Stopwatch.GetTimestamp() - s_lastInstallEnd >= s_installGap;
+    private static bool InstallAllowed()
+    {
+        var pace = RunPart<InstallPace>.current;
+        return pace.lastFrame != Time.frameCount || Stopwatch.GetTimestamp() - pace.lastEnd >= s_installGap;
+    }
 
     private static void Installed()
     {
-        s_lastInstallFrame = Time.frameCount;
-        s_lastInstallEnd = Stopwatch.GetTimestamp();
+        var pace = RunPart<InstallPace>.current;
+        pace.lastFrame = Time.frameCount;
+        pace.lastEnd = Stopwatch.GetTimestamp();
     }
 
     /// <summary>Done: the pixels are on the GPU (or kept by a readable texture), so the share goes back.</summary>
@@ -195,4 +196,11 @@ public sealed class AssetBundleRequest : AsyncOperation
             if (_pictureBytes > 0) Installed();
         }
     }
+}
+
+/// <summary>When a run last finished a picture load (main thread).</summary>
+internal sealed class InstallPace
+{
+    public int lastFrame = -1;
+    public long lastEnd;
 }

@@ -1,3 +1,5 @@
+using Vantrel.Engine.Loop;
+
 namespace Vantrel.Engine.Assets;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Vantrel.Engine.Assets;
 /// (<see cref="Cost"/>) from before the decode until the main thread has made its textures. An asynchronous load that does not fit
 /// waits, in the order asked, until earlier ones let go; one that needs more than the whole budget runs alone.
 /// Synchronous decodes are counted but never wait: they run on the main thread, which is where waiting loads
-/// are finished, so waiting there could only wait on itself. Thread-safe.
+/// are finished, so waiting there could only wait on itself. Thread-safe; each run has its own budget.
 /// </summary>
 public static class DecodeBudget
 {
@@ -20,95 +22,123 @@ public static class DecodeBudget
     /// <summary>The share a picture of that size needs.</summary>
     public static long Cost(int width, int height) => (long)BytesPerPixel * width * height;
 
-    private static readonly object s_lock = new();
-    private static readonly LinkedList<Reservation> s_waiting = new();
-    private static long s_capacity = DefaultCapacity;
-    private static long s_inUse;
-    private static long s_peak;
-    private static int s_holders;
+    private static DecodeBudgetState S => RunPart<DecodeBudgetState>.current;
 
     /// <summary>Bytes of decoded pixels that loads in flight may hold together.</summary>
     public static long capacity
     {
+        get => S.capacity;
+        set => S.capacity = value;
+    }
+
+    /// <summary>Bytes held now.</summary>
+    public static long inUse => S.inUse;
+
+    /// <summary>The most held at once since the last <see cref="ResetPeak"/>.</summary>
+    public static long peak => S.peak;
+
+    /// <summary>Loads waiting for memory.</summary>
+    public static int waiting => S.waiting;
+
+    public static void ResetPeak() => S.ResetPeak();
+
+    /// <summary>Counts a decode done at once on the caller's thread; null for nothing to count.</summary>
+    internal static Reservation? Take(long bytes) => S.Take(bytes);
+
+    /// <summary>Runs <paramref name="start"/> as soon as <paramref name="bytes"/> fit (at once when they do now).</summary>
+    internal static Reservation Queue(long bytes, Action start) => S.Queue(bytes, start);
+
+    /// <summary>Takes a waiting load out of the queue; false when it has started (or ended) already.</summary>
+    internal static bool Withdraw(Reservation r) => r.budget.Withdraw(r);
+
+    internal static void Release(Reservation r) => r.budget.Release(r);
+}
+
+/// <summary>The decode budget of one run; its reservations give back to it whatever thread they end on.</summary>
+internal sealed class DecodeBudgetState
+{
+    private readonly object _lock = new();
+    private readonly LinkedList<Reservation> _waiting = new();
+    private long _capacity = DecodeBudget.DefaultCapacity;
+    private long _inUse;
+    private long _peak;
+    private int _holders;
+
+    public long capacity
+    {
         get
         {
-            lock (s_lock) return s_capacity;
+            lock (_lock) return _capacity;
         }
         set
         {
             List<Action>? start;
-            lock (s_lock)
+            lock (_lock)
             {
-                s_capacity = Math.Max(0, value);
+                _capacity = Math.Max(0, value);
                 start = TakeStartable();
             }
             Run(start);
         }
     }
 
-    /// <summary>Bytes held now.</summary>
-    public static long inUse
+    public long inUse
     {
         get
         {
-            lock (s_lock) return s_inUse;
+            lock (_lock) return _inUse;
         }
     }
 
-    /// <summary>The most held at once since the last <see cref="ResetPeak"/>.</summary>
-    public static long peak
+    public long peak
     {
         get
         {
-            lock (s_lock) return s_peak;
+            lock (_lock) return _peak;
         }
     }
 
-    /// <summary>Loads waiting for memory.</summary>
-    public static int waiting
+    public int waiting
     {
         get
         {
-            lock (s_lock) return s_waiting.Count;
+            lock (_lock) return _waiting.Count;
         }
     }
 
-    public static void ResetPeak()
+    public void ResetPeak()
     {
-        lock (s_lock) s_peak = s_inUse;
+        lock (_lock) _peak = _inUse;
     }
 
-    /// <summary>Counts a decode done at once on the caller's thread; null for nothing to count.</summary>
-    internal static Reservation? Take(long bytes)
+    public Reservation? Take(long bytes)
     {
         if (bytes <= 0) return null;
-        var r = new Reservation(bytes, null);
-        lock (s_lock) Hold(r);
+        var r = new Reservation(this, bytes, null);
+        lock (_lock) Hold(r);
         return r;
     }
 
-    /// <summary>Runs <paramref name="start"/> as soon as <paramref name="bytes"/> fit (at once when they do now).</summary>
-    internal static Reservation Queue(long bytes, Action start)
+    public Reservation Queue(long bytes, Action start)
     {
-        var r = new Reservation(bytes, start);
+        var r = new Reservation(this, bytes, start);
         bool now;
-        lock (s_lock)
+        lock (_lock)
         {
-            now = s_waiting.Count == 0 && Fits(bytes);
+            now = _waiting.Count == 0 && Fits(bytes);
             if (now) Hold(r);
-            else r.node = s_waiting.AddLast(r);
+            else r.node = _waiting.AddLast(r);
         }
         if (now) start();
         return r;
     }
 
-    /// <summary>Takes a waiting load out of the queue; false when it has started (or ended) already.</summary>
-    internal static bool Withdraw(Reservation r)
+    public bool Withdraw(Reservation r)
     {
-        lock (s_lock)
+        lock (_lock)
         {
             if (r.state != Reservation.Waiting) return false;
-            s_waiting.Remove(r.node!);
+            _waiting.Remove(r.node!);
             r.node = null;
             r.state = Reservation.Ended;
         }
@@ -116,21 +146,21 @@ public static class DecodeBudget
         return true;
     }
 
-    internal static void Release(Reservation r)
+    public void Release(Reservation r)
     {
         List<Action>? start;
-        lock (s_lock)
+        lock (_lock)
         {
             if (r.state == Reservation.Ended) return;
             if (r.state == Reservation.Waiting)
             {
-                s_waiting.Remove(r.node!);
+                _waiting.Remove(r.node!);
                 r.node = null;
             }
             else
             {
-                s_inUse -= r.bytes;
-                s_holders--;
+                _inUse -= r.bytes;
+                _holders--;
             }
             r.state = Reservation.Ended;
             start = TakeStartable();
@@ -139,23 +169,23 @@ public static class DecodeBudget
         Run(start);
     }
 
-    private static bool Fits(long bytes) => s_holders == 0 || s_inUse + bytes <= s_capacity;
+    private bool Fits(long bytes) => _holders == 0 || _inUse + bytes <= _capacity;
 
-    private static void Hold(Reservation r)
+    private void Hold(Reservation r)
     {
         r.state = Reservation.Holding;
-        s_inUse += r.bytes;
-        s_holders++;
-        if (s_inUse > s_peak) s_peak = s_inUse;
+        _inUse += r.bytes;
+        _holders++;
+        if (_inUse > _peak) _peak = _inUse;
     }
 
-    private static List<Action>? TakeStartable()
+    private List<Action>? TakeStartable()
     {
         List<Action>? start = null;
-        while (s_waiting.First is { } first && Fits(first.Value.bytes))
+        while (_waiting.First is { } first && Fits(first.Value.bytes))
         {
             var r = first.Value;
-            s_waiting.RemoveFirst();
+            _waiting.RemoveFirst();
             r.node = null;
             Hold(r);
             (start ??= []).Add(r.start!);
@@ -163,7 +193,7 @@ public static class DecodeBudget
         return start;
     }
 
-    private static void Run(List<Action>? start)
+    private void Run(List<Action>? start)
     {
         if (start == null) return;
         foreach (var s in start) s();
@@ -175,19 +205,21 @@ internal sealed class Reservation : IDisposable
 {
     public const int Waiting = 0, Holding = 1, Ended = 2;
 
+    public readonly DecodeBudgetState budget;
     public readonly long bytes;
     public readonly Action? start;
     public LinkedListNode<Reservation>? node;
     public int state;
 
-    public Reservation(long bytes, Action? start)
+    public Reservation(DecodeBudgetState budget, long bytes, Action? start)
     {
+        this.budget = budget;
         this.bytes = bytes;
         this.start = start;
     }
 
-    public void Dispose() => DecodeBudget.Release(this);
+    public void Dispose() => budget.Release(this);
 
     // A load dropped without being finished or abandoned must not keep its share for good.
-    ~Reservation() => DecodeBudget.Release(this);
+    ~Reservation() => budget.Release(this);
 }

@@ -11,23 +11,14 @@ namespace Vantrel.Engine.Input;
 /// </summary>
 public static class Input
 {
-    // Per-second rates of the smoothed key axes.
-    private const float AxisSensitivity = 3f;
-    private const float AxisGravity = 3f;
-    private const float MouseAxisScale = 0.1f;
-
-    private static InputState s_current = new();
-    private static InputState s_previous = new();
-    private static readonly List<Touch> s_touches = [];
-    private static List<(int fingerId, Vector2 position)> s_held = [];
-    private static List<(int fingerId, Vector2 position)> s_nextHeld = [];
-    private static bool s_heldIsMouse;
-    private static Vector2 s_mouseDelta;
-    private static float s_horizontal;
-    private static float s_vertical;
+    private static InputTracker S => RunPart<InputTracker>.current;
 
     /// <summary>Whether more than one finger is reported; when false only the first finger is.</summary>
-    public static bool multiTouchEnabled { get; set; } = true;
+    public static bool multiTouchEnabled
+    {
+        get => S.multiTouchEnabled;
+        set => S.multiTouchEnabled = value;
+    }
 
     /// <summary>Whether the device has a touch screen; on the desktop the mouse stands in for one finger.</summary>
     public static bool touchSupported => false;
@@ -35,155 +26,194 @@ public static class Input
     public static bool mousePresent => true;
 
     /// <summary>Pixels from the bottom left of the window; z is 0.</summary>
-    public static Vector3 mousePosition => new(s_current.mousePosition.x, s_current.mousePosition.y, 0f);
+    public static Vector3 mousePosition => S.mousePosition;
 
-    public static Vector2 mouseScrollDelta => s_current.scrollDelta;
+    public static Vector2 mouseScrollDelta => S.mouseScrollDelta;
 
     /// <summary>Text typed this frame; a backspace is "\b" and return is "\n".</summary>
-    public static string inputString => s_current.text;
+    public static string inputString => S.inputString;
 
     /// <summary>A key or mouse button is held.</summary>
-    public static bool anyKey => s_current.anyKey;
+    public static bool anyKey => S.anyKey;
 
     /// <summary>A key or mouse button went down this frame.</summary>
-    public static bool anyKeyDown => s_current.AnyPressedSince(s_previous);
+    public static bool anyKeyDown => S.anyKeyDown;
 
-    public static int touchCount => s_touches.Count;
+    public static int touchCount => S.touchCount;
 
-    public static Touch[] touches => s_touches.ToArray();
+    public static Touch[] touches => S.touches;
 
-    public static bool GetKey(KeyCode key) => s_current.GetKey(key);
+    public static bool GetKey(KeyCode key) => S.GetKey(key);
 
-    public static bool GetKeyDown(KeyCode key) => s_current.GetKey(key) && !s_previous.GetKey(key);
+    public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);
 
-    public static bool GetKeyUp(KeyCode key) => !s_current.GetKey(key) && s_previous.GetKey(key);
+    public static bool GetKeyUp(KeyCode key) => S.GetKeyUp(key);
 
     /// <summary>0 is the left button, 1 the right, 2 the middle; others are extra buttons.</summary>
-    public static bool GetMouseButton(int button) => s_current.GetMouseButton(button);
+    public static bool GetMouseButton(int button) => S.GetMouseButton(button);
 
-    public static bool GetMouseButtonDown(int button) => s_current.GetMouseButton(button) && !s_previous.GetMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);
 
-    public static bool GetMouseButtonUp(int button) => !s_current.GetMouseButton(button) && s_previous.GetMouseButton(button);
+    public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);
 
-    public static Touch GetTouch(int index)
-    {
-        if ((uint)index >= (uint)s_touches.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), $"touch index {index} out of range (touch count {s_touches.Count})");
-        return s_touches[index];
-    }
+    public static Touch GetTouch(int index) => S.GetTouch(index);
 
     /// <summary>
     /// The named axes: "Horizontal" and "Vertical" (arrow keys or WASD, eased towards -1..1), "Mouse X" and
     /// "Mouse Y" (mouse movement this frame), "Mouse ScrollWheel" (positive when the wheel turns away from the user).
     /// </summary>
-    public static float GetAxis(string axisName) => axisName switch
+    public static float GetAxis(string axisName) => S.GetAxis(axisName);
+
+    /// <summary>The named axes without easing: the keys give exactly -1, 0 or 1.</summary>
+    public static float GetAxisRaw(string axisName) => S.GetAxisRaw(axisName);
+}
+
+/// <summary>The input of one run, advanced by its frame loop.</summary>
+internal sealed class InputTracker
+{
+    // Per-second rates of the smoothed key axes.
+    private const float AxisSensitivity = 3f;
+    private const float AxisGravity = 3f;
+    private const float MouseAxisScale = 0.1f;
+
+    private InputState _current = new();
+    private InputState _previous = new();
+    private readonly List<Touch> _touches = [];
+    private List<(int fingerId, Vector2 position)> _held = [];
+    private List<(int fingerId, Vector2 position)> _nextHeld = [];
+    private bool _heldIsMouse;
+    private Vector2 _mouseDelta;
+    private float _horizontal;
+    private float _vertical;
+
+    public bool multiTouchEnabled { get; set; } = true;
+
+    public Vector3 mousePosition => new(_current.mousePosition.x, _current.mousePosition.y, 0f);
+
+    public Vector2 mouseScrollDelta => _current.scrollDelta;
+
+    public string inputString => _current.text;
+
+    public bool anyKey => _current.anyKey;
+
+    public bool anyKeyDown => _current.AnyPressedSince(_previous);
+
+    public int touchCount => _touches.Count;
+
+    public Touch[] touches => _touches.ToArray();
+
+    public bool GetKey(KeyCode key) => _current.GetKey(key);
+
+    public bool GetKeyDown(KeyCode key) => _current.GetKey(key) && !_previous.GetKey(key);
+
+    public bool GetKeyUp(KeyCode key) => !_current.GetKey(key) && _previous.GetKey(key);
+
+    public bool GetMouseButton(int button) => _current.GetMouseButton(button);
+
+    public bool GetMouseButtonDown(int button) => _current.GetMouseButton(button) && !_previous.GetMouseButton(button);
+
+    public bool GetMouseButtonUp(int button) => !_current.GetMouseButton(button) && _previous.GetMouseButton(button);
+
+    public Touch GetTouch(int index)
     {
-        "Horizontal" => s_horizontal,
-        "Vertical" => s_vertical,
+        if ((uint)index >= (uint)_touches.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), $"touch index {index} out of range (touch count {_touches.Count})");
+        return _touches[index];
+    }
+
+    public float GetAxis(string axisName) => axisName switch
+    {
+        "Horizontal" => _horizontal,
+        "Vertical" => _vertical,
         _ => GetAxisRaw(axisName),
     };
 
-    /// <summary>The named axes without easing: the keys give exactly -1, 0 or 1.</summary>
-    public static float GetAxisRaw(string axisName) => axisName switch
+    public float GetAxisRaw(string axisName) => axisName switch
     {
         "Horizontal" => RawAxis(KeyCode.RightArrow, KeyCode.D, KeyCode.LeftArrow, KeyCode.A),
         "Vertical" => RawAxis(KeyCode.UpArrow, KeyCode.W, KeyCode.DownArrow, KeyCode.S),
-        "Mouse X" => s_mouseDelta.x * MouseAxisScale,
-        "Mouse Y" => s_mouseDelta.y * MouseAxisScale,
-        "Mouse ScrollWheel" => s_current.scrollDelta.y * MouseAxisScale,
+        "Mouse X" => _mouseDelta.x * MouseAxisScale,
+        "Mouse Y" => _mouseDelta.y * MouseAxisScale,
+        "Mouse ScrollWheel" => _current.scrollDelta.y * MouseAxisScale,
         _ => throw new ArgumentException($"input axis {axisName} is not set up", nameof(axisName)),
     };
 
-    /// <summary>Starts the next frame's input from <paramref name="source"/> (none: nothing is held).</summary>
-    internal static void Advance(IInputSource? source)
+    /// <summary>Starts the next frame's input from <paramref name="source"/> (none: nothing is held); <paramref name="dt"/> eases the axes.</summary>
+    public void Advance(IInputSource? source, float dt)
     {
-        (s_previous, s_current) = (s_current, s_previous);
-        s_current.Clear();
-        source?.Read(s_current);
-        s_mouseDelta = s_current.mousePosition - s_previous.mousePosition;
+        (_previous, _current) = (_current, _previous);
+        _current.Clear();
+        source?.Read(_current);
+        _mouseDelta = _current.mousePosition - _previous.mousePosition;
         UpdateTouches();
-        float dt = Time.unscaledDeltaTime;
-        s_horizontal = Ease(s_horizontal, GetAxisRaw("Horizontal"), dt);
-        s_vertical = Ease(s_vertical, GetAxisRaw("Vertical"), dt);
+        _horizontal = Ease(_horizontal, GetAxisRaw("Horizontal"), dt);
+        _vertical = Ease(_vertical, GetAxisRaw("Vertical"), dt);
     }
 
-    /// <summary>Forgets all input (a new run starts with nothing held).</summary>
-    internal static void Reset()
+    private void UpdateTouches()
     {
-        s_current.Clear();
-        s_previous.Clear();
-        s_touches.Clear();
-        s_held.Clear();
-        s_heldIsMouse = false;
-        s_mouseDelta = Vector2.zero;
-        s_horizontal = s_vertical = 0f;
-        multiTouchEnabled = true;
-    }
-
-    private static void UpdateTouches()
-    {
-        bool fromMouse = s_current.fingers.Count == 0;
-        s_touches.Clear();
-        s_nextHeld.Clear();
+        bool fromMouse = _current.fingers.Count == 0;
+        _touches.Clear();
+        _nextHeld.Clear();
 
         // Fingers already down keep their place in the list; new ones follow.
-        foreach (var (id, last) in s_held)
+        foreach (var (id, last) in _held)
         {
             if (TryFindFinger(fromMouse, id, out var position))
             {
                 var delta = position - last;
-                s_touches.Add(new Touch
+                _touches.Add(new Touch
                 {
                     fingerId = id,
                     position = position,
                     deltaPosition = delta,
                     phase = delta == Vector2.zero ? TouchPhase.Stationary : TouchPhase.Moved,
                 });
-                s_nextHeld.Add((id, position));
+                _nextHeld.Add((id, position));
             }
             else
             {
                 // A lifted mouse reports where the button came up; a finger, where it was last seen.
-                var end = s_heldIsMouse && fromMouse ? s_current.mousePosition : last;
-                s_touches.Add(new Touch
+                var end = _heldIsMouse && fromMouse ? _current.mousePosition : last;
+                _touches.Add(new Touch
                 {
                     fingerId = id,
                     position = end,
                     deltaPosition = end - last,
-                    phase = s_current.IsCanceled(id) ? TouchPhase.Canceled : TouchPhase.Ended,
+                    phase = _current.IsCanceled(id) ? TouchPhase.Canceled : TouchPhase.Ended,
                 });
             }
         }
 
         if (fromMouse)
         {
-            if (s_current.GetMouseButton(0) && !Contains(s_nextHeld, 0)) Begin(0, s_current.mousePosition);
+            if (_current.GetMouseButton(0) && !Contains(_nextHeld, 0)) Begin(0, _current.mousePosition);
         }
         else
         {
-            foreach (var (id, position) in s_current.fingers)
-                if (!Contains(s_nextHeld, id)) Begin(id, position);
+            foreach (var (id, position) in _current.fingers)
+                if (!Contains(_nextHeld, id)) Begin(id, position);
         }
 
-        (s_held, s_nextHeld) = (s_nextHeld, s_held);
-        s_heldIsMouse = fromMouse;
+        (_held, _nextHeld) = (_nextHeld, _held);
+        _heldIsMouse = fromMouse;
     }
 
-    private static void Begin(int fingerId, Vector2 position)
+    private void Begin(int fingerId, Vector2 position)
     {
-        if (!multiTouchEnabled && s_nextHeld.Count > 0) return;
-        s_touches.Add(new Touch { fingerId = fingerId, position = position, phase = TouchPhase.Began });
-        s_nextHeld.Add((fingerId, position));
+        if (!multiTouchEnabled && _nextHeld.Count > 0) return;
+        _touches.Add(new Touch { fingerId = fingerId, position = position, phase = TouchPhase.Began });
+        _nextHeld.Add((fingerId, position));
     }
 
-    private static bool TryFindFinger(bool fromMouse, int fingerId, out Vector2 position)
+    private bool TryFindFinger(bool fromMouse, int fingerId, out Vector2 position)
     {
         if (fromMouse)
         {
-            position = s_current.mousePosition;
-            return fingerId == 0 && s_current.GetMouseButton(0) && s_heldIsMouse;
+            position = _current.mousePosition;
+            return fingerId == 0 && _current.GetMouseButton(0) && _heldIsMouse;
         }
-        foreach (var (id, p) in s_current.fingers)
+        foreach (var (id, p) in _current.fingers)
         {
             if (id != fingerId) continue;
             position = p;
@@ -193,21 +223,21 @@ public static class Input
         return false;
     }
 
-    private static bool Contains(List<(int fingerId, Vector2 position)> list, int fingerId)
+    private bool Contains(List<(int fingerId, Vector2 position)> list, int fingerId)
     {
         foreach (var (id, _) in list) if (id == fingerId) return true;
         return false;
     }
 
-    private static float RawAxis(KeyCode positive, KeyCode positiveAlt, KeyCode negative, KeyCode negativeAlt)
+    private float RawAxis(KeyCode positive, KeyCode positiveAlt, KeyCode negative, KeyCode negativeAlt)
     {
         float value = 0f;
-        if (s_current.GetKey(positive) || s_current.GetKey(positiveAlt)) value += 1f;
-        if (s_current.GetKey(negative) || s_current.GetKey(negativeAlt)) value -= 1f;
+        if (_current.GetKey(positive) || _current.GetKey(positiveAlt)) value += 1f;
+        if (_current.GetKey(negative) || _current.GetKey(negativeAlt)) value -= 1f;
         return value;
     }
 
-    private static float Ease(float value, float target, float dt)
+    private float Ease(float value, float target, float dt)
     {
         if (target == 0f) return Mathf.MoveTowards(value, 0f, AxisGravity * dt);
         // Turning round starts from the middle rather than easing back through it.

@@ -4,61 +4,79 @@ namespace Vantrel.Engine.Loop;
 /// Counts short background jobs whose results the main thread polls for (local file reads). A headless loop
 /// waits for them before each frame, so a read started in one frame is always there in the next: runs are
 /// repeatable whatever the machine's load. Network requests are not counted; they may take any time.
+/// Each run counts its own jobs.
 /// </summary>
 public static class BackgroundWork
 {
-    private static readonly object s_lock = new();
-    private static int s_pending;
-
-    public static int pending
-    {
-        get
-        {
-            lock (s_lock) return s_pending;
-        }
-    }
+    public static int pending => RunPart<BackgroundJobs>.current.pending;
 
     /// <summary>Marks a job as started; dispose the result when it has posted its result.</summary>
     public static Scope Begin()
     {
-        lock (s_lock) s_pending++;
-        return new Scope(true);
+        var jobs = RunPart<BackgroundJobs>.current;
+        jobs.Begin();
+        return new Scope(jobs);
     }
 
     /// <summary>Waits until no counted job is running, or the time is up. Returns whether all had ended.</summary>
-    public static bool WaitIdle(TimeSpan limit)
-    {
-        var deadline = DateTime.UtcNow + limit;
-        lock (s_lock)
-        {
-            while (s_pending > 0)
-            {
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero) return false;
-                Monitor.Wait(s_lock, left);
-            }
-            return true;
-        }
-    }
+    public static bool WaitIdle(TimeSpan limit) => RunPart<BackgroundJobs>.current.WaitIdle(limit);
 
-    private static void End()
+    public struct Scope : IDisposable
     {
-        lock (s_lock)
-        {
-            if (s_pending > 0) s_pending--;
-            if (s_pending == 0) Monitor.PulseAll(s_lock);
-        }
-    }
+        private BackgroundJobs? _jobs;
 
-    public struct Scope(bool live) : IDisposable
-    {
-        private bool _live = live;
+        internal Scope(BackgroundJobs jobs) => _jobs = jobs;
 
         public void Dispose()
         {
-            if (!_live) return;
-            _live = false;
-            End();
+            var jobs = _jobs;
+            if (jobs == null) return;
+            _jobs = null;
+            jobs.End();
+        }
+    }
+}
+
+/// <summary>The counted background jobs of one run.</summary>
+internal sealed class BackgroundJobs
+{
+    private readonly object _lock = new();
+    private int _pending;
+
+    public int pending
+    {
+        get
+        {
+            lock (_lock) return _pending;
+        }
+    }
+
+    public void Begin()
+    {
+        lock (_lock) _pending++;
+    }
+
+    public void End()
+    {
+        lock (_lock)
+        {
+            if (_pending > 0) _pending--;
+            if (_pending == 0) Monitor.PulseAll(_lock);
+        }
+    }
+
+    public bool WaitIdle(TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        lock (_lock)
+        {
+            while (_pending > 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_lock, left);
+            }
+            return true;
         }
     }
 }

@@ -26,6 +26,11 @@ namespace Vantrel.Engine.Loop;
 public sealed class FrameLoop : IDisposable
 {
     private readonly IClock _clock;
+    // The run's parts the frames touch, read once.
+    private readonly TimeState _time;
+    private readonly InputTracker _input;
+    private readonly ApplicationRun _application;
+    private readonly IAudioDevice _audio;
     private double _lastClock;
     private double _audioClock;
     private bool _started;
@@ -41,25 +46,39 @@ public sealed class FrameLoop : IDisposable
         this.window = window;
         this.renderer = renderer;
         // The run's state: the context the caller began, or a new one. The loop ends it at shutdown.
-        context = RunContext.entered is { isDisposed: false } entered ? entered : RunContext.Begin();
-        Time.Reset();
-        Input.Input.Reset();
-        Application.ResetRun();
-        RunErrors.Reset();
-        Application.isPlaying = true;
-        Screen.window = window;
+        context = RunForNewLoop();
+        _time = context.Get<TimeState>();
+        _input = context.Get<InputTracker>();
+        _application = context.Get<ApplicationRun>();
+        // The sound device chosen at start-up (installed in the run before the loop is made), or the silent one.
+        _audio = context.Find<IAudioDevice>() ?? context.Get<IAudioDevice>(static () => new NullAudioDevice());
+        _application.isPlaying = true;
+        context.Get<ScreenState>().window = window;
         scene.MakeCurrent();
-        current = this;
+        context.Get<LoopChoice>().loop = this;
     }
 
     /// <summary>A loop with no window, a null renderer and a clock that advances 1/60 s per frame.</summary>
-    public static FrameLoop CreateHeadless(Scene.Scene? scene = null, IClock? clock = null, int width = 960, int height = 540) =>
-        new(scene ?? new Scene.Scene(), clock ?? new SteppedClock(), new NullWindow(width, height), new NullRenderer())
+    public static FrameLoop CreateHeadless(Scene.Scene? scene = null, IClock? clock = null, int width = 960, int height = 540)
+    {
+        // The run first, so that a scene made here is the current scene of that run only.
+        RunForNewLoop();
+        return new(scene ?? new Scene.Scene(), clock ?? new SteppedClock(), new NullWindow(width, height), new NullRenderer())
         {
             settleBackgroundWork = TimeSpan.FromSeconds(5),
         };
+    }
 
-    public static FrameLoop? current { get; private set; }
+    /// <summary>The entered run if it has no loop yet (one loop per run), else a new run begun from it.</summary>
+    private static RunContext RunForNewLoop()
+    {
+        var entered = RunContext.entered;
+        if (entered is { isDisposed: false } && entered.Find<LoopChoice>()?.loop == null) return entered;
+        return RunContext.Begin();
+    }
+
+    /// <summary>The loop of the calling flow's run, while it runs.</summary>
+    public static FrameLoop? current => RunPart<LoopChoice>.current.loop;
 
     /// <summary>The run's state, disposed when the loop shuts down.</summary>
     public RunContext context { get; }
@@ -71,10 +90,10 @@ public sealed class FrameLoop : IDisposable
     public IRenderer renderer { get; }
 
     /// <summary>
-    /// Where sound goes: chosen at start-up (the silent device unless given), stepped by unscaled time every
-    /// frame, closed when the run ends.
+    /// Where sound goes: the run's device, chosen at start-up (<c>context.Set&lt;IAudioDevice&gt;</c> before the
+    /// loop is made; the silent device unless given), stepped by unscaled time every frame, closed when the run ends.
     /// </summary>
-    public IAudioDevice audio { get; init; } = new NullAudioDevice();
+    public IAudioDevice audio => _audio;
 
     /// <summary>Frames run so far.</summary>
     public int frameCount { get; private set; }
@@ -88,7 +107,7 @@ public sealed class FrameLoop : IDisposable
     /// <summary>Where the frame's input comes from; none: nothing is ever pressed.</summary>
     public IInputSource? inputSource { get; set; }
 
-    public bool quitRequested => Application.quitRequested || window.closeRequested;
+    public bool quitRequested => _application.quitRequested || window.closeRequested;
 
     /// <summary>
     /// How long a frame may wait, before it starts, for counted background jobs (<see cref="BackgroundWork"/>);
@@ -103,12 +122,13 @@ public sealed class FrameLoop : IDisposable
     public bool RunFrame()
     {
         if (_shutDown) return false;
+        EnterRun();
         if (settleBackgroundWork > TimeSpan.Zero) BackgroundWork.WaitIdle(settleBackgroundWork);
         scene.frameIndex = frameCount;
         AdvanceTime();
         StepAudio();
         PollWindow();
-        Input.Input.Advance(inputSource);
+        _input.Advance(inputSource, _time.unscaledDeltaTime);
         inputPhase?.Invoke();
 
         scene.RunStartPass();
@@ -134,7 +154,7 @@ public sealed class FrameLoop : IDisposable
 
         scene.RunDeferredDestroys();
         frameCount++;
-        Time.frameCount = frameCount;
+        _time.frameCount = frameCount;
         return !quitRequested && !(frameLimit > 0 && frameCount >= frameLimit);
     }
 
@@ -145,7 +165,7 @@ public sealed class FrameLoop : IDisposable
         {
         }
         Shutdown();
-        return Application.exitCode;
+        return _application.exitCode;
     }
 
     /// <summary>Ends the run: quit hooks, then every object destroyed, then the window closed.</summary>
@@ -153,10 +173,11 @@ public sealed class FrameLoop : IDisposable
     {
         if (_shutDown) return;
         _shutDown = true;
+        EnterRun();
         scene.BroadcastApplicationQuit();
         try
         {
-            Application.RaiseQuitting();
+            _application.RaiseQuitting();
         }
         catch (Exception e)
         {
@@ -171,10 +192,11 @@ public sealed class FrameLoop : IDisposable
         {
             RunErrors.Report(e);
         }
-        Application.isPlaying = false;
+        _application.isPlaying = false;
         Scene.Scene.ClearCurrent(scene);
-        if (current == this) current = null;
-        audio.Dispose();
+        var choice = context.Get<LoopChoice>();
+        if (choice.loop == this) choice.loop = null;
+        _audio.Dispose();
         window.Dispose();
         renderer.Dispose();
         try
@@ -189,8 +211,15 @@ public sealed class FrameLoop : IDisposable
 
     public void Dispose() => Shutdown();
 
+    // The frame's hooks reach the run through the static classes: whoever calls the loop, its frames run in its run.
+    private void EnterRun()
+    {
+        if (RunContext.entered != context) context.MakeCurrent();
+    }
+
     private void AdvanceTime()
     {
+        var time = _time;
         double now = _clock.Now();
         double raw;
         if (!_started)
@@ -198,32 +227,33 @@ public sealed class FrameLoop : IDisposable
             _started = true;
             _lastClock = now;
             // The first frame has no previous one; give it one nominal frame so rates never divide by zero.
-            raw = 1.0 / (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
-            Time.unscaledDeltaTime = (float)raw;
-            Time.frameDeltaTime = (float)raw * Time.timeScale;
-            Time.smoothDeltaTime = _smooth = Time.frameDeltaTime;
+            int rate = _application.targetFrameRate;
+            raw = 1.0 / (rate > 0 ? rate : 60);
+            time.unscaledDeltaTime = (float)raw;
+            time.frameDeltaTime = (float)raw * time.timeScale;
+            time.smoothDeltaTime = _smooth = time.frameDeltaTime;
             return;
         }
         raw = Math.Max(0, now - _lastClock);
         _lastClock = now;
-        Time.unscaledDeltaTime = (float)raw;
-        Time.unscaledTimeAsDouble += raw;
-        double scaled = Math.Min(raw, Time.maximumDeltaTime) * Time.timeScale;
-        Time.frameDeltaTime = (float)scaled;
-        Time.timeAsDouble += scaled;
-        _smooth += (Time.frameDeltaTime - _smooth) * 0.2f;
-        Time.smoothDeltaTime = _smooth;
+        time.unscaledDeltaTime = (float)raw;
+        time.unscaledTimeAsDouble += raw;
+        double scaled = Math.Min(raw, time.maximumDeltaTime) * time.timeScale;
+        time.frameDeltaTime = (float)scaled;
+        time.timeAsDouble += scaled;
+        _smooth += (time.frameDeltaTime - _smooth) * 0.2f;
+        time.smoothDeltaTime = _smooth;
     }
 
     private void StepAudio()
     {
         // By the clock's own time: the first frame's nominal step was never waited for.
-        double now = Time.unscaledTimeAsDouble;
+        double now = _time.unscaledTimeAsDouble;
         double elapsed = now - _audioClock;
         _audioClock = now;
         try
         {
-            audio.Update(elapsed);
+            _audio.Update(elapsed);
         }
         catch (Exception e)
         {
@@ -233,12 +263,13 @@ public sealed class FrameLoop : IDisposable
 
     private void RunFixedSteps()
     {
-        double step = Time.fixedDeltaTime;
+        var time = _time;
+        double step = time.fixedDeltaTime;
         // Bounded so a long stall cannot make the fixed phase spin.
-        for (int i = 0; i < 16 && Time.fixedTimeAsDouble + step <= Time.timeAsDouble + 1e-9; i++)
+        for (int i = 0; i < 16 && time.fixedTimeAsDouble + step <= time.timeAsDouble + 1e-9; i++)
         {
-            Time.fixedTimeAsDouble += step;
-            Time.inFixedStep = true;
+            time.fixedTimeAsDouble += step;
+            time.inFixedStep = true;
             try
             {
                 scene.RunFixedUpdate();
@@ -246,10 +277,10 @@ public sealed class FrameLoop : IDisposable
             }
             finally
             {
-                Time.inFixedStep = false;
+                time.inFixedStep = false;
             }
         }
-        if (Time.fixedTimeAsDouble + step <= Time.timeAsDouble) Time.fixedTimeAsDouble = Time.timeAsDouble;
+        if (time.fixedTimeAsDouble + step <= time.timeAsDouble) time.fixedTimeAsDouble = time.timeAsDouble;
     }
 
     private void PollWindow()
@@ -259,13 +290,13 @@ public sealed class FrameLoop : IDisposable
         if (focused != _wasFocused)
         {
             _wasFocused = focused;
-            Application.isFocused = focused;
+            _application.isFocused = focused;
             scene.BroadcastApplicationFocus(focused);
         }
         if (minimized != _wasMinimized)
         {
             _wasMinimized = minimized;
-            Application.isPaused = minimized;
+            _application.isPaused = minimized;
             scene.BroadcastApplicationPause(minimized);
         }
     }
@@ -283,4 +314,10 @@ public sealed class FrameLoop : IDisposable
             RunErrors.ReportHost($"screenshot not written to {path}: {e.Message}");
         }
     }
+}
+
+/// <summary>The frame loop of a run.</summary>
+internal sealed class LoopChoice
+{
+    public volatile FrameLoop? loop;
 }

@@ -51,6 +51,9 @@ public sealed class RunContext : IDisposable
 
     public bool isRoot { get; }
 
+    /// <summary>The context that was current on the flow when this one began; null for one begun outside any run.</summary>
+    internal RunContext? previous => _previous;
+
     public bool isDisposed => Volatile.Read(ref _disposed) != 0;
 
     /// <summary>Raised once, first thing when the context is disposed, before any part goes.</summary>

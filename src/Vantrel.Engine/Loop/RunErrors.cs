@@ -10,28 +10,26 @@ namespace Vantrel.Engine.Loop;
 /// an error the game lives through is logged and counted (a run that had any ends with code 1);
 /// a fatal one (the game cannot start, or its script pump stopped) ends a headless run at once, while a window
 /// stays open and shows it over the last frame until it is closed.
-/// Each exception is taken once, however many catch sites it passes on its way up.
+/// Each exception is taken once, however many catch sites it passes on its way up. Each run keeps its own record.
 /// </summary>
 public static class RunErrors
 {
-    private static readonly object s_lock = new();
-    private static ConditionalWeakTable<Exception, object> s_seen = new();
-    private static int s_count;
-    private static int s_scriptCount;
-    private static string? s_first;
-    private static string? s_fatal;
-    private static string? s_fatalScreen;
-    private static bool s_fatalIsScript;
+    private static RunErrorState S => RunPart<RunErrorState>.current;
 
     /// <summary>A fatal error leaves the run going (and shown on screen) instead of ending it; set for window runs.</summary>
-    public static bool keepOpenOnFatal { get; set; }
+    public static bool keepOpenOnFatal
+    {
+        get => S.keepOpenOnFatal;
+        set => S.keepOpenOnFatal = value;
+    }
 
     /// <summary>Errors the run lived through.</summary>
     public static int count
     {
         get
         {
-            lock (s_lock) return s_count;
+            var s = S;
+            lock (s) return s.count;
         }
     }
 
@@ -40,7 +38,8 @@ public static class RunErrors
     {
         get
         {
-            lock (s_lock) return s_scriptCount;
+            var s = S;
+            lock (s) return s.scriptCount;
         }
     }
 
@@ -49,7 +48,8 @@ public static class RunErrors
     {
         get
         {
-            lock (s_lock) return s_first;
+            var s = S;
+            lock (s) return s.first;
         }
     }
 
@@ -58,7 +58,8 @@ public static class RunErrors
     {
         get
         {
-            lock (s_lock) return s_fatal;
+            var s = S;
+            lock (s) return s.fatal;
         }
     }
 
@@ -67,7 +68,8 @@ public static class RunErrors
     {
         get
         {
-            lock (s_lock) return s_fatalScreen;
+            var s = S;
+            lock (s) return s.fatalScreen;
         }
     }
 
@@ -75,7 +77,8 @@ public static class RunErrors
     {
         get
         {
-            lock (s_lock) return s_fatalIsScript;
+            var s = S;
+            lock (s) return s.fatalIsScript;
         }
     }
 
@@ -89,10 +92,11 @@ public static class RunErrors
     public static bool Report(Exception e, bool log)
     {
         bool script = ErrorText.IsScriptError(e);
-        lock (s_lock)
+        var s = S;
+        lock (s)
         {
-            if (!Take(e)) return false;
-            Count(ErrorText.Summary(e), script);
+            if (!s.Take(e)) return false;
+            s.Count(ErrorText.Summary(e), script);
         }
         if (log) Log.Exception(e);
         return true;
@@ -101,7 +105,8 @@ public static class RunErrors
     /// <summary>Logs and counts a failure of the host that has no exception (a file not written, for example).</summary>
     public static void ReportHost(string message)
     {
-        lock (s_lock) Count(message, script: false);
+        var s = S;
+        lock (s) s.Count(message, script: false);
         Log.Error(message);
     }
 
@@ -112,18 +117,19 @@ public static class RunErrors
     public static void Fatal(Exception e)
     {
         bool script = ErrorText.IsScriptError(e);
-        lock (s_lock)
+        var s = S;
+        lock (s)
         {
-            if (!Take(e)) return;
-            if (s_fatal == null)
+            if (!s.Take(e)) return;
+            if (s.fatal == null)
             {
-                s_fatal = ErrorText.Summary(e);
-                s_fatalScreen = ErrorText.Screen(e);
-                s_fatalIsScript = script;
+                s.fatal = ErrorText.Summary(e);
+                s.fatalScreen = ErrorText.Screen(e);
+                s.fatalIsScript = script;
             }
         }
         Log.Exception(e);
-        if (keepOpenOnFatal) Application.exitCode = Math.Max(Application.exitCode, 1);
+        if (s.keepOpenOnFatal) Application.exitCode = Math.Max(Application.exitCode, 1);
         else Application.Quit(1);
     }
 
@@ -131,45 +137,46 @@ public static class RunErrors
     /// What standard error says about the run, after "vantrel: error: ", or null for a run without errors:
     /// the fatal error, else the one error, else how many there were and the first.
     /// </summary>
-    public static string? ExitLine()
+    public static string? ExitLine() => ExitLine(RunContext.current);
+
+    /// <summary>What standard error says about <paramref name="run"/>, which may have ended.</summary>
+    public static string? ExitLine(RunContext run)
     {
-        lock (s_lock)
+        var s = RunPart<RunErrorState>.Of(run);
+        lock (s)
         {
-            if (s_fatal != null) return s_fatal;
-            if (s_count == 0) return null;
-            if (s_count == 1) return s_first;
-            var what = s_scriptCount == s_count ? "script errors" : "errors";
-            return $"{s_count} {what}; the first: {s_first}";
+            if (s.fatal != null) return s.fatal;
+            if (s.count == 0) return null;
+            if (s.count == 1) return s.first;
+            var what = s.scriptCount == s.count ? "script errors" : "errors";
+            return $"{s.count} {what}; the first: {s.first}";
         }
     }
+}
 
-    /// <summary>Forgets everything (a new run starts).</summary>
-    public static void Reset()
-    {
-        lock (s_lock)
-        {
-            s_seen = new();
-            s_count = 0;
-            s_scriptCount = 0;
-            s_first = null;
-            s_fatal = null;
-            s_fatalScreen = null;
-            s_fatalIsScript = false;
-            keepOpenOnFatal = false;
-        }
-    }
+/// <summary>The error record of one run; its own lock guards it.</summary>
+internal sealed class RunErrorState
+{
+    private readonly ConditionalWeakTable<Exception, object> _seen = new();
+    public volatile bool keepOpenOnFatal;
+    public int count;
+    public int scriptCount;
+    public string? first;
+    public string? fatal;
+    public string? fatalScreen;
+    public bool fatalIsScript;
 
-    private static bool Take(Exception e)
+    public bool Take(Exception e)
     {
-        if (s_seen.TryGetValue(e, out _)) return false;
-        s_seen.Add(e, s_lock);
+        if (_seen.TryGetValue(e, out _)) return false;
+        _seen.Add(e, this);
         return true;
     }
 
-    private static void Count(string summary, bool script)
+    public void Count(string summary, bool script)
     {
-        s_count++;
-        if (script) s_scriptCount++;
-        s_first ??= summary;
+        count++;
+        if (script) scriptCount++;
+        first ??= summary;
     }
 }

@@ -1,33 +1,39 @@
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Storage;
 
 namespace Vantrel.Engine.Platform;
 
 /// <summary>
 /// Where the running program keeps its files, and its application-level switches.
-/// The command line sets the folders before the first scene is built.
+/// The command line sets the folders before the first scene is built; a run starts with the folders of the run
+/// (or process) it began in, and with switches of its own (not quitting, code 0, focused, not paused).
 /// </summary>
 public static class Application
 {
-    private static string? s_persistentDataPath;
+    private static ApplicationPaths Paths => InheritedPart<ApplicationPaths>.current;
+
+    private static ApplicationRun Run => RunPart<ApplicationRun>.current;
 
     /// <summary>The writable folder of this program's data (the user's data folder unless set).</summary>
     public static string persistentDataPath
     {
-        get => s_persistentDataPath ??= DefaultPersistentDataPath();
-        set => s_persistentDataPath = Path.GetFullPath(value).TrimEnd('/', '\\');
+        get
+        {
+            var paths = Paths;
+            return paths.persistentDataPath ??= DefaultPersistentDataPath();
+        }
+        set => Paths.persistentDataPath = Path.GetFullPath(value).TrimEnd('/', '\\');
     }
-
-    private static string s_packagePath = "";
-    private static IPackageReader? s_packageReader;
 
     /// <summary>The folder (or zip file) of the installed package; its "data/" holds the packaged store.</summary>
     public static string packagePath
     {
-        get => s_packagePath;
+        get => Paths.packagePath;
         set
         {
-            s_packagePath = value ?? "";
-            Volatile.Write(ref s_packageReader, null);
+            var paths = Paths;
+            paths.packagePath = value ?? "";
+            Volatile.Write(ref paths.packageReader, null);
         }
     }
 
@@ -39,62 +45,79 @@ public static class Application
     {
         get
         {
-            var reader = Volatile.Read(ref s_packageReader);
+            var paths = Paths;
+            var reader = Volatile.Read(ref paths.packageReader);
             if (reader != null) return reader;
-            reader = PackageReader.Open(s_packagePath);
-            return Interlocked.CompareExchange(ref s_packageReader, reader, null) ?? reader;
+            reader = PackageReader.Open(paths.packagePath);
+            return Interlocked.CompareExchange(ref paths.packageReader, reader, null) ?? reader;
         }
-        set => Volatile.Write(ref s_packageReader, value);
+        set => Volatile.Write(ref Paths.packageReader, value);
     }
 
     /// <summary>The folder the program runs from.</summary>
     public static string dataPath => AppContext.BaseDirectory.TrimEnd('/', '\\');
 
-    public static bool isFocused { get; internal set; } = true;
+    public static bool isFocused
+    {
+        get => Run.isFocused;
+        internal set => Run.isFocused = value;
+    }
 
-    public static bool isPaused { get; internal set; }
+    public static bool isPaused
+    {
+        get => Run.isPaused;
+        internal set => Run.isPaused = value;
+    }
 
-    public static bool isPlaying { get; internal set; }
+    public static bool isPlaying
+    {
+        get => Run.isPlaying;
+        internal set => Run.isPlaying = value;
+    }
 
     /// <summary>Frames per second the loop aims at; 0 or less runs as fast as it can.</summary>
-    public static int targetFrameRate { get; set; } = 60;
+    public static int targetFrameRate
+    {
+        get => Run.targetFrameRate;
+        set => Run.targetFrameRate = value;
+    }
 
     public static string platform => OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "osx" : "linux";
-
-    private static volatile bool s_quitRequested;
 
     // Read by the frame loop; a signal handler may set it from another thread.
     internal static bool quitRequested
     {
-        get => s_quitRequested;
-        set => s_quitRequested = value;
+        get => Run.quitRequested;
+        set => Run.quitRequested = value;
     }
 
     /// <summary>The process exit code the run ends with: 0 clean, 1 an error stopped the run.</summary>
-    public static int exitCode { get; internal set; }
+    public static int exitCode
+    {
+        get => Run.exitCode;
+        internal set => Run.exitCode = value;
+    }
 
     /// <summary>Raised once when the run ends, after the quit hooks and before objects are destroyed.</summary>
-    public static event Action? quitting;
+    public static event Action? quitting
+    {
+        add
+        {
+            var run = Run;
+            lock (run) run.quitting += value;
+        }
+        remove
+        {
+            var run = Run;
+            lock (run) run.quitting -= value;
+        }
+    }
 
     /// <summary>
     /// Asks the loop to end after the current frame. A non-zero code is kept over a later clean quit.
     /// A clean quit (code 0) may be asked from any thread: the loop ends at its next frame, on its own thread.
     /// </summary>
-    public static void Quit(int code = 0)
-    {
-        quitRequested = true;
-        if (code != 0 && exitCode == 0) exitCode = code;
-    }
-
-    internal static void RaiseQuitting() => quitting?.Invoke();
-
-    internal static void ResetRun()
-    {
-        quitRequested = false;
-        exitCode = 0;
-        isFocused = true;
-        isPaused = false;
-    }
+    public static void Quit(int code = 0) => Run.Quit(code);
 
     private static string DefaultPersistentDataPath()
     {
@@ -104,5 +127,47 @@ public static class Application
         if (string.IsNullOrEmpty(root))
             root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, "Vantrel");
+    }
+}
+
+/// <summary>The folders of a run, taken over from the run it began in.</summary>
+internal sealed class ApplicationPaths : IInheritedPart<ApplicationPaths>
+{
+    public volatile string? persistentDataPath;
+    public volatile string packagePath = "";
+    public IPackageReader? packageReader;
+
+    public static ApplicationPaths Inherit(ApplicationPaths? from) => from == null
+        ? new ApplicationPaths()
+        : new ApplicationPaths
+        {
+            persistentDataPath = from.persistentDataPath,
+            packagePath = from.packagePath,
+            packageReader = Volatile.Read(ref from.packageReader),
+        };
+}
+
+/// <summary>The application switches of one run; the frame loop holds its own.</summary>
+internal sealed class ApplicationRun
+{
+    public volatile bool isFocused = true;
+    public volatile bool isPaused;
+    public volatile bool isPlaying;
+    public volatile int targetFrameRate = 60;
+    public volatile bool quitRequested;
+    public volatile int exitCode;
+    public Action? quitting;
+
+    public void Quit(int code)
+    {
+        quitRequested = true;
+        if (code != 0 && exitCode == 0) exitCode = code;
+    }
+
+    public void RaiseQuitting()
+    {
+        Action? listeners;
+        lock (this) listeners = quitting;
+        listeners?.Invoke();
     }
 }

@@ -29,8 +29,12 @@ public sealed class Scene
         current = this;
     }
 
-    /// <summary>The scene new scene objects join.</summary>
-    public static Scene? current { get; private set; }
+    /// <summary>The scene new scene objects join (one per run).</summary>
+    public static Scene? current
+    {
+        get => RunPart<SceneChoice>.current.scene;
+        private set => RunPart<SceneChoice>.current.scene = value;
+    }
 
     public string name { get; }
 
@@ -60,7 +64,8 @@ public sealed class Scene
     /// <summary>Forgets the current scene (tests; the loop's shutdown).</summary>
     public static void ClearCurrent(Scene scene)
     {
-        if (current == scene) current = null;
+        var choice = RunPart<SceneChoice>.current;
+        if (choice.scene == scene) choice.scene = null;
     }
 
     /// <summary>The first active object with the name, searched depth first from the roots.</summary>
@@ -431,4 +436,10 @@ public sealed class Scene
         hookErrors++;
         RunErrors.Report(e);
     }
+}
+
+/// <summary>The scene a run's new objects join.</summary>
+internal sealed class SceneChoice
+{
+    public volatile Scene? scene;
 }

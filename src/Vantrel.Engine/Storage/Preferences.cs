@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Vantrel.Engine.Logging;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Platform;
 
 namespace Vantrel.Engine.Storage;
@@ -12,7 +13,8 @@ namespace Vantrel.Engine.Storage;
 /// temporary file in the same folder and renamed over the old one, so a crash mid-save leaves
 /// the previous file whole; temporary files left by a save that was cut short are removed when
 /// the file is first read. A damaged file gives the values that still parse, a copy of it is kept
-/// aside (the newest few, each under its own name), and it never stops the program.
+/// aside (the newest few, each under its own name), and it never stops the program. Each run has its own
+/// store, read from the file when it is first used.
 /// </summary>
 public static class Preferences
 {
@@ -29,17 +31,15 @@ public static class Preferences
     /// <summary>Larger files are not preferences of ours; they are set aside unread.</summary>
     private const long MaxFileBytes = 16L << 20;
 
-    private static readonly object s_lock = new();
-    private static Dictionary<string, object>? s_values;
-    private static string? s_filePath;
-    private static bool s_dirty;
+    private static PreferenceStore S => RunPart<PreferenceStore>.current;
 
     /// <summary>The file the values are read from and saved to.</summary>
     public static string filePath
     {
         get
         {
-            lock (s_lock) return s_filePath ??= DefaultFilePath();
+            var p = S;
+            lock (p) return p.filePath ??= DefaultFilePath();
         }
     }
 
@@ -48,7 +48,8 @@ public static class Preferences
     {
         get
         {
-            lock (s_lock) return s_dirty;
+            var p = S;
+            lock (p) return p.dirty;
         }
     }
 
@@ -56,23 +57,25 @@ public static class Preferences
     public static void Load(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        lock (s_lock)
+        var p = S;
+        lock (p)
         {
-            s_filePath = Path.GetFullPath(path);
-            s_values = Read(s_filePath, out bool damaged);
+            p.filePath = Path.GetFullPath(path);
+            p.values = Read(p.filePath, out bool damaged);
             // What could be read is written back whole at the next flush.
-            s_dirty = damaged;
+            p.dirty = damaged;
         }
     }
 
     /// <summary>Forgets the values in memory and the file; the next use reads the default file again.</summary>
     public static void Reset()
     {
-        lock (s_lock)
+        var p = S;
+        lock (p)
         {
-            s_values = null;
-            s_filePath = null;
-            s_dirty = false;
+            p.values = null;
+            p.filePath = null;
+            p.dirty = false;
         }
     }
 
@@ -123,58 +126,61 @@ public static class Preferences
     public static bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (s_lock) return Values.ContainsKey(key);
+        var p = S;
+        lock (p) return Values(p).ContainsKey(key);
     }
 
     public static void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (s_lock)
+        var p = S;
+        lock (p)
         {
-            if (Values.Remove(key)) s_dirty = true;
+            if (Values(p).Remove(key)) p.dirty = true;
         }
     }
 
     public static void DeleteAll()
     {
-        lock (s_lock)
+        var p = S;
+        lock (p)
         {
-            if (Values.Count > 0) s_dirty = true;
-            Values.Clear();
+            var values = Values(p);
+            if (values.Count > 0) p.dirty = true;
+            values.Clear();
         }
     }
 
     /// <summary>Writes every value to the file now; false (with a warning) when it cannot be written.</summary>
     public static bool Save()
     {
-        lock (s_lock)
-        {
-            string path = s_filePath ??= DefaultFilePath();
-            if (!Write(path, Values)) return false;
-            s_dirty = false;
-            return true;
-        }
+        var p = S;
+        lock (p) return Save(p);
     }
 
     /// <summary>Saves when something changed since the last save; true when nothing is left unsaved.</summary>
     public static bool Flush()
     {
-        lock (s_lock)
-        {
-            return !s_dirty || Save();
-        }
+        var p = S;
+        lock (p) return !p.dirty || Save(p);
     }
 
-    private static Dictionary<string, object> Values
+    private static bool Save(PreferenceStore p)
     {
-        get
-        {
-            if (s_values != null) return s_values;
-            s_filePath ??= DefaultFilePath();
-            s_values = Read(s_filePath, out bool damaged);
-            s_dirty |= damaged;
-            return s_values;
-        }
+        string path = p.filePath ??= DefaultFilePath();
+        if (!Write(path, Values(p))) return false;
+        p.dirty = false;
+        return true;
+    }
+
+    // The caller holds the store's lock.
+    private static Dictionary<string, object> Values(PreferenceStore p)
+    {
+        if (p.values != null) return p.values;
+        p.filePath ??= DefaultFilePath();
+        p.values = Read(p.filePath, out bool damaged);
+        p.dirty |= damaged;
+        return p.values;
     }
 
     private static string DefaultFilePath() => Path.Combine(Application.persistentDataPath, fileName);
@@ -182,18 +188,20 @@ public static class Preferences
     private static bool TryGet(string key, out object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (s_lock) return Values.TryGetValue(key, out value);
+        var p = S;
+        lock (p) return Values(p).TryGetValue(key, out value);
     }
 
     private static void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (s_lock)
+        var p = S;
+        lock (p)
         {
-            var values = Values;
+            var values = Values(p);
             if (values.TryGetValue(key, out object? old) && old.Equals(value)) return;
             values[key] = value;
-            s_dirty = true;
+            p.dirty = true;
         }
     }
 
@@ -407,4 +415,12 @@ public static class Preferences
                 break;
         }
     }
+}
+
+/// <summary>The preferences of one run, read on first use; guarded by its own lock.</summary>
+internal sealed class PreferenceStore
+{
+    public Dictionary<string, object>? values;
+    public string? filePath;
+    public bool dirty;
 }

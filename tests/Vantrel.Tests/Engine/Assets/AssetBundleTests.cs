@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Vantrel.Engine.Assets;
 using Vantrel.Engine.Audio;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Rendering;
 using Vantrel.Engine.Scene;
@@ -14,6 +15,7 @@ public class AssetBundleTests : IDisposable
     private const string Name = "res/test/sample.u3d";
     private static readonly byte[] s_table = [0xEF, 0xBB, 0xBF, (byte)'a', (byte)',', (byte)'b', (byte)'\n'];
 
+    private readonly RunContext _run = RunContext.Begin();
     private readonly TempDir _dir = new();
     private readonly LogCapture _log = new();
 
@@ -22,6 +24,7 @@ public class AssetBundleTests : IDisposable
         AssetBundle.UnloadAllAssetBundles(true);
         _log.Dispose();
         _dir.Dispose();
+        _run.Dispose();
     }
 
     /// <summary>One asset of every kind; the material and the template refer to the texture and a sprite.</summary>
@@ -131,6 +134,23 @@ public class AssetBundleTests : IDisposable
         Assert.Equal(2, b.LoadAllAssets(typeof(Sprite)).Length);
         Assert.Equal(11, b.LoadAllAssets().Length);
         Assert.Same(b.LoadAsset("Glow"), b.LoadAsset<Material>("glow"));
+    }
+
+    [Fact]
+    public void The_bundles_a_run_left_open_are_its_own_and_close_when_it_ends()
+    {
+        var path = _dir.Write("run.u3d", Sample());
+        AssetBundle inner;
+        Texture2D kept;
+        using (RunContext.Begin())
+        {
+            inner = AssetBundle.LoadFromFile(path)!;
+            kept = inner.LoadAsset<Texture2D>("hero")!;
+            Assert.Equal(new[] { inner }, AssetBundle.openBundles);
+        }
+        Assert.DoesNotContain(inner, AssetBundle.openBundles);
+        Assert.False(inner.isOpen);
+        Assert.False(kept.destroyed);
     }
 
     [Fact]

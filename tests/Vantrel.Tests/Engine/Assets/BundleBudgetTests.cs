@@ -1,5 +1,6 @@
 using System.Text;
 using Vantrel.Engine.Assets;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Rendering;
 using Vantrel.Tests.Support;
 
@@ -9,12 +10,14 @@ namespace Vantrel.Tests.Engine.Assets;
 public class BundleBudgetTests : IDisposable
 {
     private const long MiB = 1024 * 1024;
+    private readonly RunContext _run = RunContext.Begin();
     private readonly LogCapture _log = new();
 
     public void Dispose()
     {
         AssetBundle.UnloadAllAssetBundles(true);
         _log.Dispose();
+        _run.Dispose();
     }
 
     private static byte[] Index(string assets) => Encoding.UTF8.GetBytes("{\"format\": 1, \"name\": \"b.u3d\", \"assets\": [" + assets + "]}");

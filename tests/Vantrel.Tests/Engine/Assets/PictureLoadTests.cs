@@ -1,4 +1,5 @@
 using Vantrel.Engine.Assets;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Rendering;
 using Vantrel.Resources;
@@ -12,6 +13,7 @@ public class PictureLoadTests : IDisposable
 {
     private const int Side = 32;
     private static readonly long s_cost = DecodeBudget.Cost(Side, Side);
+    private readonly RunContext _run = RunContext.Begin();
     private readonly LogCapture _log = new();
 
     public PictureLoadTests() => DecodeBudget.ResetPeak();
@@ -19,8 +21,8 @@ public class PictureLoadTests : IDisposable
     public void Dispose()
     {
         AssetBundle.UnloadAllAssetBundles(true);
-        DecodeBudget.capacity = DecodeBudget.DefaultCapacity;
         _log.Dispose();
+        _run.Dispose();
     }
 
     /// <summary>Textures "p0".."pN-1", each <see cref="Side"/> square and of its own colour.</summary>
@@ -129,6 +131,18 @@ public class PictureLoadTests : IDisposable
         Assert.Equal(0, AssetTask.requestCount);
         Assert.Equal(0, DecodeBudget.waiting);
         Until(() => blocker.isDone, "the blocking load");
+        Assert.Equal(0, DecodeBudget.inUse);
+    }
+
+    [Fact]
+    public void A_share_given_back_on_a_thread_outside_the_run_goes_back_to_that_runs_budget()
+    {
+        var share = DecodeBudget.Take(s_cost)!;
+        Assert.Equal(s_cost, DecodeBudget.inUse);
+        // The finalizer's thread, for one, is in no run.
+        var other = new Thread(share.Dispose);
+        using (ExecutionContext.SuppressFlow()) other.Start();
+        other.Join();
         Assert.Equal(0, DecodeBudget.inUse);
     }
 }

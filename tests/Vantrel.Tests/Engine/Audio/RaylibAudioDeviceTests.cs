@@ -1,4 +1,5 @@
 using Vantrel.Engine.Audio;
+using Vantrel.Engine.Loop;
 using Vantrel.Tests.Engine.Assets;
 using Vantrel.Tests.Engine.Platform;
 using Vantrel.Tests.Support;
@@ -20,6 +21,7 @@ public sealed class RaylibAudioDeviceTests
     [Fact]
     public void It_opens_or_falls_back_to_the_silent_device_with_one_line()
     {
+        using var run = RunContext.Begin();
         using var log = new LogCapture();
         using (var device = RaylibAudioDevice.OpenOrSilent())
         {

@@ -8,14 +8,15 @@ namespace Vantrel.Tests.Engine.Loop;
 
 public sealed class RunErrorsTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.Begin();
     private readonly LogCapture _log = new();
     private readonly FrameLoop _loop = FrameLoop.CreateHeadless();
 
     public void Dispose()
     {
         _loop.Shutdown();
-        RunErrors.Reset();
         _log.Dispose();
+        _run.Dispose();
     }
 
     private static T Thrown<T>(T e) where T : Exception
@@ -83,5 +84,21 @@ public sealed class RunErrorsTests : IDisposable
             ErrorText.Describe(hosted, verbose: false));
         // Only wrappers that add nothing are looked through.
         Assert.Null(ErrorText.ScriptError(new InvalidOperationException("outer", script)));
+    }
+
+    [Fact]
+    public async Task Each_run_keeps_its_own_record_and_an_ended_run_can_still_be_read()
+    {
+        RunErrors.Report(ScriptError("Lua/Main.lua:4: boom"));
+        var other = await Task.Run(() =>
+        {
+            using var run = RunContext.Begin();
+            return (RunErrors.count, RunErrors.ExitLine());
+        });
+        Assert.Equal((0, null), other);
+
+        _loop.Shutdown();
+        Assert.True(_run.isDisposed);
+        Assert.Equal("Lua/Main.lua:4: boom", RunErrors.ExitLine(_run));
     }
 }

@@ -1,12 +1,18 @@
 using System.Net.NetworkInformation;
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Platform;
 using Vantrel.Script;
 using Vantrel.Tests.Support;
 
 namespace Vantrel.Tests.Engine.Platform;
 
-public class PlatformTests
+public sealed class PlatformTests : IDisposable
 {
+    // The platform chosen in a test is its run's; the run's end forgets it.
+    private readonly RunContext _run = RunContext.Begin();
+
+    public void Dispose() => _run.Dispose();
+
     [Theory]
     [InlineData(new NetworkInterfaceType[0], NetworkReachability.NotReachable)]
     [InlineData(new[] { NetworkInterfaceType.Ethernet }, NetworkReachability.ReachableViaLocalAreaNetwork)]
@@ -23,18 +29,10 @@ public class PlatformTests
     {
         var up = NetworkInterface.GetAllNetworkInterfaces()
             .Where(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback).ToList();
-        var old = Platforms.current;
-        try
-        {
-            Platforms.current = new DesktopPlatform();
-            Assert.Equal(up.Count > 0, Util.NetAvailable);
-            Assert.Equal(up.Any(n => n.NetworkInterfaceType is NetworkInterfaceType.Ethernet or NetworkInterfaceType.Wireless80211
-                or NetworkInterfaceType.GigabitEthernet or NetworkInterfaceType.FastEthernetT), Util.IsWifi);
-        }
-        finally
-        {
-            Platforms.current = old;
-        }
+        Platforms.current = new DesktopPlatform();
+        Assert.Equal(up.Count > 0, Util.NetAvailable);
+        Assert.Equal(up.Any(n => n.NetworkInterfaceType is NetworkInterfaceType.Ethernet or NetworkInterfaceType.Wireless80211
+            or NetworkInterfaceType.GigabitEthernet or NetworkInterfaceType.FastEthernetT), Util.IsWifi);
     }
 
     [Fact]
@@ -91,17 +89,9 @@ public class PlatformTests
     [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, true, true)]
     public void The_scripts_helpers_read_the_platform_in_force(NetworkReachability reachability, bool available, bool wifi)
     {
-        var old = Platforms.current;
-        try
-        {
-            Platforms.current = new NullPlatform { internetReachability = reachability };
-            Assert.Equal((available, wifi), (Util.NetAvailable, Util.IsWifi));
-            Platforms.current = new DesktopPlatform(new MemoryClipboard(), reachability);
-            Assert.Equal((available, wifi), (Util.NetAvailable, Util.IsWifi));
-        }
-        finally
-        {
-            Platforms.current = old;
-        }
+        Platforms.current = new NullPlatform { internetReachability = reachability };
+        Assert.Equal((available, wifi), (Util.NetAvailable, Util.IsWifi));
+        Platforms.current = new DesktopPlatform(new MemoryClipboard(), reachability);
+        Assert.Equal((available, wifi), (Util.NetAvailable, Util.IsWifi));
     }
 }

@@ -204,7 +204,7 @@ public class LifecycleTests : IDisposable
         Assert.Equal(3, _loop.frameCount);
         Assert.Equal(3, _journal.Count(l => l == "a:Update"));
         Assert.True(r.destroyed);
-        Assert.Null(SceneT.current);
+        Assert.NotSame(_loop.scene, SceneT.current);
     }
 
     [ExecutionOrder(-10)]

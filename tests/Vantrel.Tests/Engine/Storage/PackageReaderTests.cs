@@ -1,3 +1,4 @@
+using Vantrel.Engine.Loop;
 using Vantrel.Tests.Support;
 using System.IO.Compression;
 using System.Text;
@@ -11,6 +12,7 @@ public sealed class PackageReaderTests : IDisposable
     private static readonly byte[] s_main = Encoding.UTF8.GetBytes("print('main')");
     private static readonly byte[] s_large = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7 % 251)).ToArray();
 
+    private readonly RunContext _run = RunContext.Begin();
     private readonly TempDir m_Temp = new();
     private readonly LogCapture m_Log = new();
 
@@ -18,6 +20,7 @@ public sealed class PackageReaderTests : IDisposable
     {
         m_Log.Dispose();
         m_Temp.Dispose();
+        _run.Dispose();
     }
 
     /// <summary>The same package as a folder or as a zip; the zip mixes stored and deflated entries.</summary>

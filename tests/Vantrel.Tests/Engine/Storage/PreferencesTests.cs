@@ -1,3 +1,4 @@
+using Vantrel.Engine.Loop;
 using Vantrel.Tests.Support;
 using System.Text.Json;
 using Vantrel.Engine.Platform;
@@ -9,9 +10,9 @@ namespace Vantrel.Tests.Engine.Storage;
 
 public sealed class PreferencesTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.Begin();
     private readonly TempDir m_Temp = new();
     private readonly LogCapture m_Log = new();
-    private readonly string m_OldPersistent = Application.persistentDataPath;
     private readonly string m_File;
 
     public PreferencesTests()
@@ -22,10 +23,9 @@ public sealed class PreferencesTests : IDisposable
 
     public void Dispose()
     {
-        Preferences.Reset();
-        Application.persistentDataPath = m_OldPersistent;
         m_Log.Dispose();
         m_Temp.Dispose();
+        _run.Dispose();
     }
 
     [Fact]
