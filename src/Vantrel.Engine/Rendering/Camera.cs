@@ -158,7 +158,7 @@ public sealed class Camera : Behaviour
 
     internal static void RaisePostRender(Camera c) => onPostRender?.Invoke(c);
 
-    /// <summary>Renders the camera now into its target (nothing without a live graphics context).</summary>
+    /// <summary>Renders the camera now into its target, on the run's graphics device.</summary>
     public void Render()
     {
         if (!IsAttached || destroyed) return;

@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
 using EngineColor = Vantrel.Engine.Mathematics.Color;
@@ -50,38 +49,38 @@ public static class DebugDraw
         if (s_commands.Count < 100_000) s_commands.Add(c);
     }
 
-    /// <summary>Draws this frame's shapes into the open window (a renderer draw callback), then the error screen if there is one.</summary>
+    /// <summary>Draws this frame's shapes over the frame (a renderer draw callback), then the error screen if there is one.</summary>
     public static void Paint()
     {
-        if (!Raylib.IsWindowReady()) return;
-        PaintCommands();
-        if (RunErrors.fatalScreenText is { } error) ErrorOverlay.Paint(error, RunErrors.fatalIsScriptError);
+        var device = GpuDevice.device;
+        PaintCommands(device);
+        if (RunErrors.fatalScreenText is { } error) ErrorOverlay.Paint(device, error, RunErrors.fatalIsScriptError);
     }
 
-    private static void PaintCommands()
+    private static void PaintCommands(IGraphicsDevice device)
     {
         if (s_frame != Time.frameCount || s_commands.Count == 0) return;
-        int h = Raylib.GetRenderHeight();
+        int h = device.screenSize.height;
         foreach (var c in s_commands)
         {
-            var col = RaylibRenderer.ToRaylib(c.color);
+            Color32 col = c.color;
             switch (c.kind)
             {
                 case Kind.Rect:
-                    Raylib.DrawRectangleV(new(c.x, h - c.y - c.h), new(c.w, c.h), col);
+                    device.FillRect(c.x, h - c.y - c.h, c.w, c.h, col);
                     break;
                 case Kind.RectLines:
-                    Raylib.DrawRectangleLinesEx(new Rectangle(c.x, h - c.y - c.h, c.w, c.h), 1f, col);
+                    device.StrokeRect(c.x, h - c.y - c.h, c.w, c.h, 1f, col);
                     break;
                 case Kind.Circle:
-                    Raylib.DrawCircleV(new(c.x, h - c.y), c.w, col);
+                    device.FillCircle(c.x, h - c.y, c.w, col);
                     break;
                 case Kind.Line:
-                    Raylib.DrawLineV(new(c.x, h - c.y), new(c.w, h - c.h), col);
+                    device.DrawLine(c.x, h - c.y, c.w, h - c.h, col);
                     break;
                 case Kind.Text:
                     int size = Math.Max(1, (int)c.w);
-                    Raylib.DrawText(c.text!, (int)c.x, (int)(h - c.y - size), size, col);
+                    device.DrawText(c.text!, (int)c.x, (int)(h - c.y - size), size, col);
                     break;
             }
         }

@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
 using Color = Vantrel.Engine.Mathematics.Color;
@@ -18,11 +17,10 @@ public static class Graphics
 
     /// <summary>
     /// Draws a quad over the whole of dest (null: the screen, or the camera's rect inside an image effect) with the
-    /// material, its "_MainTex" being source. The material is left as it was. Without a live context nothing is drawn.
+    /// material, its "_MainTex" being source. The material is left as it was.
     /// </summary>
     public static void Blit(Texture? source, RenderTexture? dest, Material? mat, int pass = -1)
     {
-        if (!GpuDevice.available) return;
         mat ??= s_blit ??= new Material(Shader.Find("Hidden/Blit")!) { name = "Blit" };
         RenderTexture? copy = null;
         if (source != null && ReferenceEquals(source, dest))
@@ -45,7 +43,7 @@ public static class Graphics
                 var r = cam.rect;
                 int x = (int)MathF.Round(r.x * tw), y = (int)MathF.Round(r.y * th);
                 int w = (int)MathF.Round(r.width * tw), h = (int)MathF.Round(r.height * th);
-                Rlgl.Viewport(x, y, w, h);
+                GpuDevice.device.SetViewport(x, y, w, h);
                 (tw, th) = (w, h);
             }
             ctx.view = ctx.projection = ctx.viewProjection = Matrix4x4.identity;

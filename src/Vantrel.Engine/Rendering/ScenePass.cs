@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
 using Color = Vantrel.Engine.Mathematics.Color;
@@ -23,7 +22,6 @@ internal static class ScenePass
 
     public static void RenderCamera(Camera camera, Scene.Scene scene)
     {
-        if (!GpuDevice.available) return;
         var previous = Camera.current;
         Camera.current = camera;
         try
@@ -67,8 +65,11 @@ internal static class ScenePass
                 h = (int)MathF.Round(r.height * th);
             }
             if (w <= 0 || h <= 0) return;
-            Rlgl.Viewport(x, y, w, h);
-            Clear(camera, x, y, w, h);
+            var device = GpuDevice.device;
+            device.SetViewport(x, y, w, h);
+            var flags = camera.clearFlags;
+            if (flags != CameraClearFlags.Nothing)
+                device.Clear(color: flags != CameraClearFlags.Depth, depth: true, camera.backgroundColor, (x, y, w, h));
 
             var ctx = batcher.context;
             var saved = Snapshot(ctx);
@@ -123,30 +124,6 @@ internal static class ScenePass
             if (dest == null) return;
             current = dest;
         }
-    }
-
-    private static void Clear(Camera camera, int x, int y, int w, int h)
-    {
-        var flags = camera.clearFlags;
-        if (flags == CameraClearFlags.Nothing) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
-        // Clearing respects the write masks.
-        Rlgl.EnableDepthMask();
-        if (flags == CameraClearFlags.Depth)
-        {
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
-        }
-        else
-        {
-            var c = RaylibRenderer.ToRaylib(camera.backgroundColor);
-            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-            Rlgl.ClearScreenBuffers();
-        }
-        Rlgl.DisableScissorTest();
     }
 
     /// <summary>Fills the item list with the visible renderers' material slots; returns the count.</summary>

@@ -69,11 +69,10 @@ public sealed class Shader : EngineObject
         lock (s_library) return s_library.Keys.Order(StringComparer.Ordinal).ToArray();
     }
 
-    /// <summary>Compiles every shader's plain variant now (when a context is live), so the first draw does not stall.</summary>
+    /// <summary>Compiles every shader's plain variant now, so the first draw does not stall.</summary>
     public static void WarmupAllShaders()
     {
         EnsureBuiltIns();
-        if (!GpuDevice.available) return;
         Shader[] all;
         lock (s_library) all = s_library.Values.ToArray();
         foreach (var s in all) s.GetProgram([]);
@@ -129,19 +128,19 @@ public sealed class Shader : EngineObject
     /// <summary>Forgets every global value (tests; a new run).</summary>
     internal static void ClearGlobals() => s_globals.Clear();
 
-    /// <summary>The GPU program for a set of enabled keywords (only the shader's own keywords count); null without a context or when it does not compile.</summary>
+    /// <summary>The GPU program for a set of enabled keywords (only the shader's own keywords count); null when it does not compile.</summary>
     internal ShaderProgram? GetProgram(IReadOnlyCollection<string> materialKeywords)
     {
-        if (!GpuDevice.available) return null;
         var enabled = new List<string>();
         foreach (var k in definition.keywords)
             if (materialKeywords.Contains(k)) enabled.Add(k);
         string key = string.Join(' ', enabled);
         if (_variants.TryGetValue(key, out var program) && program.isLive) return program;
-        if (_failedGeneration != GpuDevice.generation)
+        int generation = GpuDevice.generation;
+        if (_failedGeneration != generation)
         {
             _failedVariants.Clear();
-            _failedGeneration = GpuDevice.generation;
+            _failedGeneration = generation;
         }
         if (_failedVariants.Contains(key)) return null;
         program = ShaderProgram.Compile(this, enabled);

@@ -109,8 +109,9 @@ public class TextureTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(20000, 4));
 
         t.Apply(false, makeNoLongerReadable: true);
-        // Without a graphics context the copy goes at the first upload; until then it is still there.
-        Assert.True(t.isReadable);
+        // Headless too, the upload (to the null device) happens at once and the copy goes.
+        Assert.False(t.isReadable);
+        Assert.Throws<InvalidOperationException>(() => t.GetPixel(0, 0));
     }
 
     [Fact]
