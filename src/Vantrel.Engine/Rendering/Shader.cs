@@ -6,8 +6,9 @@ namespace Vantrel.Engine.Rendering;
 
 /// <summary>
 /// A shader of the host's GLSL library, found by name. The engine ships its own set ("Unlit/Texture",
-/// "Unlit/Color", "Unlit/Transparent", "Sprites/Default", "UI/Default", "Vantrel/UnitBody", "Particles/Additive",
-/// "Particles/Alpha Blended", "Hidden/Blit"); the host adds its own with <see cref="Register"/>. The GPU program
+/// "Unlit/Color", "Unlit/Transparent", "Sprites/Default", "UI/Default", "Particles/Additive",
+/// "Particles/Alpha Blended", "Hidden/Blit"); the host declares the shaders of its own classes with
+/// <see cref="RegisterBuiltIn"/> at start-up, and adds others with <see cref="Register"/>. The GPU program
 /// is compiled the first time something is drawn with it (one per set of enabled keywords).
 /// </summary>
 public sealed class Shader : EngineObject
@@ -18,6 +19,8 @@ public sealed class Shader : EngineObject
     private static readonly Dictionary<string, Shader> s_library = new(StringComparer.Ordinal);
     private static bool s_builtInsLoaded;
     private static readonly PropertySheet s_globals = new();
+    // Sources the host declared for every library, beside the engine's own (in the order declared).
+    private static readonly List<string> s_declared = [];
 
     private readonly Dictionary<string, ShaderProgram> _variants = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failedVariants = new(StringComparer.Ordinal);
@@ -60,6 +63,21 @@ public sealed class Shader : EngineObject
     {
         EnsureBuiltIns();
         return Add(source);
+    }
+
+    /// <summary>
+    /// Declares a shader that belongs to a host class: every library holds it from its start, as it holds the
+    /// engine's own. Called once at start-up.
+    /// </summary>
+    /// <exception cref="FormatException">The source's header or sections are not sound (the message names the line).</exception>
+    public static void RegisterBuiltIn(string source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ShaderDefinition.Parse(source);
+        lock (s_declared) s_declared.Add(source);
+        bool loaded;
+        lock (s_library) loaded = s_builtInsLoaded;
+        if (loaded) Add(source);
     }
 
     /// <summary>The names of every shader in the library.</summary>
@@ -191,5 +209,8 @@ public sealed class Shader : EngineObject
                 Log.Error($"built-in shader {resource}: {e.Message}");
             }
         }
+        string[] declared;
+        lock (s_declared) declared = s_declared.ToArray();
+        foreach (var source in declared) Add(source);
     }
 }
