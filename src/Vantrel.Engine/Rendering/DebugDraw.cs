@@ -11,7 +11,7 @@ namespace Vantrel.Engine.Rendering;
 /// </summary>
 public static class DebugDraw
 {
-    private enum Kind
+    internal enum Kind
     {
         Rect,
         RectLines,
@@ -20,13 +20,17 @@ public static class DebugDraw
         Text,
     }
 
-    private readonly record struct Command(Kind kind, float x, float y, float w, float h, EngineColor color, string? text);
-
-    private static readonly List<Command> s_commands = new();
-    private static int s_frame = -1;
+    internal readonly record struct Command(Kind kind, float x, float y, float w, float h, EngineColor color, string? text);
 
     /// <summary>The shapes asked for in the current frame.</summary>
-    public static int count => s_frame == Time.frameCount ? s_commands.Count : 0;
+    public static int count
+    {
+        get
+        {
+            var s = RenderState.current;
+            return s.debugFrame == Time.frameCount ? s.debugCommands.Count : 0;
+        }
+    }
 
     public static void Rect(float x, float y, float width, float height, EngineColor color) => Add(new(Kind.Rect, x, y, width, height, color, null));
 
@@ -41,12 +45,13 @@ public static class DebugDraw
 
     private static void Add(Command c)
     {
-        if (s_frame != Time.frameCount)
+        var s = RenderState.current;
+        if (s.debugFrame != Time.frameCount)
         {
-            s_commands.Clear();
-            s_frame = Time.frameCount;
+            s.debugCommands.Clear();
+            s.debugFrame = Time.frameCount;
         }
-        if (s_commands.Count < 100_000) s_commands.Add(c);
+        if (s.debugCommands.Count < 100_000) s.debugCommands.Add(c);
     }
 
     /// <summary>Draws this frame's shapes over the frame (a renderer draw callback), then the error screen if there is one.</summary>
@@ -59,9 +64,10 @@ public static class DebugDraw
 
     private static void PaintCommands(IGraphicsDevice device)
     {
-        if (s_frame != Time.frameCount || s_commands.Count == 0) return;
+        var s = RenderState.current;
+        if (s.debugFrame != Time.frameCount || s.debugCommands.Count == 0) return;
         int h = device.screenSize.height;
-        foreach (var c in s_commands)
+        foreach (var c in s.debugCommands)
         {
             Color32 col = c.color;
             switch (c.kind)

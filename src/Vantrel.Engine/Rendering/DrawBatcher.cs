@@ -16,8 +16,6 @@ internal sealed class DrawBatcher
     public const int MaxIndices = MaxVertices * 3 / 2;
     private const int RingSize = 4;
 
-    private static DrawBatcher? s_shared;
-
     private readonly BatchVertex[] _vertices = new BatchVertex[MaxVertices];
     private readonly ushort[] _indices = new ushort[MaxIndices];
     private readonly uint[] _vao = new uint[RingSize];
@@ -42,23 +40,27 @@ internal sealed class DrawBatcher
     {
         get
         {
-            var device = GpuDevice.device;
-            if (s_shared == null || !ReferenceEquals(s_shared._device, device)) s_shared = new DrawBatcher(device);
-            return s_shared;
+            var s = GpuDevice.S;
+            var device = s.device;
+            if (s.batcher == null || !ReferenceEquals(s.batcher._device, device)) s.batcher = new DrawBatcher(device);
+            return s.batcher;
         }
     }
 
     public FrameContext context { get; set; } = new();
 
     /// <summary>Draw calls issued since the counter was reset (for tests and the benchmark).</summary>
-    public static int drawCalls { get; set; }
+    public static int drawCalls
+    {
+        get => GpuDevice.S.drawCalls;
+        set => GpuDevice.S.drawCalls = value;
+    }
 
     public static void FlushShared()
     {
-        if (s_shared != null && ReferenceEquals(s_shared._device, GpuDevice.device)) s_shared.Flush();
+        var s = GpuDevice.S;
+        if (s.batcher != null && ReferenceEquals(s.batcher._device, s.device)) s.batcher.Flush();
     }
-
-    public static void ForgetShared() => s_shared = null;
 
     /// <summary>The error material's program, for materials whose shader does not compile.</summary>
     public ShaderProgram? ErrorProgram(out Material material)
@@ -131,7 +133,7 @@ internal sealed class DrawBatcher
         device.UpdateVertexBuffer(_vbo[i], MemoryMarshal.AsBytes(_vertices.AsSpan(0, _vertexCount)));
         device.UpdateIndexBuffer(_vao[i], _ebo[i], _indices.AsSpan(0, _indexCount));
         device.DrawIndexed(_vao[i], _indexCount);
-        drawCalls++;
+        GpuDevice.S.drawCalls++;
         _vertexCount = _indexCount = 0;
     }
 
@@ -143,7 +145,7 @@ internal sealed class DrawBatcher
         Flush();
         Apply(state, objectToWorld);
         gpu.Draw(submesh, instance0, instance1);
-        drawCalls += gpu.ChunkCount(submesh);
+        GpuDevice.S.drawCalls += gpu.ChunkCount(submesh);
     }
 
     /// <summary>Sends the state to the GPU: blending, culling, depth, then textures, program, camera values and uniforms.</summary>

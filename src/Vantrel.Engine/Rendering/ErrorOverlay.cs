@@ -29,44 +29,43 @@ public static class ErrorOverlay
     private const int TracebackSize = 16;
     private const int LineGap = 4;
 
-    private static string? s_laidOutText;
-    private static int s_laidOutWidth;
-    private static List<(string text, int size, Color32 color)> s_lines = new();
-
     internal static void Paint(IGraphicsDevice device, string error, bool scriptError)
     {
         var (w, h) = device.screenSize;
         int inner = w - 4 * Margin;
         if (inner < 40 || h < Top + 3 * Margin) return;
-        if (!ReferenceEquals(error, s_laidOutText) || inner != s_laidOutWidth) Layout(device, error, scriptError, inner);
+        // Laid out again only when the text or the width changes.
+        var state = RenderState.current;
+        if (!ReferenceEquals(error, state.errorLaidOut) || inner != state.errorLaidOutWidth) Layout(state, device, error, scriptError, inner);
+        var lines = state.errorLines;
 
         int maxHeight = h - Top - Margin;
         int height = 2 * Margin;
-        foreach (var line in s_lines) height += line.size + LineGap;
+        foreach (var line in lines) height += line.size + LineGap;
         height = Math.Min(height, maxHeight);
         device.FillRect(Margin, Top, w - 2 * Margin, height, s_panel);
         device.StrokeRect(Margin, Top, w - 2 * Margin, height, 1f, s_title);
 
         // What does not fit is in the log: say so in the last line rather than cut a line in half.
         int room = height - 2 * Margin, used = 0, shown = 0;
-        while (shown < s_lines.Count && used + s_lines[shown].size + LineGap <= room) used += s_lines[shown++].size + LineGap;
-        bool cut = shown < s_lines.Count;
-        while (cut && shown > 1 && used + TracebackSize + LineGap > room) used -= s_lines[--shown].size + LineGap;
+        while (shown < lines.Count && used + lines[shown].size + LineGap <= room) used += lines[shown++].size + LineGap;
+        bool cut = shown < lines.Count;
+        while (cut && shown > 1 && used + TracebackSize + LineGap > room) used -= lines[--shown].size + LineGap;
 
         int y = Top + Margin;
         for (int i = 0; i < shown; i++)
         {
-            var (text, size, color) = s_lines[i];
+            var (text, size, color) = lines[i];
             device.DrawText(text, 2 * Margin, y, size, color);
             y += size + LineGap;
         }
         if (cut) device.DrawText("... (the rest is in the log)", 2 * Margin, y, TracebackSize, s_footer);
     }
 
-    private static void Layout(IGraphicsDevice device, string error, bool scriptError, int width)
+    private static void Layout(RenderState state, IGraphicsDevice device, string error, bool scriptError, int width)
     {
-        s_laidOutText = error;
-        s_laidOutWidth = width;
+        state.errorLaidOut = error;
+        state.errorLaidOutWidth = width;
         // A script can raise any text; only what a screen can show is laid out.
         if (error.Length > 4000) error = error[..4000];
         var lines = new List<(string, int, Color32)>();
@@ -81,7 +80,7 @@ public static class ErrorOverlay
             if (lines.Count > 80) break;
         }
         lines.Add(("Close the window to quit.", TracebackSize, s_footer));
-        s_lines = lines;
+        state.errorLines = lines;
     }
 
     /// <summary>Breaks a line at spaces (or anywhere, for a long word) so that each piece fits the width.</summary>

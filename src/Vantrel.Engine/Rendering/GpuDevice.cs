@@ -14,7 +14,8 @@ internal static class GpuDevice
 {
     private static int s_generations;
 
-    private static GpuState S => RunContext.current.Get<GpuState>();
+    /// <summary>The current run's device state.</summary>
+    public static GpuState S => RunContext.current.Get<GpuState>();
 
     /// <summary>The device in force for the current run: the window's, or the null device.</summary>
     public static IGraphicsDevice device => S.device;
@@ -68,6 +69,18 @@ internal sealed class GpuState : IDisposable
 
     public bool inScenePass;
 
+    /// <summary>The batcher of the device in force (see <see cref="DrawBatcher.shared"/>).</summary>
+    public DrawBatcher? batcher;
+
+    /// <summary>Draw calls issued since the counter was reset.</summary>
+    public int drawCalls;
+
+    /// <summary>The programs compiled on the device in force.</summary>
+    public readonly List<ShaderProgram> programs = [];
+
+    /// <summary>The active render target and the ones beneath it (see <see cref="RenderTargets"/>); null is the screen.</summary>
+    public readonly List<RenderTexture?> targets = [null];
+
     /// <summary>Draws through <paramref name="fresh"/> from now on; what the old device held dies with it.</summary>
     public void Install(IGraphicsDevice fresh)
     {
@@ -87,16 +100,23 @@ internal sealed class GpuState : IDisposable
     private void Forget()
     {
         device.FreeQueued();
-        ShaderProgram.ForgetAll();
-        DrawBatcher.ForgetShared();
-        RenderTargets.Reset();
+        lock (programs) programs.Clear();
+        batcher = null;
+        ResetTargets();
         inScenePass = false;
+    }
+
+    public void ResetTargets()
+    {
+        targets.Clear();
+        targets.Add(null);
     }
 
     public void Dispose()
     {
         // The run may end before its window closes: the window's objects are freed now, while its context exists.
         var last = device;
+        Forget();
         device = new NullGraphicsDevice();
         last.Dispose();
     }

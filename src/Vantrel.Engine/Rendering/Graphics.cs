@@ -7,10 +7,12 @@ namespace Vantrel.Engine.Rendering;
 /// <summary>Drawing outside the cameras: copying a texture into a target through a material.</summary>
 public static class Graphics
 {
-    private static Material? s_blit;
-
     /// <summary>Inside a camera's image effect, the camera whose rect a blit to null fills.</summary>
-    internal static Camera? blitViewport { get; set; }
+    internal static Camera? blitViewport
+    {
+        get => RenderState.current.blitViewport;
+        set => RenderState.current.blitViewport = value;
+    }
 
     /// <summary>Copies source into dest (null: the screen) through the "Hidden/Blit" shader.</summary>
     public static void Blit(Texture? source, RenderTexture? dest) => Blit(source, dest, null);
@@ -21,7 +23,8 @@ public static class Graphics
     /// </summary>
     public static void Blit(Texture? source, RenderTexture? dest, Material? mat, int pass = -1)
     {
-        mat ??= s_blit ??= new Material(Shader.Find("Hidden/Blit")!) { name = "Blit" };
+        var run = RenderState.current;
+        mat ??= run.blit ??= new Material(Shader.Find("Hidden/Blit")!) { name = "Blit" };
         RenderTexture? copy = null;
         if (source != null && ReferenceEquals(source, dest))
         {
@@ -38,7 +41,7 @@ public static class Graphics
         try
         {
             var (tw, th) = RenderTargets.size;
-            if (dest == null && blitViewport is { } cam)
+            if (dest == null && run.blitViewport is { } cam)
             {
                 var r = cam.rect;
                 int x = (int)MathF.Round(r.x * tw), y = (int)MathF.Round(r.y * th);

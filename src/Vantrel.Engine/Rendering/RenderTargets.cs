@@ -10,35 +10,33 @@ namespace Vantrel.Engine.Rendering;
 /// </summary>
 internal static class RenderTargets
 {
-    private static readonly List<RenderTexture?> s_stack = [null];
+    // The stack of the run, beside its device.
+    private static List<RenderTexture?> Stack => GpuDevice.S.targets;
 
-    public static RenderTexture? current => s_stack[^1];
+    public static RenderTexture? current => Stack[^1];
 
-    public static int depth => s_stack.Count;
+    public static int depth => Stack.Count;
 
     public static void SetActive(RenderTexture? rt)
     {
-        s_stack[^1] = rt;
+        Stack[^1] = rt;
         Bind(rt);
     }
 
     public static void Push(RenderTexture? rt)
     {
-        s_stack.Add(rt);
+        Stack.Add(rt);
         Bind(rt);
     }
 
     public static void Pop()
     {
-        if (s_stack.Count > 1) s_stack.RemoveAt(s_stack.Count - 1);
-        Bind(current);
+        var stack = Stack;
+        if (stack.Count > 1) stack.RemoveAt(stack.Count - 1);
+        Bind(stack[^1]);
     }
 
-    public static void Reset()
-    {
-        s_stack.Clear();
-        s_stack.Add(null);
-    }
+    public static void Reset() => GpuDevice.S.ResetTargets();
 
     /// <summary>The pixel size of the current target.</summary>
     public static (int width, int height) size => current is { } rt ? (rt.width, rt.height) : GpuDevice.device.screenSize;

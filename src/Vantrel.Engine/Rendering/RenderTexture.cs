@@ -8,8 +8,6 @@ namespace Vantrel.Engine.Rendering;
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    private static readonly List<RenderTexture> s_pool = [];
-
     private int _width;
     private int _height;
     private int _depth;
@@ -106,11 +104,12 @@ public sealed class RenderTexture : Texture
     /// <summary>A render texture from a pool of released ones of the same kind, or a new one.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0, RenderTextureFormat format = RenderTextureFormat.Default)
     {
-        for (int i = 0; i < s_pool.Count; i++)
+        var pool = RenderState.current.pool;
+        for (int i = 0; i < pool.Count; i++)
         {
-            var rt = s_pool[i];
+            var rt = pool[i];
             if (rt._width != width || rt._height != height || rt._depth != depthBuffer || rt._format != format || rt.destroyed) continue;
-            s_pool.RemoveAt(i);
+            pool.RemoveAt(i);
             return rt;
         }
         return new RenderTexture(width, height, depthBuffer, format) { name = "TempBuffer" };
@@ -118,14 +117,15 @@ public sealed class RenderTexture : Texture
 
     public static void ReleaseTemporary(RenderTexture? temp)
     {
-        if (temp == null || temp.destroyed || s_pool.Contains(temp)) return;
+        var pool = RenderState.current.pool;
+        if (temp == null || temp.destroyed || pool.Contains(temp)) return;
         if (active == temp) active = null;
         // The pool is small: the oldest goes when it grows past a handful.
-        s_pool.Add(temp);
-        if (s_pool.Count > 16)
+        pool.Add(temp);
+        if (pool.Count > 16)
         {
-            var old = s_pool[0];
-            s_pool.RemoveAt(0);
+            var old = pool[0];
+            pool.RemoveAt(0);
             old.Release();
         }
     }
@@ -172,16 +172,9 @@ public sealed class RenderTexture : Texture
 
     internal override void DestroyNow()
     {
-        s_pool.Remove(this);
+        RenderState.current.pool.Remove(this);
         Release();
         destroyed = true;
-    }
-
-    /// <summary>Forgets the pool of temporaries (tests; a new run).</summary>
-    internal static void ClearPool()
-    {
-        foreach (var rt in s_pool) rt.Release();
-        s_pool.Clear();
     }
 
     private sealed class GpuTarget(IGraphicsDevice device, RenderTargetIds ids)

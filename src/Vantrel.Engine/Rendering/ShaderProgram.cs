@@ -7,8 +7,6 @@ namespace Vantrel.Engine.Rendering;
 /// <summary>A compiled variant of a shader: its GL program, uniform locations and texture units.</summary>
 internal sealed class ShaderProgram
 {
-    private static readonly List<ShaderProgram> s_all = [];
-
     internal enum UniformRole
     {
         Value,
@@ -72,14 +70,9 @@ internal sealed class ShaderProgram
         if (id == 0) return null;
         var program = new ShaderProgram(device, shader, id);
         program.Locate(def);
-        lock (s_all) s_all.Add(program);
+        var programs = GpuDevice.S.programs;
+        lock (programs) programs.Add(program);
         return program;
-    }
-
-    /// <summary>The context went away: every program died with it.</summary>
-    public static void ForgetAll()
-    {
-        lock (s_all) s_all.Clear();
     }
 
     private void Locate(ShaderDefinition def)

@@ -10,8 +10,6 @@ namespace Vantrel.Engine.Rendering;
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    private static Texture2D? s_white, s_black, s_gray, s_clear, s_bump;
-
     private Color32[]? _pixels;
     private int _width;
     private int _height;
@@ -60,25 +58,30 @@ public sealed class Texture2D : Texture
     internal override bool hasMipmaps => _mipChain;
 
     /// <summary>Opaque white, 4 × 4.</summary>
-    public static Texture2D whiteTexture => s_white ??= Solid("white", new Color32(255, 255, 255, 255));
+    public static Texture2D whiteTexture => Default("white");
 
     /// <summary>Opaque black, 4 × 4.</summary>
-    public static Texture2D blackTexture => s_black ??= Solid("black", new Color32(0, 0, 0, 255));
+    public static Texture2D blackTexture => Default("black");
 
-    public static Texture2D grayTexture => s_gray ??= Solid("gray", new Color32(128, 128, 128, 255));
+    public static Texture2D grayTexture => Default("gray");
 
-    internal static Texture2D clearTexture => s_clear ??= Solid("clear", new Color32(0, 0, 0, 0));
+    internal static Texture2D clearTexture => Default("clear");
 
-    internal static Texture2D bumpTexture => s_bump ??= Solid("bump", new Color32(128, 128, 255, 255));
+    internal static Texture2D bumpTexture => Default("bump");
 
-    internal static Texture2D Default(string name) => name switch
+    /// <summary>The run's default texture of that name (white for a name it does not know).</summary>
+    internal static Texture2D Default(string name)
     {
-        "black" => blackTexture,
-        "gray" or "grey" => grayTexture,
-        "clear" => clearTexture,
-        "bump" => bumpTexture,
-        _ => whiteTexture,
-    };
+        var s = RenderState.current;
+        return name switch
+        {
+            "black" => s.black ??= Solid("black", new Color32(0, 0, 0, 255)),
+            "gray" or "grey" => s.gray ??= Solid("gray", new Color32(128, 128, 128, 255)),
+            "clear" => s.clear ??= Solid("clear", new Color32(0, 0, 0, 0)),
+            "bump" => s.bump ??= Solid("bump", new Color32(128, 128, 255, 255)),
+            _ => s.white ??= Solid("white", new Color32(255, 255, 255, 255)),
+        };
+    }
 
     private static Texture2D Solid(string name, Color32 c)
     {

@@ -1,3 +1,4 @@
+using Vantrel.Engine.Loop;
 using Vantrel.Animation;
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Rendering;
@@ -8,13 +9,14 @@ namespace Vantrel.Tests.Engine.Rendering;
 
 public class MaterialTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.Begin();
     private readonly SceneT _scene = new("materials");
 
     public void Dispose()
     {
         _scene.DestroyAll();
         SceneT.ClearCurrent(_scene);
-        Shader.ClearGlobals();
+        _run.Dispose();
     }
 
     private static Material UnitBody() => new(BaseAnimation.bodyShader);

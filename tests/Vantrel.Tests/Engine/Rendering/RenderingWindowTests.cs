@@ -144,7 +144,6 @@ public class RenderingWindowTests : WindowTest
         finally
         {
             loop.Shutdown();
-            RenderTexture.ClearPool();
         }
     }
 
