@@ -53,10 +53,6 @@ internal static class GpuDevice
         s.device.RestoreDefaultState();
     }
 
-    public static bool IsCurrent(int handleGeneration) => handleGeneration == S.device.generation;
-
-    /// <summary>Frees the device objects queued since the last call (main thread).</summary>
-    public static void FreeGarbage() => S.device.FreeQueued();
 }
 
 /// <summary>The graphics device of one run and what is tied to it.</summary>

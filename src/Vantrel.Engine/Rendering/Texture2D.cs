@@ -270,8 +270,8 @@ public sealed class Texture2D : Texture
 
     /// <summary>
     /// Copies pixels from the active render target (the active render texture, or the screen's frame) into this
-    /// texture at (destX, destY). The source rectangle is in the target's pixels, origin bottom left. Without a
-    /// live context nothing is read.
+    /// texture at (destX, destY). The source rectangle is in the target's pixels, origin bottom left. When the
+    /// device cannot read the target, nothing is copied.
     /// </summary>
     public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
     {
