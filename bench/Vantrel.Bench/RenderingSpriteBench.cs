@@ -130,7 +130,8 @@ public class RenderingSpriteBench
     public void SetupUnitBodies()
     {
         var (scene, loop) = OpenEngine();
-        var mat = new Material(Shader.Find("Vantrel/UnitBody")!) { mainTexture = _sheet };
+        // The host declares the unit-body shader; asking its component for it makes sure it has.
+        var mat = new Material(Vantrel.Animation.BaseAnimation.bodyShader) { mainTexture = _sheet };
         mat.SetFloat("_Columns", 4);
         mat.SetFloat("_Rows", 2);
         mat.SetFloat("_FrameRate", FrameRate);

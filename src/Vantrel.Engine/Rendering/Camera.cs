@@ -148,17 +148,29 @@ public sealed class Camera : Behaviour
     public static int allCamerasCount => Scene.Scene.current is { } s ? RenderRegistry.Of(s).cameras.Count : 0;
 
     /// <summary>The camera rendering right now, or null.</summary>
-    public static Camera? current { get; internal set; }
+    public static Camera? current
+    {
+        get => RenderState.current.camera;
+        internal set => RenderState.current.camera = value;
+    }
 
-    public static event Action<Camera>? onPreRender;
+    public static event Action<Camera>? onPreRender
+    {
+        add => RenderState.current.onPreRender += value;
+        remove => RenderState.current.onPreRender -= value;
+    }
 
-    public static event Action<Camera>? onPostRender;
+    public static event Action<Camera>? onPostRender
+    {
+        add => RenderState.current.onPostRender += value;
+        remove => RenderState.current.onPostRender -= value;
+    }
 
-    internal static void RaisePreRender(Camera c) => onPreRender?.Invoke(c);
+    internal static void RaisePreRender(Camera c) => RenderState.current.onPreRender?.Invoke(c);
 
-    internal static void RaisePostRender(Camera c) => onPostRender?.Invoke(c);
+    internal static void RaisePostRender(Camera c) => RenderState.current.onPostRender?.Invoke(c);
 
-    /// <summary>Renders the camera now into its target (nothing without a live graphics context).</summary>
+    /// <summary>Renders the camera now into its target, on the run's graphics device.</summary>
     public void Render()
     {
         if (!IsAttached || destroyed) return;

@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
 using EngineColor = Vantrel.Engine.Mathematics.Color;
@@ -12,7 +11,7 @@ namespace Vantrel.Engine.Rendering;
 /// </summary>
 public static class DebugDraw
 {
-    private enum Kind
+    internal enum Kind
     {
         Rect,
         RectLines,
@@ -21,13 +20,17 @@ public static class DebugDraw
         Text,
     }
 
-    private readonly record struct Command(Kind kind, float x, float y, float w, float h, EngineColor color, string? text);
-
-    private static readonly List<Command> s_commands = new();
-    private static int s_frame = -1;
+    internal readonly record struct Command(Kind kind, float x, float y, float w, float h, EngineColor color, string? text);
 
     /// <summary>The shapes asked for in the current frame.</summary>
-    public static int count => s_frame == Time.frameCount ? s_commands.Count : 0;
+    public static int count
+    {
+        get
+        {
+            var s = RenderState.current;
+            return s.debugFrame == Time.frameCount ? s.debugCommands.Count : 0;
+        }
+    }
 
     public static void Rect(float x, float y, float width, float height, EngineColor color) => Add(new(Kind.Rect, x, y, width, height, color, null));
 
@@ -42,46 +45,48 @@ public static class DebugDraw
 
     private static void Add(Command c)
     {
-        if (s_frame != Time.frameCount)
+        var s = RenderState.current;
+        if (s.debugFrame != Time.frameCount)
         {
-            s_commands.Clear();
-            s_frame = Time.frameCount;
+            s.debugCommands.Clear();
+            s.debugFrame = Time.frameCount;
         }
-        if (s_commands.Count < 100_000) s_commands.Add(c);
+        if (s.debugCommands.Count < 100_000) s.debugCommands.Add(c);
     }
 
-    /// <summary>Draws this frame's shapes into the open window (a renderer draw callback), then the error screen if there is one.</summary>
+    /// <summary>Draws this frame's shapes over the frame (a renderer draw callback), then the error screen if there is one.</summary>
     public static void Paint()
     {
-        if (!Raylib.IsWindowReady()) return;
-        PaintCommands();
-        if (RunErrors.fatalScreenText is { } error) ErrorOverlay.Paint(error, RunErrors.fatalIsScriptError);
+        var device = GpuDevice.device;
+        PaintCommands(device);
+        if (RunErrors.fatalScreenText is { } error) ErrorOverlay.Paint(device, error, RunErrors.fatalIsScriptError);
     }
 
-    private static void PaintCommands()
+    private static void PaintCommands(IGraphicsDevice device)
     {
-        if (s_frame != Time.frameCount || s_commands.Count == 0) return;
-        int h = Raylib.GetRenderHeight();
-        foreach (var c in s_commands)
+        var s = RenderState.current;
+        if (s.debugFrame != Time.frameCount || s.debugCommands.Count == 0) return;
+        int h = device.screenSize.height;
+        foreach (var c in s.debugCommands)
         {
-            var col = RaylibRenderer.ToRaylib(c.color);
+            Color32 col = c.color;
             switch (c.kind)
             {
                 case Kind.Rect:
-                    Raylib.DrawRectangleV(new(c.x, h - c.y - c.h), new(c.w, c.h), col);
+                    device.FillRect(c.x, h - c.y - c.h, c.w, c.h, col);
                     break;
                 case Kind.RectLines:
-                    Raylib.DrawRectangleLinesEx(new Rectangle(c.x, h - c.y - c.h, c.w, c.h), 1f, col);
+                    device.StrokeRect(c.x, h - c.y - c.h, c.w, c.h, 1f, col);
                     break;
                 case Kind.Circle:
-                    Raylib.DrawCircleV(new(c.x, h - c.y), c.w, col);
+                    device.FillCircle(c.x, h - c.y, c.w, col);
                     break;
                 case Kind.Line:
-                    Raylib.DrawLineV(new(c.x, h - c.y), new(c.w, h - c.h), col);
+                    device.DrawLine(c.x, h - c.y, c.w, h - c.h, col);
                     break;
                 case Kind.Text:
                     int size = Math.Max(1, (int)c.w);
-                    Raylib.DrawText(c.text!, (int)c.x, (int)(h - c.y - size), size, col);
+                    device.DrawText(c.text!, (int)c.x, (int)(h - c.y - size), size, col);
                     break;
             }
         }

@@ -1,4 +1,4 @@
-using Raylib_cs;
+using System.Runtime.InteropServices;
 using Vantrel.Engine.Mathematics;
 using Color = Vantrel.Engine.Mathematics.Color;
 
@@ -10,20 +10,18 @@ namespace Vantrel.Engine.Rendering;
 /// matrices come from the <see cref="FrameContext"/>. Large meshes are drawn from their own buffers instead
 /// (<see cref="DrawMesh"/>), after whatever is pending.
 /// </summary>
-internal sealed unsafe class DrawBatcher
+internal sealed class DrawBatcher
 {
     public const int MaxVertices = 65536;
     public const int MaxIndices = MaxVertices * 3 / 2;
     private const int RingSize = 4;
-
-    private static DrawBatcher? s_shared;
 
     private readonly BatchVertex[] _vertices = new BatchVertex[MaxVertices];
     private readonly ushort[] _indices = new ushort[MaxIndices];
     private readonly uint[] _vao = new uint[RingSize];
     private readonly uint[] _vbo = new uint[RingSize];
     private readonly uint[] _ebo = new uint[RingSize];
-    private readonly int _generation;
+    private readonly IGraphicsDevice _device;
     private int _ring;
     private int _vertexCount;
     private int _indexCount;
@@ -31,33 +29,38 @@ internal sealed unsafe class DrawBatcher
     private bool _hasState;
     private Material? _errorMaterial;
 
-    private DrawBatcher()
+    private DrawBatcher(IGraphicsDevice device)
     {
-        _generation = GpuDevice.generation;
+        _device = device;
         for (int i = 0; i < RingSize; i++) MakeBuffers(i);
     }
 
-    /// <summary>The batcher of the live context, made on first use.</summary>
+    /// <summary>The batcher of the device in force, made on first use.</summary>
     public static DrawBatcher shared
     {
         get
         {
-            if (s_shared == null || !GpuDevice.IsCurrent(s_shared._generation)) s_shared = new DrawBatcher();
-            return s_shared;
+            var s = GpuDevice.S;
+            var device = s.device;
+            if (s.batcher == null || !ReferenceEquals(s.batcher._device, device)) s.batcher = new DrawBatcher(device);
+            return s.batcher;
         }
     }
 
     public FrameContext context { get; set; } = new();
 
     /// <summary>Draw calls issued since the counter was reset (for tests and the benchmark).</summary>
-    public static int drawCalls { get; set; }
+    public static int drawCalls
+    {
+        get => GpuDevice.S.drawCalls;
+        set => GpuDevice.S.drawCalls = value;
+    }
 
     public static void FlushShared()
     {
-        if (s_shared != null && GpuDevice.IsCurrent(s_shared._generation)) s_shared.Flush();
+        var s = GpuDevice.S;
+        if (s.batcher != null && ReferenceEquals(s.batcher._device, s.device)) s.batcher.Flush();
     }
-
-    public static void ForgetShared() => s_shared = null;
 
     /// <summary>The error material's program, for materials whose shader does not compile.</summary>
     public ShaderProgram? ErrorProgram(out Material material)
@@ -126,12 +129,11 @@ internal sealed unsafe class DrawBatcher
         Apply(_state, Matrix4x4.identity);
         int i = _ring;
         _ring = (_ring + 1) % RingSize;
-        Rlgl.EnableVertexArray(_vao[i]);
-        fixed (BatchVertex* v = _vertices) Rlgl.UpdateVertexBuffer(_vbo[i], v, _vertexCount * BatchVertex.Size, 0);
-        fixed (ushort* x = _indices) Rlgl.UpdateVertexBufferElements(_ebo[i], x, _indexCount * sizeof(ushort), 0);
-        Rlgl.DrawVertexArrayElements(0, _indexCount, null);
-        Rlgl.DisableVertexArray();
-        drawCalls++;
+        var device = _device;
+        device.UpdateVertexBuffer(_vbo[i], MemoryMarshal.AsBytes(_vertices.AsSpan(0, _vertexCount)));
+        device.UpdateIndexBuffer(_vao[i], _ebo[i], _indices.AsSpan(0, _indexCount));
+        device.DrawIndexed(_vao[i], _indexCount);
+        GpuDevice.S.drawCalls++;
         _vertexCount = _indexCount = 0;
     }
 
@@ -143,7 +145,7 @@ internal sealed unsafe class DrawBatcher
         Flush();
         Apply(state, objectToWorld);
         gpu.Draw(submesh, instance0, instance1);
-        drawCalls += gpu.ChunkCount(submesh);
+        GpuDevice.S.drawCalls += gpu.ChunkCount(submesh);
     }
 
     /// <summary>Sends the state to the GPU: blending, culling, depth, then textures, program, camera values and uniforms.</summary>
@@ -154,35 +156,18 @@ internal sealed unsafe class DrawBatcher
         var mat = s.material;
         var def = mat.shader.definition;
 
-        // Blend changes make raylib draw its own batch, which leaves no program bound: they go first.
-        ApplyBlend(mat.blendMode);
+        // Blend changes make the device draw its own batch, which leaves no program bound: they go first.
+        var device = _device;
+        device.SetBlend(mat.blendMode);
         if (ctx.blit)
         {
-            Rlgl.DisableBackfaceCulling();
-            Rlgl.DisableDepthTest();
-            Rlgl.DisableDepthMask();
+            device.SetCulling(CullMode.Off);
+            device.SetDepth(false, false);
         }
         else
         {
-            switch (def.cull)
-            {
-                case CullMode.Off:
-                    Rlgl.DisableBackfaceCulling();
-                    break;
-                case CullMode.Back:
-                    // Our front faces are clockwise on screen, which GL calls back faces.
-                    Rlgl.EnableBackfaceCulling();
-                    Rlgl.SetCullFace(GpuDevice.RL_CULL_FACE_FRONT);
-                    break;
-                case CullMode.Front:
-                    Rlgl.EnableBackfaceCulling();
-                    Rlgl.SetCullFace(GpuDevice.RL_CULL_FACE_BACK);
-                    break;
-            }
-            if (def.zTest) Rlgl.EnableDepthTest();
-            else Rlgl.DisableDepthTest();
-            if (def.zWrite) Rlgl.EnableDepthMask();
-            else Rlgl.DisableDepthMask();
+            device.SetCulling(def.cull);
+            device.SetDepth(def.zTest, def.zWrite);
         }
 
         // Textures are made (uploaded) before any is bound: an upload binds on the active unit.
@@ -196,26 +181,22 @@ internal sealed unsafe class DrawBatcher
             if (id == 0) id = Texture2D.Default(slot.defaultTexture).GetGpuTexture();
             ids[i] = id;
         }
-        for (int i = 0; i < slots.Length; i++)
-        {
-            Rlgl.ActiveTextureSlot(slots[i].unit);
-            Rlgl.EnableTexture(ids[i]);
-        }
-        Rlgl.ActiveTextureSlot(0);
+        // Units are numbered in slot order.
+        device.BindTextures(ids[..slots.Length]);
 
-        Rlgl.EnableShader(p.id);
+        device.UseProgram(p.id);
         if (p.contextStamp != ctx.stamp)
         {
             p.contextStamp = ctx.stamp;
-            ShaderProgram.SetMatrix(p.locMatrixV, ctx.view);
-            ShaderProgram.SetMatrix(p.locMatrixP, ctx.projection);
-            ShaderProgram.SetMatrix(p.locMatrixVP, ctx.viewProjection);
-            ShaderProgram.SetVector(p.locTime, ctx.time);
-            ShaderProgram.SetVector(p.locUnscaledTime, ctx.unscaledTime);
-            ShaderProgram.SetVector(p.locScreenParams, ctx.screenParams);
-            ShaderProgram.SetVector3(p.locCameraPos, ctx.cameraPosition);
+            p.SetMatrix(p.locMatrixV, ctx.view);
+            p.SetMatrix(p.locMatrixP, ctx.projection);
+            p.SetMatrix(p.locMatrixVP, ctx.viewProjection);
+            p.SetVector(p.locTime, ctx.time);
+            p.SetVector(p.locUnscaledTime, ctx.unscaledTime);
+            p.SetVector(p.locScreenParams, ctx.screenParams);
+            p.SetVector3(p.locCameraPos, ctx.cameraPosition);
         }
-        ShaderProgram.SetMatrix(p.locObject2World, objectToWorld);
+        p.SetMatrix(p.locObject2World, objectToWorld);
 
         var globals = Shader.globals;
         foreach (ref readonly var u in p.uniforms.AsSpan())
@@ -233,7 +214,7 @@ internal sealed unsafe class DrawBatcher
                         value = new PropertyValue { type = u.type, vector = u.defaultValue };
                     break;
             }
-            ShaderProgram.Send(u, value);
+            p.Send(u, value);
         }
     }
 
@@ -258,53 +239,20 @@ internal sealed unsafe class DrawBatcher
         return Texture2D.Default(fallback);
     }
 
-    public static void ApplyBlend(BlendMode mode)
-    {
-        switch (mode)
-        {
-            case BlendMode.Opaque:
-                Rlgl.DisableColorBlend();
-                return;
-            case BlendMode.Alpha:
-                Rlgl.SetBlendFactorsSeparate(GpuDevice.GL_SRC_ALPHA, GpuDevice.GL_ONE_MINUS_SRC_ALPHA, GpuDevice.GL_ONE, GpuDevice.GL_ONE_MINUS_SRC_ALPHA, GpuDevice.GL_FUNC_ADD, GpuDevice.GL_FUNC_ADD);
-                break;
-            case BlendMode.Additive:
-                Rlgl.SetBlendFactorsSeparate(GpuDevice.GL_SRC_ALPHA, GpuDevice.GL_ONE, GpuDevice.GL_ZERO, GpuDevice.GL_ONE, GpuDevice.GL_FUNC_ADD, GpuDevice.GL_FUNC_ADD);
-                break;
-            case BlendMode.Multiply:
-                Rlgl.SetBlendFactorsSeparate(GpuDevice.GL_DST_COLOR, GpuDevice.GL_ZERO, GpuDevice.GL_ZERO, GpuDevice.GL_ONE, GpuDevice.GL_FUNC_ADD, GpuDevice.GL_FUNC_ADD);
-                break;
-            case BlendMode.PremultipliedAlpha:
-                Rlgl.SetBlendFactorsSeparate(GpuDevice.GL_ONE, GpuDevice.GL_ONE_MINUS_SRC_ALPHA, GpuDevice.GL_ONE, GpuDevice.GL_ONE_MINUS_SRC_ALPHA, GpuDevice.GL_FUNC_ADD, GpuDevice.GL_FUNC_ADD);
-                break;
-        }
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
-    }
-
     private void MakeBuffers(int i)
     {
-        uint vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(vao);
-        uint vbo = Rlgl.LoadVertexBuffer(null, MaxVertices * BatchVertex.Size, true);
-        Attribute(0, 3, GpuDevice.GL_FLOAT, false, BatchVertex.OffsetPosition);
-        Attribute(1, 2, GpuDevice.GL_FLOAT, false, BatchVertex.OffsetUv);
-        Attribute(2, 3, GpuDevice.GL_FLOAT, false, BatchVertex.OffsetNormal);
-        Attribute(3, 4, GpuDevice.GL_UNSIGNED_BYTE, true, BatchVertex.OffsetColor);
-        Attribute(5, 2, GpuDevice.GL_FLOAT, false, BatchVertex.OffsetUv2);
-        Attribute(8, 4, GpuDevice.GL_FLOAT, false, BatchVertex.OffsetInstance0);
-        Attribute(9, 4, GpuDevice.GL_FLOAT, false, BatchVertex.OffsetInstance1);
-        uint ebo = Rlgl.LoadVertexBufferElement(null, MaxIndices * sizeof(ushort), true);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
-        _vao[i] = vao;
+        uint vbo = _device.CreateVertexBuffer(MaxVertices * BatchVertex.Size, default, true);
+        ReadOnlySpan<VertexAttribute> attributes =
+        [
+            new(vbo, 0, 3, false, BatchVertex.Size, BatchVertex.OffsetPosition),
+            new(vbo, 1, 2, false, BatchVertex.Size, BatchVertex.OffsetUv),
+            new(vbo, 2, 3, false, BatchVertex.Size, BatchVertex.OffsetNormal),
+            new(vbo, 3, 4, true, BatchVertex.Size, BatchVertex.OffsetColor),
+            new(vbo, 5, 2, false, BatchVertex.Size, BatchVertex.OffsetUv2),
+            new(vbo, 8, 4, false, BatchVertex.Size, BatchVertex.OffsetInstance0),
+            new(vbo, 9, 4, false, BatchVertex.Size, BatchVertex.OffsetInstance1),
+        ];
+        _vao[i] = _device.CreateVertexArray(attributes, MaxIndices, default, true, out _ebo[i]);
         _vbo[i] = vbo;
-        _ebo[i] = ebo;
-    }
-
-    private static void Attribute(uint location, int components, int type, bool normalized, int offset)
-    {
-        Rlgl.SetVertexAttribute(location, components, type, normalized, BatchVertex.Size, offset);
-        Rlgl.EnableVertexAttribute(location);
     }
 }

@@ -1,4 +1,4 @@
-using Raylib_cs;
+using Vantrel.Engine.Mathematics;
 
 namespace Vantrel.Engine.Rendering;
 
@@ -15,59 +15,60 @@ public static class ErrorOverlay
     public const int Top = 30;
 
     /// <summary>The panel's colour (opaque, so the text stays readable over any frame).</summary>
-    public static readonly Color panelColor = new(104, 16, 24, 255);
+    public static readonly Raylib_cs.Color panelColor = new(104, 16, 24, 255);
 
-    private static readonly Color s_title = new(255, 214, 102, 255);
-    private static readonly Color s_message = new(255, 255, 255, 255);
-    private static readonly Color s_traceback = new(228, 220, 220, 255);
-    private static readonly Color s_footer = new(200, 170, 170, 255);
+    private static readonly Color32 s_panel = new(panelColor.R, panelColor.G, panelColor.B, panelColor.A);
+
+    private static readonly Color32 s_title = new(255, 214, 102, 255);
+    private static readonly Color32 s_message = new(255, 255, 255, 255);
+    private static readonly Color32 s_traceback = new(228, 220, 220, 255);
+    private static readonly Color32 s_footer = new(200, 170, 170, 255);
 
     private const int TitleSize = 22;
     private const int MessageSize = 20;
     private const int TracebackSize = 16;
     private const int LineGap = 4;
 
-    private static string? s_laidOutText;
-    private static int s_laidOutWidth;
-    private static List<(string text, int size, Color color)> s_lines = new();
-
-    public static void Paint(string error, bool scriptError)
+    internal static void Paint(IGraphicsDevice device, string error, bool scriptError)
     {
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var (w, h) = device.screenSize;
         int inner = w - 4 * Margin;
         if (inner < 40 || h < Top + 3 * Margin) return;
-        if (!ReferenceEquals(error, s_laidOutText) || inner != s_laidOutWidth) Layout(error, scriptError, inner);
+        // Laid out again only when the text or the width changes.
+        var state = RenderState.current;
+        if (!ReferenceEquals(error, state.errorLaidOut) || inner != state.errorLaidOutWidth) Layout(state, device, error, scriptError, inner);
+        var lines = state.errorLines;
 
         int maxHeight = h - Top - Margin;
         int height = 2 * Margin;
-        foreach (var line in s_lines) height += line.size + LineGap;
+        foreach (var line in lines) height += line.size + LineGap;
         height = Math.Min(height, maxHeight);
-        Raylib.DrawRectangle(Margin, Top, w - 2 * Margin, height, panelColor);
-        Raylib.DrawRectangleLines(Margin, Top, w - 2 * Margin, height, s_title);
+        device.FillRect(Margin, Top, w - 2 * Margin, height, s_panel);
+        device.StrokeRect(Margin, Top, w - 2 * Margin, height, 1f, s_title);
 
         // What does not fit is in the log: say so in the last line rather than cut a line in half.
         int room = height - 2 * Margin, used = 0, shown = 0;
-        while (shown < s_lines.Count && used + s_lines[shown].size + LineGap <= room) used += s_lines[shown++].size + LineGap;
-        bool cut = shown < s_lines.Count;
-        while (cut && shown > 1 && used + TracebackSize + LineGap > room) used -= s_lines[--shown].size + LineGap;
+        while (shown < lines.Count && used + lines[shown].size + LineGap <= room) used += lines[shown++].size + LineGap;
+        bool cut = shown < lines.Count;
+        while (cut && shown > 1 && used + TracebackSize + LineGap > room) used -= lines[--shown].size + LineGap;
 
         int y = Top + Margin;
         for (int i = 0; i < shown; i++)
         {
-            var (text, size, color) = s_lines[i];
-            Raylib.DrawText(text, 2 * Margin, y, size, color);
+            var (text, size, color) = lines[i];
+            device.DrawText(text, 2 * Margin, y, size, color);
             y += size + LineGap;
         }
-        if (cut) Raylib.DrawText("... (the rest is in the log)", 2 * Margin, y, TracebackSize, s_footer);
+        if (cut) device.DrawText("... (the rest is in the log)", 2 * Margin, y, TracebackSize, s_footer);
     }
 
-    private static void Layout(string error, bool scriptError, int width)
+    private static void Layout(RenderState state, IGraphicsDevice device, string error, bool scriptError, int width)
     {
-        s_laidOutText = error;
-        s_laidOutWidth = width;
+        state.errorLaidOut = error;
+        state.errorLaidOutWidth = width;
         // A script can raise any text; only what a screen can show is laid out.
         if (error.Length > 4000) error = error[..4000];
-        var lines = new List<(string, int, Color)>();
+        var lines = new List<(string, int, Color32)>();
         lines.Add((scriptError ? "Script error: the game stopped" : "Host error: the game stopped", TitleSize, s_title));
         bool inTraceback = false;
         foreach (var raw in error.Replace("\t", "    ").ReplaceLineEndings("\n").Split('\n'))
@@ -75,17 +76,17 @@ public static class ErrorOverlay
             if (raw.StartsWith("stack traceback:", StringComparison.Ordinal)) inTraceback = true;
             int size = inTraceback ? TracebackSize : MessageSize;
             var color = inTraceback ? s_traceback : s_message;
-            foreach (var part in Wrap(raw.Length > 600 ? raw[..600] : raw, size, width)) lines.Add((part, size, color));
+            foreach (var part in Wrap(device, raw.Length > 600 ? raw[..600] : raw, size, width)) lines.Add((part, size, color));
             if (lines.Count > 80) break;
         }
         lines.Add(("Close the window to quit.", TracebackSize, s_footer));
-        s_lines = lines;
+        state.errorLines = lines;
     }
 
     /// <summary>Breaks a line at spaces (or anywhere, for a long word) so that each piece fits the width.</summary>
-    private static IEnumerable<string> Wrap(string line, int size, int width)
+    private static IEnumerable<string> Wrap(IGraphicsDevice device, string line, int size, int width)
     {
-        if (line.Length == 0 || Raylib.MeasureText(line, size) <= width)
+        if (line.Length == 0 || device.MeasureText(line, size) <= width)
         {
             yield return line;
             yield break;
@@ -94,7 +95,7 @@ public static class ErrorOverlay
         while (start < line.Length)
         {
             int end = line.Length;
-            while (end > start + 1 && Raylib.MeasureText(line[start..end], size) > width)
+            while (end > start + 1 && device.MeasureText(line[start..end], size) > width)
             {
                 int space = line.LastIndexOf(' ', end - 1, end - 1 - start);
                 end = space > start ? space : end - 1;

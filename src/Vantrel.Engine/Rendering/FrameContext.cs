@@ -19,9 +19,10 @@ internal sealed class FrameContext
     /// <summary>New for every pass, so programs know when to take the camera values again.</summary>
     public int stamp;
 
+    // Unique in the process (like object ids), so a program never takes a stamp of another run for its own.
     private static int s_stamp;
 
-    public void NewStamp() => stamp = ++s_stamp;
+    public void NewStamp() => stamp = Interlocked.Increment(ref s_stamp);
 
     public static Vector4 TimeVector(double t) => new((float)(t / 20.0), (float)t, (float)(t * 2.0), (float)(t * 3.0));
 }

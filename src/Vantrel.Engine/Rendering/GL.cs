@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Vantrel.Engine.Mathematics;
 using Color = Vantrel.Engine.Mathematics.Color;
 
@@ -16,24 +15,8 @@ public static class GL
     /// <summary>Clears the whole active target (its colour, its depth, or both).</summary>
     public static void Clear(bool clearDepth, bool clearColor, Color backgroundColor, float depth = 1f)
     {
-        if (!GpuDevice.available || (!clearDepth && !clearColor)) return;
+        if (!clearDepth && !clearColor) return;
         DrawBatcher.FlushShared();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        if (!clearColor) Rlgl.ColorMask(false, false, false, false);
-        var c = RaylibRenderer.ToRaylib(backgroundColor);
-        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-        if (clearDepth)
-        {
-            Rlgl.ClearScreenBuffers();
-        }
-        else
-        {
-            // Colour alone: keep the depth buffer by masking its writes.
-            Rlgl.DisableDepthMask();
-            Rlgl.ClearScreenBuffers();
-            Rlgl.EnableDepthMask();
-        }
-        Rlgl.ColorMask(true, true, true, true);
+        GpuDevice.device.Clear(clearColor, clearDepth, backgroundColor);
     }
 }

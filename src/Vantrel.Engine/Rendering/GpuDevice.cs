@@ -1,148 +1,119 @@
-using System.Collections.Concurrent;
-using Raylib_cs;
-using Vantrel.Engine.Mathematics;
-using NumMatrix = System.Numerics.Matrix4x4;
+using Vantrel.Engine.Loop;
 
 namespace Vantrel.Engine.Rendering;
 
 /// <summary>
-/// The graphics context as the rendering objects see it. Textures, meshes, render textures and shader programs
-/// are plain managed objects; their GPU side is made the first time they are drawn while a context is live, and
-/// is tied to that context's generation: a window closed and opened again starts a new generation, and every
-/// object remakes its GPU side on next use. GPU handles lost to the garbage collector are queued here and freed
-/// on the main thread at the start of the next frame.
+/// The graphics device of the current run, as the rendering objects see it. Textures, meshes, render textures and
+/// shader programs are plain managed objects; their device side is made the first time they are used, on the
+/// device in force, and is tied to that device's generation: when the window opens (the raylib device comes in)
+/// or closes (the null device takes over again), every object remakes its device side on next use. Device
+/// objects lost to the garbage collector are queued on the device that made them and freed on the main thread at
+/// the start of the next frame.
 /// </summary>
-internal static unsafe class GpuDevice
+internal static class GpuDevice
 {
-    // GL enumerations used through rlgl.
-    public const int GL_FLOAT = 0x1406;
-    public const int GL_UNSIGNED_BYTE = 0x1401;
-    public const int GL_ZERO = 0;
-    public const int GL_ONE = 1;
-    public const int GL_SRC_COLOR = 0x0300;
-    public const int GL_SRC_ALPHA = 0x0302;
-    public const int GL_ONE_MINUS_SRC_ALPHA = 0x0303;
-    public const int GL_DST_COLOR = 0x0306;
-    public const int GL_FUNC_ADD = 0x8006;
-    public const int GL_TEXTURE_WRAP_S = 0x2802;
-    public const int GL_TEXTURE_WRAP_T = 0x2803;
-    public const int GL_TEXTURE_MAG_FILTER = 0x2800;
-    public const int GL_TEXTURE_MIN_FILTER = 0x2801;
-    public const int GL_NEAREST = 0x2600;
-    public const int GL_LINEAR = 0x2601;
-    public const int GL_NEAREST_MIPMAP_NEAREST = 0x2700;
-    public const int GL_LINEAR_MIPMAP_NEAREST = 0x2701;
-    public const int GL_LINEAR_MIPMAP_LINEAR = 0x2703;
-    public const int GL_REPEAT = 0x2901;
-    public const int GL_CLAMP_TO_EDGE = 0x812F;
-    public const int GL_MIRRORED_REPEAT = 0x8370;
-    public const int RL_CULL_FACE_FRONT = 0;
-    public const int RL_CULL_FACE_BACK = 1;
+    private static int s_generations;
 
-    private enum Kind
-    {
-        Texture,
-        Framebuffer,
-        VertexArray,
-        VertexBuffer,
-    }
+    /// <summary>The current run's device state.</summary>
+    public static GpuState S => RunContext.current.Get<GpuState>();
 
-    private static readonly ConcurrentQueue<(Kind kind, uint id, int generation)> s_garbage = new();
-    private static int s_generation;
-    private static bool s_live;
+    /// <summary>The device in force for the current run: the window's, or the null device.</summary>
+    public static IGraphicsDevice device => S.device;
 
-    /// <summary>Grows every time a context is made; GPU handles of an older generation are dead.</summary>
-    public static int generation => s_generation;
+    /// <summary>The generation of the device in force; device objects of any other generation are dead.</summary>
+    public static int generation => S.device.generation;
 
-    /// <summary>A context is live on this thread: GPU objects can be made and drawn.</summary>
-    public static bool available => s_live;
+    /// <summary>A new device's generation, unique in the process.</summary>
+    public static int NextGeneration() => Interlocked.Increment(ref s_generations);
 
-    /// <summary>Called by the window once its context exists.</summary>
+    /// <summary>Called by the window once its GL context exists: the run draws through it from now on.</summary>
     public static void OnContextCreated()
     {
-        s_generation++;
-        s_live = true;
-        RenderTargets.Reset();
+        RaylibGraphicsDevice.WindowOpened();
+        var s = S;
+        if (s.device is not RaylibGraphicsDevice) s.Install(RaylibGraphicsDevice.OnWindow(s));
     }
 
-    /// <summary>Called by the window just before its context goes away; every GPU handle dies with it.</summary>
-    public static void OnContextClosing()
+    /// <summary>Called by the window just before its GL context goes away; every device object dies with it.</summary>
+    public static void OnContextClosing() => RaylibGraphicsDevice.WindowClosing();
+
+    /// <summary>True while the renderer draws the scene's cameras (it gives the device its state back at the end).</summary>
+    public static bool inScenePass
     {
-        FreeGarbage();
-        ShaderProgram.ForgetAll();
-        DrawBatcher.ForgetShared();
-        RenderTargets.Reset();
-        s_live = false;
-        s_generation++;
+        get => S.inScenePass;
+        set => S.inScenePass = value;
     }
 
-    /// <summary>True while the renderer draws the scene's cameras (it gives raylib its state back at the end).</summary>
-    public static bool inScenePass { get; set; }
-
-    /// <summary>Gives raylib's own drawing the state it expects, after drawing done outside the renderer's pass.</summary>
+    /// <summary>Gives the device's own drawing the state it expects, after drawing done outside the renderer's pass.</summary>
     public static void RestoreDrawState()
     {
-        if (!s_live || inScenePass) return;
+        var s = S;
+        if (s.inScenePass) return;
         DrawBatcher.FlushShared();
-        Raylib_cs.Rlgl.DisableShader();
-        Raylib_cs.Rlgl.ActiveTextureSlot(0);
-        Raylib_cs.Rlgl.DisableDepthTest();
-        Raylib_cs.Rlgl.EnableDepthMask();
-        Raylib_cs.Rlgl.EnableBackfaceCulling();
-        Raylib_cs.Rlgl.SetCullFace(RL_CULL_FACE_BACK);
-        Raylib_cs.Rlgl.EnableColorBlend();
-        Raylib_cs.Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        s.device.RestoreDefaultState();
     }
 
-    public static bool IsCurrent(int handleGeneration) => s_live && handleGeneration == s_generation;
+}
 
-    public static void QueueTexture(uint id, int gen) => Queue(Kind.Texture, id, gen);
+/// <summary>The graphics device of one run and what is tied to it.</summary>
+internal sealed class GpuState : IDisposable
+{
+    // A run that begins while the window is open draws into it.
+    public GpuState() => device = RaylibGraphicsDevice.windowOpen ? RaylibGraphicsDevice.OnWindow(this) : new NullGraphicsDevice();
 
-    public static void QueueFramebuffer(uint id, int gen) => Queue(Kind.Framebuffer, id, gen);
+    public IGraphicsDevice device { get; private set; }
 
-    public static void QueueVertexArray(uint id, int gen) => Queue(Kind.VertexArray, id, gen);
+    public bool inScenePass;
 
-    public static void QueueVertexBuffer(uint id, int gen) => Queue(Kind.VertexBuffer, id, gen);
+    /// <summary>The batcher of the device in force (see <see cref="DrawBatcher.shared"/>).</summary>
+    public DrawBatcher? batcher;
 
-    private static void Queue(Kind kind, uint id, int gen)
+    /// <summary>Draw calls issued since the counter was reset.</summary>
+    public int drawCalls;
+
+    /// <summary>The programs compiled on the device in force.</summary>
+    public readonly List<ShaderProgram> programs = [];
+
+    /// <summary>The active render target and the ones beneath it (see <see cref="RenderTargets"/>); null is the screen.</summary>
+    public readonly List<RenderTexture?> targets = [null];
+
+    /// <summary>Draws through <paramref name="fresh"/> from now on; what the old device held dies with it.</summary>
+    public void Install(IGraphicsDevice fresh)
     {
-        if (id != 0) s_garbage.Enqueue((kind, id, gen));
+        var old = device;
+        Forget();
+        device = fresh;
+        old.Dispose();
     }
 
-    /// <summary>Frees the GPU handles queued since the last call (main thread, context live).</summary>
-    public static void FreeGarbage()
+    /// <summary>The window's device goes: its objects are freed while its context still exists, and the null device takes over.</summary>
+    public void Uninstall(IGraphicsDevice leaving)
     {
-        if (!s_live) return;
-        while (s_garbage.TryDequeue(out var g))
-        {
-            if (g.generation != s_generation) continue; // died with its context
-            switch (g.kind)
-            {
-                case Kind.Texture: Rlgl.UnloadTexture(g.id); break;
-                case Kind.Framebuffer: Rlgl.UnloadFramebuffer(g.id); break;
-                case Kind.VertexArray: Rlgl.UnloadVertexArray(g.id); break;
-                case Kind.VertexBuffer: Rlgl.UnloadVertexBuffer(g.id); break;
-            }
-        }
+        if (ReferenceEquals(device, leaving)) Install(new NullGraphicsDevice());
+        else leaving.Dispose();
     }
 
-    /// <summary>Our column-vector matrix as raylib's (same elements, rows listed first).</summary>
-    public static NumMatrix ToNumerics(in Matrix4x4 m) => new(
-        m.m00, m.m01, m.m02, m.m03,
-        m.m10, m.m11, m.m12, m.m13,
-        m.m20, m.m21, m.m22, m.m23,
-        m.m30, m.m31, m.m32, m.m33);
-
-    public static Matrix4x4 FromNumerics(in NumMatrix n)
+    private void Forget()
     {
-        Matrix4x4 m;
-        m.m00 = n.M11; m.m01 = n.M12; m.m02 = n.M13; m.m03 = n.M14;
-        m.m10 = n.M21; m.m11 = n.M22; m.m12 = n.M23; m.m13 = n.M24;
-        m.m20 = n.M31; m.m21 = n.M32; m.m22 = n.M33; m.m23 = n.M34;
-        m.m30 = n.M41; m.m31 = n.M42; m.m32 = n.M43; m.m33 = n.M44;
-        return m;
+        device.FreeQueued();
+        lock (programs) programs.Clear();
+        batcher = null;
+        ResetTargets();
+        inScenePass = false;
     }
 
-    /// <summary>The pixel size of the window's drawing buffer.</summary>
-    public static (int width, int height) screenSize => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    public void ResetTargets()
+    {
+        targets.Clear();
+        targets.Add(null);
+    }
+
+    public void Dispose()
+    {
+        // The run may end before its window closes: the window's objects are freed now, while its context exists.
+        var last = device;
+        Forget();
+        device = new NullGraphicsDevice();
+        last.Dispose();
+    }
 }

@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
 using Color = Vantrel.Engine.Mathematics.Color;
@@ -8,22 +7,24 @@ namespace Vantrel.Engine.Rendering;
 /// <summary>Drawing outside the cameras: copying a texture into a target through a material.</summary>
 public static class Graphics
 {
-    private static Material? s_blit;
-
     /// <summary>Inside a camera's image effect, the camera whose rect a blit to null fills.</summary>
-    internal static Camera? blitViewport { get; set; }
+    internal static Camera? blitViewport
+    {
+        get => RenderState.current.blitViewport;
+        set => RenderState.current.blitViewport = value;
+    }
 
     /// <summary>Copies source into dest (null: the screen) through the "Hidden/Blit" shader.</summary>
     public static void Blit(Texture? source, RenderTexture? dest) => Blit(source, dest, null);
 
     /// <summary>
     /// Draws a quad over the whole of dest (null: the screen, or the camera's rect inside an image effect) with the
-    /// material, its "_MainTex" being source. The material is left as it was. Without a live context nothing is drawn.
+    /// material, its "_MainTex" being source. The material is left as it was.
     /// </summary>
     public static void Blit(Texture? source, RenderTexture? dest, Material? mat, int pass = -1)
     {
-        if (!GpuDevice.available) return;
-        mat ??= s_blit ??= new Material(Shader.Find("Hidden/Blit")!) { name = "Blit" };
+        var run = RenderState.current;
+        mat ??= run.blit ??= new Material(Shader.Find("Hidden/Blit")!) { name = "Blit" };
         RenderTexture? copy = null;
         if (source != null && ReferenceEquals(source, dest))
         {
@@ -40,12 +41,12 @@ public static class Graphics
         try
         {
             var (tw, th) = RenderTargets.size;
-            if (dest == null && blitViewport is { } cam)
+            if (dest == null && run.blitViewport is { } cam)
             {
                 var r = cam.rect;
                 int x = (int)MathF.Round(r.x * tw), y = (int)MathF.Round(r.y * th);
                 int w = (int)MathF.Round(r.width * tw), h = (int)MathF.Round(r.height * th);
-                Rlgl.Viewport(x, y, w, h);
+                GpuDevice.device.SetViewport(x, y, w, h);
                 (tw, th) = (w, h);
             }
             ctx.view = ctx.projection = ctx.viewProjection = Matrix4x4.identity;

@@ -252,10 +252,10 @@ public sealed class Mesh : EngineObject
     {
     }
 
-    /// <summary>Makes the GPU buffers now (when a context is live); optionally drops the CPU copy.</summary>
+    /// <summary>Makes the GPU buffers now; optionally drops the CPU copy.</summary>
     public void UploadMeshData(bool markNoLongerReadable)
     {
-        if (GpuDevice.available && _vertices.Length > BatchLimit) GetGpu();
+        if (_vertices.Length > BatchLimit) GetGpu();
         if (markNoLongerReadable) isReadable = false;
     }
 
@@ -273,7 +273,6 @@ public sealed class Mesh : EngineObject
 
     internal MeshGpu? GetGpu()
     {
-        if (!GpuDevice.available) return null;
         if (_gpu != null && _gpu.isCurrent && _gpu.version == _version) return _gpu;
         _gpu?.Release();
         _gpu = MeshGpu.Build(this);

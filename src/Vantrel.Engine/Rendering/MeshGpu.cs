@@ -1,4 +1,4 @@
-using Raylib_cs;
+using System.Runtime.InteropServices;
 using Vantrel.Engine.Mathematics;
 using Color = Vantrel.Engine.Mathematics.Color;
 
@@ -9,7 +9,7 @@ namespace Vantrel.Engine.Rendering;
 /// vertex array and 16-bit indices. A mesh of at most 65,535 vertices has one part per sub-mesh, all sharing
 /// one set of vertex buffers; a larger one is cut, triangle by triangle, into parts of at most 65,535 vertices.
 /// </summary>
-internal sealed unsafe class MeshGpu
+internal sealed class MeshGpu
 {
     public const int MaxPartVertices = 65535;
 
@@ -21,23 +21,22 @@ internal sealed unsafe class MeshGpu
         public uint[] ownBuffers = [];
     }
 
+    private readonly IGraphicsDevice _device;
     private readonly List<Part>[] _submeshes;
     private readonly List<uint> _sharedBuffers = [];
     private bool _hasUv, _hasUv2, _hasNormals, _hasColors;
 
-    private MeshGpu(int submeshCount, int version)
+    private MeshGpu(IGraphicsDevice device, int submeshCount, int version)
     {
+        _device = device;
         _submeshes = new List<Part>[submeshCount];
         for (int i = 0; i < submeshCount; i++) _submeshes[i] = [];
         this.version = version;
-        generation = GpuDevice.generation;
     }
 
     public int version { get; }
 
-    public int generation { get; }
-
-    public bool isCurrent => GpuDevice.IsCurrent(generation);
+    public bool isCurrent => ReferenceEquals(_device, GpuDevice.device);
 
     public int ChunkCount(int submesh) => _submeshes[Math.Clamp(submesh, 0, _submeshes.Length - 1)].Count;
 
@@ -46,8 +45,9 @@ internal sealed unsafe class MeshGpu
 
     public static MeshGpu Build(Mesh mesh)
     {
-        Rlgl.DrawRenderBatchActive();
-        var gpu = new MeshGpu(mesh.subMeshCount, mesh.version);
+        var device = GpuDevice.device;
+        device.FlushImmediate();
+        var gpu = new MeshGpu(device, mesh.subMeshCount, mesh.version);
         var positions = mesh.rawVertices;
         var uv = mesh.rawUv;
         var uv2 = mesh.rawUv2;
@@ -60,7 +60,7 @@ internal sealed unsafe class MeshGpu
 
         if (positions.Length <= MaxPartVertices)
         {
-            var shared = UploadVertices(positions, uv, uv2, normals, colors, null);
+            var shared = UploadVertices(device, positions, uv, uv2, normals, colors, null);
             gpu._sharedBuffers.AddRange(shared.Where(b => b != 0));
             for (int s = 0; s < gpu._submeshes.Length; s++)
             {
@@ -68,7 +68,7 @@ internal sealed unsafe class MeshGpu
                 if (tris.Length == 0) continue;
                 var idx = new ushort[tris.Length];
                 for (int i = 0; i < tris.Length; i++) idx[i] = (ushort)tris[i];
-                gpu._submeshes[s].Add(MakePart(shared, idx, []));
+                gpu._submeshes[s].Add(MakePart(device, shared, idx, []));
             }
         }
         else
@@ -115,20 +115,20 @@ internal sealed unsafe class MeshGpu
 
     private Part OwnPart(Vector3[] positions, Vector2[]? uv, Vector2[]? uv2, Vector3[]? normals, Color32[]? colors, List<int> map, List<ushort> idx)
     {
-        var buffers = UploadVertices(positions, uv, uv2, normals, colors, map);
-        return MakePart(buffers, idx.ToArray(), buffers.Where(b => b != 0).ToArray());
+        var buffers = UploadVertices(_device, positions, uv, uv2, normals, colors, map);
+        return MakePart(_device, buffers, idx.ToArray(), buffers.Where(b => b != 0).ToArray());
     }
 
     /// <summary>Position, uv, uv2, normal and colour buffers (0 where the mesh has no such channel).</summary>
-    private static uint[] UploadVertices(Vector3[] positions, Vector2[]? uv, Vector2[]? uv2, Vector3[]? normals, Color32[]? colors, List<int>? map)
+    private static uint[] UploadVertices(IGraphicsDevice device, Vector3[] positions, Vector2[]? uv, Vector2[]? uv2, Vector3[]? normals, Color32[]? colors, List<int>? map)
     {
         return
         [
-            Upload(Gather(positions, map)),
-            uv == null ? 0 : Upload(Gather(uv, map)),
-            uv2 == null ? 0 : Upload(Gather(uv2, map)),
-            normals == null ? 0 : Upload(Gather(normals, map)),
-            colors == null ? 0 : Upload(Gather(colors, map)),
+            Upload(device, Gather(positions, map)),
+            uv == null ? 0 : Upload(device, Gather(uv, map)),
+            uv2 == null ? 0 : Upload(device, Gather(uv2, map)),
+            normals == null ? 0 : Upload(device, Gather(normals, map)),
+            colors == null ? 0 : Upload(device, Gather(colors, map)),
         ];
     }
 
@@ -140,62 +140,39 @@ internal sealed unsafe class MeshGpu
         return result;
     }
 
-    private static uint Upload<T>(T[] data) where T : unmanaged
+    private static uint Upload<T>(IGraphicsDevice device, T[] data) where T : unmanaged
     {
-        fixed (T* p = data) return Rlgl.LoadVertexBuffer(p, data.Length * sizeof(T), false);
+        var bytes = MemoryMarshal.AsBytes(data.AsSpan());
+        return device.CreateVertexBuffer(bytes.Length, bytes, false);
     }
 
-    private static Part MakePart(uint[] buffers, ushort[] indices, uint[] own)
+    private static Part MakePart(IGraphicsDevice device, uint[] buffers, ushort[] indices, uint[] own)
     {
-        var part = new Part { vao = Rlgl.LoadVertexArray(), indexCount = indices.Length, ownBuffers = own };
-        Rlgl.EnableVertexArray(part.vao);
-        Bind(buffers[0], 0, 3, false);
-        Bind(buffers[1], 1, 2, false);
-        Bind(buffers[2], 5, 2, false);
-        Bind(buffers[3], 2, 3, false);
-        if (buffers[4] != 0)
-        {
-            Rlgl.EnableVertexBuffer(buffers[4]);
-            Rlgl.SetVertexAttribute(3, 4, GpuDevice.GL_UNSIGNED_BYTE, true, 0, 0);
-            Rlgl.EnableVertexAttribute(3);
-        }
-        fixed (ushort* p = indices) part.ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
-        return part;
-
-        static void Bind(uint buffer, uint location, int components, bool normalized)
-        {
-            if (buffer == 0) return;
-            Rlgl.EnableVertexBuffer(buffer);
-            Rlgl.SetVertexAttribute(location, components, GpuDevice.GL_FLOAT, normalized, 0, 0);
-            Rlgl.EnableVertexAttribute(location);
-        }
+        ReadOnlySpan<VertexAttribute> attributes =
+        [
+            new(buffers[0], 0, 3, false, 0, 0),
+            new(buffers[1], 1, 2, false, 0, 0),
+            new(buffers[2], 5, 2, false, 0, 0),
+            new(buffers[3], 2, 3, false, 0, 0),
+            new(buffers[4], 3, 4, true, 0, 0),
+        ];
+        uint vao = device.CreateVertexArray(attributes, indices.Length, indices, false, out uint ebo);
+        return new Part { vao = vao, ebo = ebo, indexCount = indices.Length, ownBuffers = own };
     }
 
     /// <summary>Draws every part of a sub-mesh with the program already in use.</summary>
     public void Draw(int submesh, in Vector4 instance0, in Vector4 instance1)
     {
+        var device = _device;
         var parts = _submeshes[Math.Clamp(submesh, 0, _submeshes.Length - 1)];
         // Channels the mesh lacks read as constants (the arrays are off in the vertex array).
-        Constant(1, new Vector4(0, 0, 0, 0), !_hasUv);
-        Constant(5, new Vector4(0, 0, 0, 0), !_hasUv2);
-        Constant(2, new Vector4(0, 0, -1, 0), !_hasNormals);
-        Constant(3, new Vector4(1, 1, 1, 1), !_hasColors);
-        Constant(8, instance0, true);
-        Constant(9, instance1, true);
-        foreach (var part in parts)
-        {
-            Rlgl.EnableVertexArray(part.vao);
-            Rlgl.DrawVertexArrayElements(0, part.indexCount, null);
-        }
-        Rlgl.DisableVertexArray();
-    }
-
-    private static void Constant(int location, Vector4 value, bool needed)
-    {
-        if (!needed) return;
-        Rlgl.SetVertexAttributeDefault(location, &value, (int)ShaderAttributeDataType.Vec4, 4);
+        if (!_hasUv) device.SetAttributeDefault(1, new Vector4(0, 0, 0, 0));
+        if (!_hasUv2) device.SetAttributeDefault(5, new Vector4(0, 0, 0, 0));
+        if (!_hasNormals) device.SetAttributeDefault(2, new Vector4(0, 0, -1, 0));
+        if (!_hasColors) device.SetAttributeDefault(3, new Vector4(1, 1, 1, 1));
+        device.SetAttributeDefault(8, instance0);
+        device.SetAttributeDefault(9, instance1);
+        foreach (var part in parts) device.DrawIndexed(part.vao, part.indexCount);
     }
 
     public void Release()
@@ -205,11 +182,11 @@ internal sealed unsafe class MeshGpu
             foreach (var list in _submeshes)
                 foreach (var part in list)
                 {
-                    Rlgl.UnloadVertexArray(part.vao);
-                    Rlgl.UnloadVertexBuffer(part.ebo);
-                    foreach (var b in part.ownBuffers) Rlgl.UnloadVertexBuffer(b);
+                    _device.Free(GpuObjectKind.VertexArray, part.vao);
+                    _device.Free(GpuObjectKind.Buffer, part.ebo);
+                    foreach (var b in part.ownBuffers) _device.Free(GpuObjectKind.Buffer, b);
                 }
-            foreach (var b in _sharedBuffers) Rlgl.UnloadVertexBuffer(b);
+            foreach (var b in _sharedBuffers) _device.Free(GpuObjectKind.Buffer, b);
         }
         foreach (var list in _submeshes) list.Clear();
         _sharedBuffers.Clear();
@@ -221,10 +198,10 @@ internal sealed unsafe class MeshGpu
         foreach (var list in _submeshes)
             foreach (var part in list)
             {
-                GpuDevice.QueueVertexArray(part.vao, generation);
-                GpuDevice.QueueVertexBuffer(part.ebo, generation);
-                foreach (var b in part.ownBuffers) GpuDevice.QueueVertexBuffer(b, generation);
+                _device.QueueFree(GpuObjectKind.VertexArray, part.vao);
+                _device.QueueFree(GpuObjectKind.Buffer, part.ebo);
+                foreach (var b in part.ownBuffers) _device.QueueFree(GpuObjectKind.Buffer, b);
             }
-        foreach (var b in _sharedBuffers) GpuDevice.QueueVertexBuffer(b, generation);
+        foreach (var b in _sharedBuffers) _device.QueueFree(GpuObjectKind.Buffer, b);
     }
 }

@@ -1,18 +1,22 @@
-using Raylib_cs;
 using Vantrel.Engine.Logging;
 using Vantrel.Engine.Platform;
+using Vantrel.Engine.Mathematics;
 using EngineColor = Vantrel.Engine.Mathematics.Color;
 
 namespace Vantrel.Engine.Rendering;
 
 /// <summary>
-/// Draws the frame into the open raylib window: the background colour, then the scene's cameras in rising depth
+/// Draws the frame through the run's graphics device (the open raylib window's): the background colour, then the scene's cameras in rising depth
 /// (none: the background stays), then the draw callbacks in the order added, then the frame-rate display in the
 /// top-left corner.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer
 {
     private const int OverlayFontSize = 10;
+
+    private static readonly Color32 s_lime = new(0, 158, 47, 255);
+    private static readonly Color32 s_yellow = new(253, 249, 0, 255);
+    private static readonly Color32 s_red = new(230, 41, 55, 255);
 
     private double _spanStart = -1;
     private int _spanFrames;
@@ -31,10 +35,9 @@ public sealed class RaylibRenderer : IRenderer
 
     public void Render(Scene.Scene scene, IWindow window)
     {
-        // No window of its own to draw into (headless, or closed): there is nothing to do.
-        if (!Raylib.IsWindowReady()) return;
-        Raylib.ClearBackground(ToRaylib(clearColor));
-        RenderScene(scene);
+        var device = GpuDevice.device;
+        device.Clear(color: true, depth: true, clearColor);
+        RenderScene(device, scene);
         foreach (var draw in drawCallbacks.ToArray())
         {
             try
@@ -46,7 +49,7 @@ public sealed class RaylibRenderer : IRenderer
                 Log.Exception(e);
             }
         }
-        if (showFrameRate) DrawFrameRate();
+        if (showFrameRate) DrawFrameRate(device);
         framesRendered++;
     }
 
@@ -56,14 +59,13 @@ public sealed class RaylibRenderer : IRenderer
     }
 
     /// <summary>Draws the scene's enabled cameras in rising depth, then gives raylib its own drawing state back.</summary>
-    private static void RenderScene(Scene.Scene scene)
+    private static void RenderScene(IGraphicsDevice device, Scene.Scene scene)
     {
-        if (!GpuDevice.available) return;
-        GpuDevice.FreeGarbage();
+        device.FreeQueued();
         ScenePass.BeginFrame();
         var cameras = RenderRegistry.Of(scene).cameras;
         if (cameras.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
+        device.FlushImmediate();
         GpuDevice.inScenePass = true;
         try
         {
@@ -89,27 +91,23 @@ public sealed class RaylibRenderer : IRenderer
         }
     }
 
-    /// <summary>What raylib's own drawing expects: the screen, its viewport, alpha blending, no depth test, its culling.</summary>
+    /// <summary>What the device's own drawing expects: the screen, its viewport, alpha blending, no depth test, its culling.</summary>
     internal static void RestoreRaylibState()
     {
         DrawBatcher.FlushShared();
         RenderTargets.Reset();
-        Rlgl.DisableFramebuffer();
-        var (w, h) = GpuDevice.screenSize;
-        Rlgl.Viewport(0, 0, w, h);
+        var device = GpuDevice.device;
+        device.BindTarget(0);
+        var (w, h) = device.screenSize;
+        device.SetViewport(0, 0, w, h);
         GpuDevice.RestoreDrawState();
     }
 
-    /// <summary>Channels 0..1 to bytes, rounded and clamped.</summary>
-    internal static Color ToRaylib(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
-
-    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
-
-    private void DrawFrameRate()
+    private void DrawFrameRate(IGraphicsDevice device)
     {
         // Frame intervals counted over half-second spans of real time, steady to read; until the first span is
         // complete, the count so far stands in.
-        double now = Raylib.GetTime();
+        double now = device.time;
         if (_spanStart < 0)
         {
             _spanStart = now;
@@ -131,10 +129,10 @@ public sealed class RaylibRenderer : IRenderer
         }
         int fps = (int)Math.Round(_frameRate);
         string text = _frameRate > 0 ? $"{fps} FPS  {1000.0 / _frameRate:0.0} ms" : "-- FPS";
-        int textWidth = Raylib.MeasureText(text, OverlayFontSize);
-        Raylib.DrawRectangle(4, 4, textWidth + 8, OverlayFontSize + 6, new Color(0, 0, 0, 160));
+        int textWidth = device.MeasureText(text, OverlayFontSize);
+        device.FillRect(4, 4, textWidth + 8, OverlayFontSize + 6, new Color32(0, 0, 0, 160));
         int target = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
-        var color = fps * 10 >= target * 9 ? Color.Lime : fps * 2 >= target ? Color.Yellow : Color.Red;
-        Raylib.DrawText(text, 8, 7, OverlayFontSize, color);
+        var color = fps * 10 >= target * 9 ? s_lime : fps * 2 >= target ? s_yellow : s_red;
+        device.DrawText(text, 8, 7, OverlayFontSize, color);
     }
 }

@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Vantrel.Engine.Mathematics;
 using Color = Vantrel.Engine.Mathematics.Color;
 
@@ -11,77 +10,65 @@ namespace Vantrel.Engine.Rendering;
 /// </summary>
 internal static class RenderTargets
 {
-    private static readonly List<RenderTexture?> s_stack = [null];
+    // The stack of the run, beside its device.
+    private static List<RenderTexture?> Stack => GpuDevice.S.targets;
 
-    public static RenderTexture? current => s_stack[^1];
+    public static RenderTexture? current => Stack[^1];
 
-    public static int depth => s_stack.Count;
+    public static int depth => Stack.Count;
 
     public static void SetActive(RenderTexture? rt)
     {
-        s_stack[^1] = rt;
+        Stack[^1] = rt;
         Bind(rt);
     }
 
     public static void Push(RenderTexture? rt)
     {
-        s_stack.Add(rt);
+        Stack.Add(rt);
         Bind(rt);
     }
 
     public static void Pop()
     {
-        if (s_stack.Count > 1) s_stack.RemoveAt(s_stack.Count - 1);
-        Bind(current);
+        var stack = Stack;
+        if (stack.Count > 1) stack.RemoveAt(stack.Count - 1);
+        Bind(stack[^1]);
     }
 
-    public static void Reset()
-    {
-        s_stack.Clear();
-        s_stack.Add(null);
-    }
+    public static void Reset() => GpuDevice.S.ResetTargets();
 
     /// <summary>The pixel size of the current target.</summary>
-    public static (int width, int height) size =>
-        current is { } rt ? (rt.width, rt.height) : GpuDevice.available ? GpuDevice.screenSize : (Platform.Screen.width, Platform.Screen.height);
+    public static (int width, int height) size => current is { } rt ? (rt.width, rt.height) : GpuDevice.device.screenSize;
 
     /// <summary>Binds a target with its full viewport; pending geometry is drawn first into the old one.</summary>
     private static void Bind(RenderTexture? rt)
     {
-        if (!GpuDevice.available) return;
         DrawBatcher.FlushShared();
-        Rlgl.DrawRenderBatchActive();
+        var device = GpuDevice.device;
+        device.FlushImmediate();
         if (rt == null)
         {
-            Rlgl.DisableFramebuffer();
-            var (w, h) = GpuDevice.screenSize;
-            Rlgl.Viewport(0, 0, w, h);
+            device.BindTarget(0);
+            var (w, h) = device.screenSize;
+            device.SetViewport(0, 0, w, h);
         }
         else
         {
+            // Made now if need be (the device keeps the old binding while it makes it).
             uint fbo = rt.GetFramebuffer();
-            if (fbo == 0) Rlgl.DisableFramebuffer();
-            else Rlgl.EnableFramebuffer(fbo);
-            Rlgl.Viewport(0, 0, rt.width, rt.height);
+            device.BindTarget(fbo);
+            device.SetViewport(0, 0, rt.width, rt.height);
         }
     }
 
-    /// <summary>Binds the current target's framebuffer again after something else bound one (never makes GPU objects).</summary>
-    public static void Rebind()
-    {
-        if (!GpuDevice.available) return;
-        uint fbo = current?.existingFramebuffer ?? 0;
-        if (fbo == 0) Rlgl.DisableFramebuffer();
-        else Rlgl.EnableFramebuffer(fbo);
-    }
-
-    /// <summary>The current target's pixels, rows bottom first; null without a context.</summary>
-    public static unsafe Color32[]? ReadActive(out int width, out int height)
+    /// <summary>The current target's pixels, rows bottom first; null when they cannot be read.</summary>
+    public static Color32[]? ReadActive(out int width, out int height)
     {
         width = height = 0;
-        if (!GpuDevice.available) return null;
         DrawBatcher.FlushShared();
-        Rlgl.DrawRenderBatchActive();
+        var device = GpuDevice.device;
+        device.FlushImmediate();
         if (current is { } rt)
         {
             var pixels = rt.ReadBack();
@@ -90,22 +77,11 @@ internal static class RenderTargets
             height = rt.height;
             return pixels;
         }
-        var (w, h) = GpuDevice.screenSize;
-        byte* data = Rlgl.ReadScreenPixels(w, h);
-        if (data == null) return null;
-        try
-        {
-            // The screen comes back top row first.
-            var src = new ReadOnlySpan<Color32>(data, w * h);
-            var result = new Color32[w * h];
-            for (int row = 0; row < h; row++) src.Slice((h - 1 - row) * w, w).CopyTo(result.AsSpan(row * w, w));
-            width = w;
-            height = h;
-            return result;
-        }
-        finally
-        {
-            Raylib.MemFree(data);
-        }
+        var (w, h) = device.screenSize;
+        var screen = device.ReadScreen();
+        if (screen == null || screen.Length != w * h) return null;
+        width = w;
+        height = h;
+        return screen;
     }
 }

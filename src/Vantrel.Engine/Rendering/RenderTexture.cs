@@ -1,17 +1,13 @@
-using Raylib_cs;
-
 namespace Vantrel.Engine.Rendering;
 
 /// <summary>
 /// A texture cameras and blits draw into. <see cref="Create"/> (or first use) makes it; its GPU side (a
 /// framebuffer with a colour texture and, when <see cref="depth"/> is above 0, a depth buffer) appears at the
-/// first use while a context is live. <see cref="active"/> is the target that drawing and
+/// first use, on the run's graphics device. <see cref="active"/> is the target that drawing and
 /// <see cref="Texture2D.ReadPixels"/> use; null is the screen.
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    private static readonly List<RenderTexture> s_pool = [];
-
     private int _width;
     private int _height;
     private int _depth;
@@ -86,7 +82,7 @@ public sealed class RenderTexture : Texture
     {
         if (destroyed) return false;
         _created = true;
-        if (GpuDevice.available) EnsureGpu();
+        EnsureGpu();
         return true;
     }
 
@@ -108,11 +104,12 @@ public sealed class RenderTexture : Texture
     /// <summary>A render texture from a pool of released ones of the same kind, or a new one.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0, RenderTextureFormat format = RenderTextureFormat.Default)
     {
-        for (int i = 0; i < s_pool.Count; i++)
+        var pool = RenderState.current.pool;
+        for (int i = 0; i < pool.Count; i++)
         {
-            var rt = s_pool[i];
+            var rt = pool[i];
             if (rt._width != width || rt._height != height || rt._depth != depthBuffer || rt._format != format || rt.destroyed) continue;
-            s_pool.RemoveAt(i);
+            pool.RemoveAt(i);
             return rt;
         }
         return new RenderTexture(width, height, depthBuffer, format) { name = "TempBuffer" };
@@ -120,54 +117,39 @@ public sealed class RenderTexture : Texture
 
     public static void ReleaseTemporary(RenderTexture? temp)
     {
-        if (temp == null || temp.destroyed || s_pool.Contains(temp)) return;
+        var pool = RenderState.current.pool;
+        if (temp == null || temp.destroyed || pool.Contains(temp)) return;
         if (active == temp) active = null;
         // The pool is small: the oldest goes when it grows past a handful.
-        s_pool.Add(temp);
-        if (s_pool.Count > 16)
+        pool.Add(temp);
+        if (pool.Count > 16)
         {
-            var old = s_pool[0];
-            s_pool.RemoveAt(0);
+            var old = pool[0];
+            pool.RemoveAt(0);
             old.Release();
         }
     }
 
     internal override uint GetGpuTexture()
     {
-        if (!GpuDevice.available) return 0;
         var gpu = EnsureGpu();
         if (gpu == null) return 0;
         if (gpu.samplingVersion != samplingVersion)
         {
-            ApplySampling(gpu.colorId);
+            ApplySampling(gpu.device, gpu.colorId);
             gpu.samplingVersion = samplingVersion;
         }
         return gpu.colorId;
     }
 
-    /// <summary>The framebuffer id if the GPU side exists already (never makes it); 0 otherwise.</summary>
-    internal uint existingFramebuffer => _gpu is { isCurrent: true } ? _gpu.framebufferId : 0;
+    /// <summary>The framebuffer id (made now); 0 when the device could not make it.</summary>
+    internal uint GetFramebuffer() => EnsureGpu()?.framebufferId ?? 0;
 
-    /// <summary>The framebuffer id (made now); 0 without a context.</summary>
-    internal uint GetFramebuffer() => GpuDevice.available ? EnsureGpu()?.framebufferId ?? 0 : 0;
-
-    /// <summary>Reads the colour buffer, rows bottom first; null without a context.</summary>
-    internal unsafe Mathematics.Color32[]? ReadBack()
+    /// <summary>Reads the colour buffer, rows bottom first; null when it cannot be read.</summary>
+    internal Mathematics.Color32[]? ReadBack()
     {
-        var gpu = GpuDevice.available ? EnsureGpu() : null;
-        if (gpu == null) return null;
-        Rlgl.DrawRenderBatchActive();
-        void* data = Rlgl.ReadTexturePixels(gpu.colorId, _width, _height, PixelFormat.UncompressedR8G8B8A8);
-        if (data == null) return null;
-        try
-        {
-            // Float formats come back as 8-bit RGBA too: the read asks for that format.
-            return new ReadOnlySpan<Mathematics.Color32>(data, _width * _height).ToArray();
-        }
-        finally
-        {
-            Raylib.MemFree(data);
-        }
+        var gpu = EnsureGpu();
+        return gpu?.device.ReadTexture(gpu.colorId, _width, _height);
     }
 
     private GpuTarget? EnsureGpu()
@@ -190,76 +172,41 @@ public sealed class RenderTexture : Texture
 
     internal override void DestroyNow()
     {
-        s_pool.Remove(this);
+        RenderState.current.pool.Remove(this);
         Release();
         destroyed = true;
     }
 
-    /// <summary>Forgets the pool of temporaries (tests; a new run).</summary>
-    internal static void ClearPool()
+    private sealed class GpuTarget(IGraphicsDevice device, RenderTargetIds ids)
     {
-        foreach (var rt in s_pool) rt.Release();
-        s_pool.Clear();
-    }
-
-    private sealed class GpuTarget
-    {
-        public uint framebufferId;
-        public uint colorId;
-        public int generation;
+        public readonly IGraphicsDevice device = device;
+        public RenderTargetIds ids = ids;
         public int samplingVersion = -1;
 
-        public bool isCurrent => GpuDevice.IsCurrent(generation);
+        public uint framebufferId => ids.framebuffer;
 
-        public static unsafe GpuTarget? Make(int w, int h, int depthBits, RenderTextureFormat format)
+        public uint colorId => ids.color;
+
+        public bool isCurrent => ReferenceEquals(device, GpuDevice.device);
+
+        public static GpuTarget? Make(int w, int h, int depthBits, RenderTextureFormat format)
         {
-            Rlgl.DrawRenderBatchActive();
-            uint fbo = Rlgl.LoadFramebuffer();
-            if (fbo == 0) return null;
-            var pixelFormat = format switch
-            {
-                RenderTextureFormat.ARGBHalf => PixelFormat.UncompressedR16G16B16A16,
-                RenderTextureFormat.ARGBFloat => PixelFormat.UncompressedR32G32B32A32,
-                RenderTextureFormat.RGB565 => PixelFormat.UncompressedR5G6B5,
-                _ => PixelFormat.UncompressedR8G8B8A8,
-            };
-            uint color = Rlgl.LoadTexture(null, w, h, pixelFormat, 1);
-            Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            if (depthBits > 0)
-            {
-                uint depth = Rlgl.LoadTextureDepth(w, h, true);
-                Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-            }
-            bool complete = Rlgl.FramebufferComplete(fbo);
-            // Attaching binds the framebuffer; the active target must stay what it was.
-            RenderTargets.Rebind();
-            var target = new GpuTarget { framebufferId = fbo, colorId = color, generation = GpuDevice.generation };
-            if (!complete)
-            {
-                target.Release();
-                return null;
-            }
-            return target;
+            var device = GpuDevice.device;
+            var ids = device.CreateRenderTarget(w, h, depthBits, format);
+            return ids.framebuffer == 0 ? null : new GpuTarget(device, ids);
         }
 
         public void Release()
         {
-            if (isCurrent)
-            {
-                // Unloading the framebuffer frees its depth buffer and binds the screen: rebind what was active.
-                Rlgl.DrawRenderBatchActive();
-                if (framebufferId != 0) Rlgl.UnloadFramebuffer(framebufferId);
-                if (colorId != 0) Rlgl.UnloadTexture(colorId);
-                RenderTargets.Rebind();
-            }
-            framebufferId = colorId = 0;
+            if (isCurrent) device.FreeRenderTarget(ids);
+            ids = default;
             GC.SuppressFinalize(this);
         }
 
         ~GpuTarget()
         {
-            GpuDevice.QueueFramebuffer(framebufferId, generation);
-            GpuDevice.QueueTexture(colorId, generation);
+            device.QueueFree(GpuObjectKind.Framebuffer, ids.framebuffer);
+            device.QueueFree(GpuObjectKind.Texture, ids.color);
         }
     }
 }

@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
 using Color = Vantrel.Engine.Mathematics.Color;
@@ -12,18 +11,13 @@ namespace Vantrel.Engine.Rendering;
 /// </summary>
 internal static class ScenePass
 {
-    private static DrawItem[] s_items = new DrawItem[1024];
-    private static DrawOrder.Key[] s_keys = new DrawOrder.Key[1024];
-    private static readonly Vector4[] s_planes = new Vector4[6];
-
     /// <summary>Counts rendered frames; renderers drawn in the latest one carry its number.</summary>
-    public static int frameStamp { get; private set; }
+    public static int frameStamp => RenderState.current.frameStamp;
 
-    public static void BeginFrame() => frameStamp++;
+    public static void BeginFrame() => RenderState.current.frameStamp++;
 
     public static void RenderCamera(Camera camera, Scene.Scene scene)
     {
-        if (!GpuDevice.available) return;
         var previous = Camera.current;
         Camera.current = camera;
         try
@@ -67,8 +61,11 @@ internal static class ScenePass
                 h = (int)MathF.Round(r.height * th);
             }
             if (w <= 0 || h <= 0) return;
-            Rlgl.Viewport(x, y, w, h);
-            Clear(camera, x, y, w, h);
+            var device = GpuDevice.device;
+            device.SetViewport(x, y, w, h);
+            var flags = camera.clearFlags;
+            if (flags != CameraClearFlags.Nothing)
+                device.Clear(color: flags != CameraClearFlags.Depth, depth: true, camera.backgroundColor, (x, y, w, h));
 
             var ctx = batcher.context;
             var saved = Snapshot(ctx);
@@ -82,12 +79,13 @@ internal static class ScenePass
             ctx.blit = false;
             ctx.NewStamp();
 
-            int count = Collect(camera, scene, ctx.viewProjection);
-            if (s_keys.Length < count) s_keys = new DrawOrder.Key[s_items.Length];
-            DrawOrder.Order(s_items.AsSpan(0, count), s_keys.AsSpan(0, count));
-            Draw(batcher, count);
+            var state = RenderState.current;
+            int count = Collect(state, camera, scene, ctx.viewProjection);
+            if (state.keys.Length < count) state.keys = new DrawOrder.Key[state.items.Length];
+            DrawOrder.Order(state.items.AsSpan(0, count), state.keys.AsSpan(0, count));
+            Draw(state, batcher, count);
             batcher.Flush();
-            Array.Clear(s_items, 0, count);
+            Array.Clear(state.items, 0, count);
 
             foreach (var hnd in Handlers<IPostRenderHandler>(camera)) hnd.OnPostRender();
             batcher.Flush();
@@ -125,36 +123,17 @@ internal static class ScenePass
         }
     }
 
-    private static void Clear(Camera camera, int x, int y, int w, int h)
-    {
-        var flags = camera.clearFlags;
-        if (flags == CameraClearFlags.Nothing) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
-        // Clearing respects the write masks.
-        Rlgl.EnableDepthMask();
-        if (flags == CameraClearFlags.Depth)
-        {
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
-        }
-        else
-        {
-            var c = RaylibRenderer.ToRaylib(camera.backgroundColor);
-            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-            Rlgl.ClearScreenBuffers();
-        }
-        Rlgl.DisableScissorTest();
-    }
-
     /// <summary>Fills the item list with the visible renderers' material slots; returns the count.</summary>
-    internal static int Collect(Camera camera, Scene.Scene scene, in Matrix4x4 viewProjection)
+    internal static int Collect(Camera camera, Scene.Scene scene, in Matrix4x4 viewProjection) =>
+        Collect(RenderState.current, camera, scene, viewProjection);
+
+    private static int Collect(RenderState state, Camera camera, Scene.Scene scene, in Matrix4x4 viewProjection)
     {
-        ExtractPlanes(viewProjection, s_planes);
+        var planes = state.planes;
+        ExtractPlanes(viewProjection, planes);
         var renderers = RenderRegistry.Of(scene).renderers;
-        int mask = camera.cullingMask, count = 0, stamp = frameStamp;
+        var items = state.items;
+        int mask = camera.cullingMask, count = 0, stamp = state.frameStamp;
         bool ortho = camera.orthographic;
         var eye = camera.transform.position;
         var forward = camera.transform.forward;
@@ -163,7 +142,7 @@ internal static class ScenePass
             var r = renderers[i];
             if ((mask & (1 << r.sceneObject.layer)) == 0) continue;
             if (!r.TryGetWorldBounds(out var world)) continue;
-            if (!Inside(s_planes, world)) continue;
+            if (!Inside(planes, world)) continue;
             r.visibleStamp = stamp;
             var center = world.center;
             float distance = ortho ? Vector3.Dot(center - eye, forward) : (center - eye).sqrMagnitude;
@@ -172,8 +151,12 @@ internal static class ScenePass
             for (int slot = 0; slot < r.materialCount; slot++)
             {
                 if (r.MaterialAt(slot) is not { destroyed: false } mat) continue;
-                if (count == s_items.Length) Array.Resize(ref s_items, count * 2);
-                s_items[count++] = new DrawItem
+                if (count == items.Length)
+                {
+                    Array.Resize(ref state.items, count * 2);
+                    items = state.items;
+                }
+                items[count++] = new DrawItem
                 {
                     renderer = r, slot = slot, material = mat, mainTexture = mainTexture, queue = mat.renderQueue, layerValue = r.layerValue, order = r.sortingOrder,
                     distance = distance, materialId = mat.GetInstanceID(), textureId = texId != 0 ? texId : mat.mainTexture?.GetInstanceID() ?? 0,
@@ -184,11 +167,13 @@ internal static class ScenePass
         return count;
     }
 
-    private static void Draw(DrawBatcher batcher, int count)
+    private static void Draw(RenderState run, DrawBatcher batcher, int count)
     {
+        var items = run.items;
+        var keys = run.keys;
         for (int i = 0; i < count; i++)
         {
-            ref var item = ref s_items[s_keys[i].index];
+            ref var item = ref items[keys[i].index];
             var mat = item.material;
             var program = mat.GetProgram();
             if (program == null)

@@ -1,15 +1,12 @@
-using System.Text;
-using Raylib_cs;
+using System.Runtime.InteropServices;
 using Vantrel.Engine.Logging;
 using Vantrel.Engine.Mathematics;
 
 namespace Vantrel.Engine.Rendering;
 
 /// <summary>A compiled variant of a shader: its GL program, uniform locations and texture units.</summary>
-internal sealed unsafe class ShaderProgram
+internal sealed class ShaderProgram
 {
-    private static readonly List<ShaderProgram> s_all = [];
-
     internal enum UniformRole
     {
         Value,
@@ -37,20 +34,20 @@ internal sealed unsafe class ShaderProgram
         public bool declared;
     }
 
-    private ShaderProgram(Shader shader, uint id)
+    private ShaderProgram(IGraphicsDevice device, Shader shader, uint id)
     {
+        this.device = device;
         this.shader = shader;
         this.id = id;
-        generation = GpuDevice.generation;
     }
+
+    public IGraphicsDevice device { get; }
 
     public Shader shader { get; }
 
     public uint id { get; }
 
-    public int generation { get; }
-
-    public bool isLive => GpuDevice.IsCurrent(generation);
+    public bool isLive => ReferenceEquals(device, GpuDevice.device);
 
     public int locObject2World, locMatrixV, locMatrixP, locMatrixVP, locTime, locUnscaledTime, locScreenParams, locCameraPos;
 
@@ -68,25 +65,14 @@ internal sealed unsafe class ShaderProgram
     {
         var def = shader.definition;
         string vs = def.Generate(true, keywords), fs = def.Generate(false, keywords);
-        uint id;
-        var vsBytes = Encoding.UTF8.GetBytes(vs + "\0");
-        var fsBytes = Encoding.UTF8.GetBytes(fs + "\0");
-        fixed (byte* v = vsBytes)
-        fixed (byte* f = fsBytes)
-        {
-            id = Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
-        }
-        if (id == 0 || id == Rlgl.GetShaderIdDefault()) return null;
-        var program = new ShaderProgram(shader, id);
+        var device = GpuDevice.device;
+        uint id = device.CompileProgram(vs, fs);
+        if (id == 0) return null;
+        var program = new ShaderProgram(device, shader, id);
         program.Locate(def);
-        lock (s_all) s_all.Add(program);
+        var programs = GpuDevice.S.programs;
+        lock (programs) programs.Add(program);
         return program;
-    }
-
-    /// <summary>The context went away: every program died with it.</summary>
-    public static void ForgetAll()
-    {
-        lock (s_all) s_all.Clear();
     }
 
     private void Locate(ShaderDefinition def)
@@ -102,7 +88,7 @@ internal sealed unsafe class ShaderProgram
         var list = new List<Uniform>();
         var tex = new List<TextureSlot>();
         var inst = new List<(int, int, int, Vector4)>();
-        Rlgl.EnableShader(id);
+        device.UseProgram(id);
         foreach (var p in def.properties)
         {
             if (p.instanced)
@@ -117,7 +103,7 @@ internal sealed unsafe class ShaderProgram
                 {
                     int unit = tex.Count;
                     tex.Add(new TextureSlot { id = p.id, unit = unit, defaultTexture = p.defaultTexture, declared = p.declared });
-                    Rlgl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1);
+                    device.SetUniformInt(loc, unit);
                 }
                 int st = Location(p.name + "_ST");
                 if (st >= 0)
@@ -134,50 +120,41 @@ internal sealed unsafe class ShaderProgram
                 id = p.id, location = location, type = p.type, arraySize = p.arraySize, declared = p.declared, defaultValue = p.defaultValue,
             });
         }
-        Rlgl.DisableShader();
+        device.UseProgram(0);
         uniforms = list.ToArray();
         textures = tex.ToArray();
         instanced = inst.ToArray();
     }
 
-    private int Location(string name)
+    private int Location(string name) => device.UniformLocation(id, name);
+
+    // ---- sending values (to the program in use) ----
+
+    public void SetMatrix(int location, in Matrix4x4 m)
     {
-        var bytes = Encoding.UTF8.GetBytes(name + "\0");
-        fixed (byte* b = bytes) return Rlgl.GetLocationUniform(id, (sbyte*)b);
+        if (location >= 0) device.SetUniformMatrix(location, m);
     }
 
-    // ---- sending values ----
-
-    public static void SetMatrix(int location, in Matrix4x4 m)
+    public void SetVector(int location, Vector4 v)
     {
-        if (location < 0) return;
-        Rlgl.SetUniformMatrix(location, GpuDevice.ToNumerics(m));
+        if (location >= 0) device.SetUniform(location, [v.x, v.y, v.z, v.w], 4);
     }
 
-    public static void SetVector(int location, Vector4 v)
+    public void SetVector3(int location, Vector3 v)
     {
-        if (location < 0) return;
-        Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec4, 1);
-    }
-
-    public static void SetVector3(int location, Vector3 v)
-    {
-        if (location < 0) return;
-        Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
+        if (location >= 0) device.SetUniform(location, [v.x, v.y, v.z], 3);
     }
 
     /// <summary>Sends one resolved value in the form the uniform was declared with.</summary>
-    public static void Send(in Uniform u, in PropertyValue value)
+    public void Send(in Uniform u, in PropertyValue value)
     {
         switch (u.type)
         {
             case ShaderPropertyType.Float:
-                float f = value.vector.x;
-                Rlgl.SetUniform(u.location, &f, (int)ShaderUniformDataType.Float, 1);
+                device.SetUniform(u.location, [value.vector.x], 1);
                 break;
             case ShaderPropertyType.Int:
-                int i = (int)value.vector.x;
-                Rlgl.SetUniform(u.location, &i, (int)ShaderUniformDataType.Int, 1);
+                device.SetUniformInt(u.location, (int)value.vector.x);
                 break;
             case ShaderPropertyType.Color:
             case ShaderPropertyType.Vector:
@@ -189,23 +166,19 @@ internal sealed unsafe class ShaderProgram
             case ShaderPropertyType.FloatArray:
                 if (value.reference is float[] fa && fa.Length > 0)
                 {
-                    int n = Math.Min(fa.Length, u.arraySize);
-                    fixed (float* p = fa) Rlgl.SetUniform(u.location, p, (int)ShaderUniformDataType.Float, n);
+                    device.SetUniform(u.location, fa.AsSpan(0, Math.Min(fa.Length, u.arraySize)), 1);
                 }
                 else
                 {
                     // Unset arrays read as zeros.
-                    var zeros = stackalloc float[Math.Max(1, u.arraySize)];
-                    new Span<float>(zeros, Math.Max(1, u.arraySize)).Clear();
-                    Rlgl.SetUniform(u.location, zeros, (int)ShaderUniformDataType.Float, Math.Max(1, u.arraySize));
+                    Span<float> zeros = stackalloc float[Math.Max(1, u.arraySize)];
+                    zeros.Clear();
+                    device.SetUniform(u.location, zeros, 1);
                 }
                 break;
             case ShaderPropertyType.VectorArray:
                 if (value.reference is Vector4[] va && va.Length > 0)
-                {
-                    int n = Math.Min(va.Length, u.arraySize);
-                    fixed (Vector4* p = va) Rlgl.SetUniform(u.location, p, (int)ShaderUniformDataType.Vec4, n);
-                }
+                    device.SetUniform(u.location, MemoryMarshal.Cast<Vector4, float>(va.AsSpan(0, Math.Min(va.Length, u.arraySize))), 4);
                 break;
         }
     }

@@ -8,13 +8,13 @@ namespace Vantrel.Engine.Rendering;
 /// </summary>
 public readonly struct SortingLayer
 {
-    private static readonly object s_lock = new();
-    private static List<(int id, string name)> s_layers = [(0, "Default")];
-    private static int s_nextId = 1;
-    private static readonly HashSet<string> s_warned = new(StringComparer.Ordinal);
+    // Versions are unique in the process, so a rank kept from another run's layers never passes for current.
+    private static int s_versions;
 
-    /// <summary>Grows on every change of the layers, so renderers can keep their layer's rank.</summary>
-    internal static int version { get; private set; }
+    /// <summary>Changes on every change of the layers, so renderers can keep their layer's rank.</summary>
+    internal static int version => RenderState.current.layerVersion;
+
+    internal static int NewVersion() => Interlocked.Increment(ref s_versions);
 
     private SortingLayer(int id, string name, int value)
     {
@@ -34,10 +34,11 @@ public readonly struct SortingLayer
     {
         get
         {
-            lock (s_lock)
+            var s = RenderState.current;
+            lock (s.layerLock)
             {
-                int d = DefaultIndex();
-                return s_layers.Select((l, i) => new SortingLayer(l.id, l.name, i - d)).ToArray();
+                int d = DefaultIndex(s);
+                return s.layers.Select((l, i) => new SortingLayer(l.id, l.name, i - d)).ToArray();
             }
         }
     }
@@ -48,85 +49,79 @@ public readonly struct SortingLayer
     /// </summary>
     public static void Define(params string[] names)
     {
-        lock (s_lock)
+        var s = RenderState.current;
+        lock (s.layerLock)
         {
             var next = new List<(int, string)>();
             if (Array.IndexOf(names, "Default") < 0) next.Add((0, "Default"));
             foreach (var n in names)
             {
                 if (string.IsNullOrEmpty(n) || next.Exists(l => l.Item2 == n)) continue;
-                int existing = s_layers.FindIndex(l => l.name == n);
-                next.Add((existing >= 0 ? s_layers[existing].id : s_nextId++, n));
+                int existing = s.layers.FindIndex(l => l.name == n);
+                next.Add((existing >= 0 ? s.layers[existing].id : s.nextLayerId++, n));
             }
-            s_layers = next;
-            s_warned.Clear();
-            version++;
+            s.layers = next;
+            s.warnedLayers.Clear();
+            s.layerVersion = NewVersion();
         }
     }
 
     /// <summary>Adds a layer after the others (nothing when it exists); returns its id.</summary>
     public static int Add(string name)
     {
-        lock (s_lock)
+        var s = RenderState.current;
+        lock (s.layerLock)
         {
-            int i = s_layers.FindIndex(l => l.name == name);
-            if (i >= 0) return s_layers[i].id;
-            int id = s_nextId++;
-            s_layers.Add((id, name));
-            version++;
+            int i = s.layers.FindIndex(l => l.name == name);
+            if (i >= 0) return s.layers[i].id;
+            int id = s.nextLayerId++;
+            s.layers.Add((id, name));
+            s.layerVersion = NewVersion();
             return id;
-        }
-    }
-
-    /// <summary>Back to "Default" alone (tests; a new run).</summary>
-    internal static void Reset()
-    {
-        lock (s_lock)
-        {
-            s_layers = [(0, "Default")];
-            s_nextId = 1;
-            s_warned.Clear();
-            version++;
         }
     }
 
     /// <summary>The id of the named layer; 0 ("Default") for a name with no layer (warned once).</summary>
     public static int NameToID(string name)
     {
-        lock (s_lock)
+        var s = RenderState.current;
+        lock (s.layerLock)
         {
-            int i = s_layers.FindIndex(l => l.name == name);
-            if (i >= 0) return s_layers[i].id;
-            if (s_warned.Add(name ?? "")) Log.Warning($"no sorting layer named {name}; Default is used");
+            int i = s.layers.FindIndex(l => l.name == name);
+            if (i >= 0) return s.layers[i].id;
+            if (s.warnedLayers.Add(name ?? "")) Log.Warning($"no sorting layer named {name}; Default is used");
             return 0;
         }
     }
 
     public static string IDToName(int id)
     {
-        lock (s_lock)
+        var s = RenderState.current;
+        lock (s.layerLock)
         {
-            int i = s_layers.FindIndex(l => l.id == id);
-            return i >= 0 ? s_layers[i].name : "";
+            int i = s.layers.FindIndex(l => l.id == id);
+            return i >= 0 ? s.layers[i].name : "";
         }
     }
 
     public static bool IsValid(int id)
     {
-        lock (s_lock) return s_layers.Exists(l => l.id == id);
+        var s = RenderState.current;
+        lock (s.layerLock) return s.layers.Exists(l => l.id == id);
     }
 
     /// <summary>The drawing rank of a layer id; unknown ids rank as "Default".</summary>
     public static int GetLayerValueFromID(int id)
     {
-        lock (s_lock)
+        var s = RenderState.current;
+        lock (s.layerLock)
         {
-            int i = s_layers.FindIndex(l => l.id == id);
-            return i < 0 ? 0 : i - DefaultIndex();
+            int i = s.layers.FindIndex(l => l.id == id);
+            return i < 0 ? 0 : i - DefaultIndex(s);
         }
     }
 
     public static int GetLayerValueFromName(string name) => GetLayerValueFromID(NameToID(name));
 
-    private static int DefaultIndex() => Math.Max(0, s_layers.FindIndex(l => l.id == 0));
+    private static int DefaultIndex(RenderState s) => Math.Max(0, s.layers.FindIndex(l => l.id == 0));
 }

@@ -9,8 +9,6 @@ namespace Vantrel.Engine.Rendering;
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    private static Material? s_default;
-
     private Sprite? _sprite;
     private Vector2? _size;
     private Color _color = Color.white;
@@ -31,7 +29,14 @@ public sealed class SpriteRenderer : Renderer
     }
 
     /// <summary>The material new sprite renderers start with (shared by all of them).</summary>
-    internal static Material defaultMaterial => s_default ??= new Material(Shader.Find("Sprites/Default")!) { name = "Sprites-Default" };
+    internal static Material defaultMaterial
+    {
+        get
+        {
+            var s = RenderState.current;
+            return s.spriteDefault ??= new Material(Shader.Find("Sprites/Default")!) { name = "Sprites-Default" };
+        }
+    }
 
     public Sprite? sprite
     {

@@ -72,54 +72,32 @@ public abstract class Texture : EngineObject
     /// <summary>Grows when the filter or wrap mode changes, so the GPU side re-applies them.</summary>
     internal int samplingVersion { get; private set; }
 
-    /// <summary>The GL texture to sample (made or refreshed now); 0 when there is none.</summary>
+    /// <summary>The device texture to sample (made or refreshed now); 0 when there is none.</summary>
     internal abstract uint GetGpuTexture();
 
     internal abstract bool hasMipmaps { get; }
 
-    /// <summary>Sets the GL sampling state of the bound texture id from the modes.</summary>
-    internal void ApplySampling(uint id)
-    {
-        int mag = _filterMode == FilterMode.Point ? GpuDevice.GL_NEAREST : GpuDevice.GL_LINEAR;
-        int min = (_filterMode, hasMipmaps) switch
-        {
-            (FilterMode.Point, true) => GpuDevice.GL_NEAREST_MIPMAP_NEAREST,
-            (FilterMode.Point, false) => GpuDevice.GL_NEAREST,
-            (FilterMode.Bilinear, true) => GpuDevice.GL_LINEAR_MIPMAP_NEAREST,
-            (FilterMode.Trilinear, true) => GpuDevice.GL_LINEAR_MIPMAP_LINEAR,
-            _ => GpuDevice.GL_LINEAR,
-        };
-        Raylib_cs.Rlgl.TextureParameters(id, GpuDevice.GL_TEXTURE_MAG_FILTER, mag);
-        Raylib_cs.Rlgl.TextureParameters(id, GpuDevice.GL_TEXTURE_MIN_FILTER, min);
-        Raylib_cs.Rlgl.TextureParameters(id, GpuDevice.GL_TEXTURE_WRAP_S, Wrap(_wrapU));
-        Raylib_cs.Rlgl.TextureParameters(id, GpuDevice.GL_TEXTURE_WRAP_T, Wrap(_wrapV));
-    }
+    /// <summary>Sets the device's sampling state of the texture from the modes.</summary>
+    internal void ApplySampling(IGraphicsDevice device, uint id) => device.SetSampling(id, _filterMode, hasMipmaps, _wrapU, _wrapV);
 
-    private static int Wrap(TextureWrapMode mode) => mode switch
+    /// <summary>A device texture owned by one texture; freed when released or, if forgotten, by the collector.</summary>
+    internal sealed class GpuHandle(IGraphicsDevice device, uint id, int width, int height)
     {
-        TextureWrapMode.Clamp => GpuDevice.GL_CLAMP_TO_EDGE,
-        TextureWrapMode.Mirror => GpuDevice.GL_MIRRORED_REPEAT,
-        _ => GpuDevice.GL_REPEAT,
-    };
-
-    /// <summary>A GL texture id owned by one texture; freed when released or, if forgotten, by the collector.</summary>
-    internal sealed class GpuHandle(uint id, int generation, int width, int height)
-    {
+        public readonly IGraphicsDevice device = device;
         public uint id = id;
-        public readonly int generation = generation;
         public readonly int width = width;
         public readonly int height = height;
         public int samplingVersion = -1;
 
-        public bool isCurrent => GpuDevice.IsCurrent(generation);
+        public bool isCurrent => ReferenceEquals(device, GpuDevice.device);
 
         public void Release()
         {
-            if (id != 0 && GpuDevice.IsCurrent(generation)) Raylib_cs.Rlgl.UnloadTexture(id);
+            if (id != 0 && isCurrent) device.Free(GpuObjectKind.Texture, id);
             id = 0;
             GC.SuppressFinalize(this);
         }
 
-        ~GpuHandle() => GpuDevice.QueueTexture(id, generation);
+        ~GpuHandle() => device.QueueFree(GpuObjectKind.Texture, id);
     }
 }

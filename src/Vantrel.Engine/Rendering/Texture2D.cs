@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Vantrel.Engine.Assets;
 using Vantrel.Engine.Mathematics;
 using Color = Vantrel.Engine.Mathematics.Color;
@@ -9,10 +8,8 @@ namespace Vantrel.Engine.Rendering;
 /// A picture in texels. Pixels are kept on the CPU (row 0 at the bottom, as <see cref="GetPixel"/> counts) until
 /// <see cref="Apply"/> is asked to drop them; changes reach the GPU at the next draw after <see cref="Apply"/>.
 /// </summary>
-public sealed unsafe class Texture2D : Texture
+public sealed class Texture2D : Texture
 {
-    private static Texture2D? s_white, s_black, s_gray, s_clear, s_bump;
-
     private Color32[]? _pixels;
     private int _width;
     private int _height;
@@ -61,25 +58,30 @@ public sealed unsafe class Texture2D : Texture
     internal override bool hasMipmaps => _mipChain;
 
     /// <summary>Opaque white, 4 × 4.</summary>
-    public static Texture2D whiteTexture => s_white ??= Solid("white", new Color32(255, 255, 255, 255));
+    public static Texture2D whiteTexture => Default("white");
 
     /// <summary>Opaque black, 4 × 4.</summary>
-    public static Texture2D blackTexture => s_black ??= Solid("black", new Color32(0, 0, 0, 255));
+    public static Texture2D blackTexture => Default("black");
 
-    public static Texture2D grayTexture => s_gray ??= Solid("gray", new Color32(128, 128, 128, 255));
+    public static Texture2D grayTexture => Default("gray");
 
-    internal static Texture2D clearTexture => s_clear ??= Solid("clear", new Color32(0, 0, 0, 0));
+    internal static Texture2D clearTexture => Default("clear");
 
-    internal static Texture2D bumpTexture => s_bump ??= Solid("bump", new Color32(128, 128, 255, 255));
+    internal static Texture2D bumpTexture => Default("bump");
 
-    internal static Texture2D Default(string name) => name switch
+    /// <summary>The run's default texture of that name (white for a name it does not know).</summary>
+    internal static Texture2D Default(string name)
     {
-        "black" => blackTexture,
-        "gray" or "grey" => grayTexture,
-        "clear" => clearTexture,
-        "bump" => bumpTexture,
-        _ => whiteTexture,
-    };
+        var s = RenderState.current;
+        return name switch
+        {
+            "black" => s.black ??= Solid("black", new Color32(0, 0, 0, 255)),
+            "gray" or "grey" => s.gray ??= Solid("gray", new Color32(128, 128, 128, 255)),
+            "clear" => s.clear ??= Solid("clear", new Color32(0, 0, 0, 0)),
+            "bump" => s.bump ??= Solid("bump", new Color32(128, 128, 255, 255)),
+            _ => s.white ??= Solid("white", new Color32(255, 255, 255, 255)),
+        };
+    }
 
     private static Texture2D Solid(string name, Color32 c)
     {
@@ -219,8 +221,8 @@ public sealed unsafe class Texture2D : Texture
         if (makeNoLongerReadable)
         {
             dropAfterUpload = true;
-            // With a live context the upload happens now, so the copy can go at once.
-            if (GpuDevice.available) GetGpuTexture();
+            // The upload happens now, so the copy can go at once.
+            GetGpuTexture();
         }
     }
 
@@ -239,28 +241,28 @@ public sealed unsafe class Texture2D : Texture
 
     /// <summary>
     /// Sends up to <paramref name="maxBytes"/> more of a due upload (whole rows, at least one), so a large
-    /// picture can reach the GPU over several frames. True when nothing is left to send (or there is no GPU).
+    /// picture can reach the GPU over several frames. True when nothing is left to send.
     /// </summary>
     internal bool UploadStep(long maxBytes)
     {
-        if (!GpuDevice.available || !_uploadDue || _pixels == null) return true;
-        if (_gpu == null || !_gpu.isCurrent || _gpu.width != _width || _gpu.height != _height)
+        if (!_uploadDue || _pixels == null) return true;
+        var device = GpuDevice.device;
+        if (_gpu == null || !ReferenceEquals(_gpu.device, device) || _gpu.width != _width || _gpu.height != _height)
         {
             _gpu?.Release();
             _gpu = null;
-            uint id = Rlgl.LoadTexture(null, _width, _height, PixelFormat.UncompressedR8G8B8A8, 1);
+            uint id = device.CreateTexture(_width, _height, RenderTextureFormat.ARGB32, default);
             if (id == 0) return true; // the next draw tries again in one go
-            _gpu = new GpuHandle(id, GpuDevice.generation, _width, _height);
+            _gpu = new GpuHandle(device, id, _width, _height);
             _stagedRows = 0;
         }
         if (_stagedRows < 0) _stagedRows = 0;
         int rows = (int)Math.Clamp(maxBytes / (4L * _width), 1, _height - _stagedRows);
-        fixed (Color32* p = _pixels)
-            Rlgl.UpdateTexture(_gpu.id, 0, _stagedRows, _width, rows, PixelFormat.UncompressedR8G8B8A8, p + (long)_stagedRows * _width);
+        device.UpdateTexture(_gpu.id, 0, _stagedRows, _width, rows, _pixels.AsSpan(_stagedRows * _width, rows * _width));
         _stagedRows += rows;
         if (_stagedRows < _height) return false;
         _stagedRows = -1;
-        if (_mipChain) GenerateMipmaps(_gpu.id);
+        if (_mipChain) GenerateMipmaps(device, _gpu.id);
         _uploadDue = false;
         GetGpuTexture(); // sampling, and the CPU copy goes if it was to
         return true;
@@ -268,8 +270,8 @@ public sealed unsafe class Texture2D : Texture
 
     /// <summary>
     /// Copies pixels from the active render target (the active render texture, or the screen's frame) into this
-    /// texture at (destX, destY). The source rectangle is in the target's pixels, origin bottom left. Without a
-    /// live context nothing is read.
+    /// texture at (destX, destY). The source rectangle is in the target's pixels, origin bottom left. When the
+    /// device cannot read the target, nothing is copied.
     /// </summary>
     public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
     {
@@ -292,42 +294,42 @@ public sealed unsafe class Texture2D : Texture
 
     internal override uint GetGpuTexture()
     {
-        if (!GpuDevice.available) return 0;
-        if (_gpu == null || !_gpu.isCurrent || (_uploadDue && (_gpu.width != _width || _gpu.height != _height)))
+        var device = GpuDevice.device;
+        bool current = _gpu != null && ReferenceEquals(_gpu.device, device);
+        if (!current || (_uploadDue && (_gpu!.width != _width || _gpu.height != _height)))
         {
-            if (_pixels == null) return _gpu is { isCurrent: true } ? _gpu.id : 0;
+            if (_pixels == null) return current ? _gpu!.id : 0;
             _gpu?.Release();
-            uint id;
-            fixed (Color32* p = _pixels) id = Rlgl.LoadTexture(p, _width, _height, PixelFormat.UncompressedR8G8B8A8, 1);
+            uint id = device.CreateTexture(_width, _height, RenderTextureFormat.ARGB32, _pixels);
             if (id == 0) return 0;
-            _gpu = new GpuHandle(id, GpuDevice.generation, _width, _height);
-            if (_mipChain) GenerateMipmaps(id);
+            _gpu = new GpuHandle(device, id, _width, _height);
+            if (_mipChain) GenerateMipmaps(device, id);
             _uploadDue = false;
         }
         else if (_uploadDue && _pixels != null)
         {
-            fixed (Color32* p = _pixels) Rlgl.UpdateTexture(_gpu.id, 0, 0, _width, _height, PixelFormat.UncompressedR8G8B8A8, p);
-            if (_mipChain) GenerateMipmaps(_gpu.id);
+            device.UpdateTexture(_gpu!.id, 0, 0, _width, _height, _pixels);
+            if (_mipChain) GenerateMipmaps(device, _gpu.id);
             _uploadDue = false;
             _stagedRows = -1;
         }
-        if (_gpu.samplingVersion != samplingVersion)
+        var gpu = _gpu!;
+        if (gpu.samplingVersion != samplingVersion)
         {
-            ApplySampling(_gpu.id);
-            _gpu.samplingVersion = samplingVersion;
+            ApplySampling(device, gpu.id);
+            gpu.samplingVersion = samplingVersion;
         }
         if (dropAfterUpload)
         {
             _pixels = null;
             dropAfterUpload = false;
         }
-        return _gpu.id;
+        return gpu.id;
     }
 
-    private void GenerateMipmaps(uint id)
+    private void GenerateMipmaps(IGraphicsDevice device, uint id)
     {
-        int levels = 0;
-        Rlgl.GenTextureMipmaps(id, _width, _height, PixelFormat.UncompressedR8G8B8A8, &levels);
+        device.GenerateMipmaps(id, _width, _height);
         _gpu!.samplingVersion = -1;
     }
 

@@ -1,3 +1,5 @@
+using Vantrel.Engine.Loop;
+using Vantrel.Animation;
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Rendering;
 using Vantrel.Engine.Scene;
@@ -7,16 +9,17 @@ namespace Vantrel.Tests.Engine.Rendering;
 
 public class MaterialTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.Begin();
     private readonly SceneT _scene = new("materials");
 
     public void Dispose()
     {
         _scene.DestroyAll();
         SceneT.ClearCurrent(_scene);
-        Shader.ClearGlobals();
+        _run.Dispose();
     }
 
-    private static Material UnitBody() => new(Shader.Find("Vantrel/UnitBody")!);
+    private static Material UnitBody() => new(BaseAnimation.bodyShader);
 
     [Fact]
     public void A_new_material_reads_the_shader_defaults_and_its_queue_and_blend()
@@ -87,8 +90,10 @@ public class MaterialTests : IDisposable
     [Fact]
     public void Shader_library_has_the_engine_shaders_and_globals_reach_only_undeclared_uniforms()
     {
-        foreach (var name in new[] { "Unlit/Texture", "Unlit/Color", "Unlit/Transparent", "Sprites/Default", "UI/Default", "Vantrel/UnitBody", "Particles/Additive", "Particles/Alpha Blended", "Hidden/Blit" })
+        foreach (var name in new[] { "Unlit/Texture", "Unlit/Color", "Unlit/Transparent", "Sprites/Default", "UI/Default", "Particles/Additive", "Particles/Alpha Blended", "Hidden/Blit" })
             Assert.NotNull(Shader.Find(name));
+        // The host's own shaders are in the library beside the engine's.
+        Assert.Same(BaseAnimation.bodyShader, Shader.Find("Vantrel/UnitBody"));
         Assert.Null(Shader.Find("Nope/Nothing"));
         Assert.Equal(Shader.PropertyToID("_AnimOff"), Shader.PropertyToID("_AnimOff"));
         Assert.NotEqual(Shader.PropertyToID("_AnimOff"), Shader.PropertyToID("_AnimEnd"));

@@ -1,3 +1,4 @@
+using Vantrel.Animation;
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Rendering;
 using Vantrel.Engine.Scene;
@@ -17,7 +18,7 @@ public class PropertyBlockTests : IDisposable
 
     private MeshRenderer Body(out Material shared)
     {
-        shared = new Material(Shader.Find("Vantrel/UnitBody")!);
+        shared = new Material(BaseAnimation.bodyShader);
         var r = new SceneObject("body", _scene).AddComponent<MeshRenderer>();
         r.sharedMaterial = shared;
         return r;

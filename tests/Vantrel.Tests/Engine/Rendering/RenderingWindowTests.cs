@@ -1,3 +1,4 @@
+using Vantrel.Animation;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Rendering;
@@ -143,7 +144,6 @@ public class RenderingWindowTests : WindowTest
         finally
         {
             loop.Shutdown();
-            RenderTexture.ClearPool();
         }
     }
 
@@ -161,7 +161,7 @@ public class RenderingWindowTests : WindowTest
                 for (int x = 0; x < 64; x++)
                     sheet.SetPixel(x, y, palette[(1 - y / 16) * 4 + x / 16]);
             sheet.Apply();
-            var mat = new Material(Shader.Find("Vantrel/UnitBody")!) { mainTexture = sheet };
+            var mat = new Material(BaseAnimation.bodyShader) { mainTexture = sheet };
             mat.SetFloat("_Columns", 4);
             mat.SetFloat("_Rows", 2);
             mat.SetFloat("_FrameRate", 10);

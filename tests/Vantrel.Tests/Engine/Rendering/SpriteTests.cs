@@ -1,3 +1,4 @@
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Rendering;
 using Vantrel.Engine.Scene;
@@ -8,13 +9,14 @@ namespace Vantrel.Tests.Engine.Rendering;
 
 public class SpriteTests : IDisposable
 {
+    private readonly RunContext _run = RunContext.Begin();
     private readonly SceneT _scene = new("sprites");
 
     public void Dispose()
     {
         _scene.DestroyAll();
         SceneT.ClearCurrent(_scene);
-        SortingLayer.Reset();
+        _run.Dispose();
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Assets;
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Rendering;
@@ -109,32 +110,27 @@ public class TextureTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(20000, 4));
 
         t.Apply(false, makeNoLongerReadable: true);
-        // Without a graphics context the copy goes at the first upload; until then it is still there.
-        Assert.True(t.isReadable);
+        // Headless too, the upload (to the null device) happens at once and the copy goes.
+        Assert.False(t.isReadable);
+        Assert.Throws<InvalidOperationException>(() => t.GetPixel(0, 0));
     }
 
     [Fact]
     public void Render_textures_keep_their_size_once_created_and_temporaries_are_reused()
     {
-        try
-        {
-            var rt = new RenderTexture(64, 32, 24);
-            rt.width = 128;
-            Assert.True(rt.Create());
-            Assert.True(rt.IsCreated());
-            Assert.Throws<InvalidOperationException>(() => rt.width = 16);
-            rt.Release();
-            Assert.False(rt.IsCreated());
-            Assert.Equal((128, 32, 24), (rt.width, rt.height, rt.depth));
+        using var run = RunContext.Begin();
+        var rt = new RenderTexture(64, 32, 24);
+        rt.width = 128;
+        Assert.True(rt.Create());
+        Assert.True(rt.IsCreated());
+        Assert.Throws<InvalidOperationException>(() => rt.width = 16);
+        rt.Release();
+        Assert.False(rt.IsCreated());
+        Assert.Equal((128, 32, 24), (rt.width, rt.height, rt.depth));
 
-            var a = RenderTexture.GetTemporary(16, 16, 0);
-            RenderTexture.ReleaseTemporary(a);
-            Assert.Same(a, RenderTexture.GetTemporary(16, 16, 0));
-            Assert.NotSame(a, RenderTexture.GetTemporary(16, 16, 24));
-        }
-        finally
-        {
-            RenderTexture.ClearPool();
-        }
+        var a = RenderTexture.GetTemporary(16, 16, 0);
+        RenderTexture.ReleaseTemporary(a);
+        Assert.Same(a, RenderTexture.GetTemporary(16, 16, 0));
+        Assert.NotSame(a, RenderTexture.GetTemporary(16, 16, 24));
     }
 }
