@@ -12,6 +12,19 @@ namespace Vantrel.Engine.Loop;
 /// Disposing the context ends the run's state for good: its parts are disposed in the reverse order of their
 /// creation (threads stopped, sockets and files closed, device objects freed). A part that already exists can
 /// still be read afterwards; a new one cannot be made.
+///
+/// State of the run belongs here, never in a static field. What stays process-wide is what the process has
+/// only one of, or what no run can change:
+/// <list type="bullet">
+/// <item>native handles: the loaded LuaJIT and shim libraries, the X display check, the table of open Lua
+/// states that native callbacks look their state up in;</item>
+/// <item>the one window and the one audio device the native library allows, and the native log hooks
+/// (raylib's log, ALSA's messages), and the console's lock;</item>
+/// <item>facts about types, made once per type: bound members, delegate factories, lifecycle hooks, execution
+/// orders, template converters, the value-type layout, the component allow-list the host fills at start-up;</item>
+/// <item>numbering: object ids, version and frame stamps, shader property ids and names, slot numbers;</item>
+/// <item>per-thread scratch buffers that hold nothing between calls.</item>
+/// </list>
 /// </summary>
 public sealed class RunContext : IDisposable
 {

@@ -28,12 +28,8 @@ public sealed class LoadManagerReadTests : IDisposable
         Assert.True(LoadManager.FileExists("Lua/Main.lua", LoadSource.Auto));
         Assert.False(LoadManager.FileExists("Lua/Main.lua", LoadSource.Data));
         Assert.Null(LoadManager.LoadData("Lua/Main.lua", LoadSource.Data));
-        Assert.Empty(LoaderLines());
+        Assert.Empty(m_Stores.log.Lines);
     }
-
-    // The log is the process's: a connection of an earlier test may still log its close code while this runs.
-    private IEnumerable<string> LoaderLines() =>
-        m_Stores.log.Lines.Where(l => !System.Text.RegularExpressions.Regex.IsMatch(l, @"^\[info\] \d+$") && !l.Contains("OnSocketErrorHandler"));
 
     [Theory]
     [InlineData(LoadSource.Auto)]
@@ -60,7 +56,7 @@ public sealed class LoadManagerReadTests : IDisposable
             Assert.Null(LoadManager.LoadData("nothing.lua", source));
             Assert.Equal("", LoadManager.LoadText("nothing.lua", source));
         }
-        Assert.Empty(LoaderLines());
+        Assert.Empty(m_Stores.log.Lines);
     }
 
     [Theory]
