@@ -12,6 +12,7 @@ using Vantrel.Update;
 
 namespace Vantrel.Tests.Core;
 
+[Collection("Component registry")]
 public class StartUpTests : IDisposable
 {
     private readonly RunContext _run = RunContext.Begin();

@@ -9,24 +9,12 @@ namespace Vantrel.Tests.Load;
 /// connection, a clean exit for a game that quits normally, and no freeze the suite had to kill.
 /// </summary>
 [Trait("Category", "Window")]
-public sealed class FaultSuiteTests
+public static class FaultSuiteTests
 {
     private const double MemoryLimitMb = 300;
 
-    [Theory]
-    [InlineData("no-reader")]
-    [InlineData("flood")]
-    [InlineData("reference bomb")]
-    [InlineData("billion laughs")]
-    [InlineData("mid-frame close (header)")]
-    [InlineData("mid-frame close (body)")]
-    [InlineData("zlib garbage")]
-    [InlineData("healthy burst")]
-    [InlineData("robots")]
-    [InlineData("bundle inflate 12 x 250 MB")]
-    [InlineData("4 JPEGs 8192x8192 async")]
-    [InlineData("dependency chain 50,000")]
-    public void The_game_outlives_the_case_within_bounds(string name)
+    // Each case is a game process of its own; the cases are split over three classes so that they run side by side.
+    public static void TheGameOutlivesTheCaseWithinBounds(string name)
     {
         var c = FaultCases.Find(name, shortForm: true);
         var r = FaultSuite.Run(c, new SuiteOptions { vantrel = VantrelProcess.ExecutablePath });
@@ -44,4 +32,37 @@ public sealed class FaultSuiteTests
             Assert.Equal("1", r.script["inorder"]);
         }
     }
+}
+
+[Trait("Category", "Window")]
+public sealed class PeerFaultTests
+{
+    [Theory]
+    [InlineData("flood")]
+    [InlineData("billion laughs")]
+    [InlineData("healthy burst")]
+    public void The_game_outlives_the_case_within_bounds(string name) => FaultSuiteTests.TheGameOutlivesTheCaseWithinBounds(name);
+}
+
+[Trait("Category", "Window")]
+public sealed class ConnectionFaultTests
+{
+    [Theory]
+    [InlineData("no-reader")]
+    [InlineData("mid-frame close (header)")]
+    [InlineData("robots")]
+    [InlineData("dependency chain 50,000")]
+    public void The_game_outlives_the_case_within_bounds(string name) => FaultSuiteTests.TheGameOutlivesTheCaseWithinBounds(name);
+}
+
+[Trait("Category", "Window")]
+public sealed class ContentFaultTests
+{
+    [Theory]
+    [InlineData("reference bomb")]
+    [InlineData("mid-frame close (body)")]
+    [InlineData("zlib garbage")]
+    [InlineData("bundle inflate 12 x 250 MB")]
+    [InlineData("4 JPEGs 8192x8192 async")]
+    public void The_game_outlives_the_case_within_bounds(string name) => FaultSuiteTests.TheGameOutlivesTheCaseWithinBounds(name);
 }

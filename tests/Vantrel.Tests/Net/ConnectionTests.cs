@@ -243,7 +243,8 @@ public sealed class ConnectionTests : IDisposable
     {
         using var peer = ConnectRaw();
         peer.Write([.. RawPeer.Frame(Hex.Bytes("09 03 01 06 03 61")), .. RawPeer.Frame(Hex.Bytes(payload), compressed: true)]);
-        Assert.True(_h.Pump(() => _h.network.net.isClose()));
+        // The close may be seen a frame before the message that came ahead of it is handed on.
+        Assert.True(_h.Pump(() => _h.network.net.isClose() && Texts().Length > 0));
         Assert.Contains(_h.log.Lines, l => l.StartsWith(line));
         Assert.DoesNotContain(_h.log.Lines, l => l.Contains("archive entry"));
         Assert.Equal(new[] { "{\"a\"}" }, Texts());

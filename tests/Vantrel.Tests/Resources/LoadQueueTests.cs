@@ -73,25 +73,25 @@ public class LoadQueueTests : IDisposable
             handles.Add(Load($"batch/{i:00}.txt", LoadPriority.Normal, r => arrived.Add(Encoding.UTF8.GetString((byte[])r!))));
         }
 
+        // A read may end inside the frame that starts it (its load then completes there and its place is
+        // taken at once); whichever way, eight run after the frame.
         m_Scene.Frame();
         Assert.Equal(8, LoadManager.loadingTaskCount);
-        Assert.Empty(arrived);
-        ReadsFinish();
+        Assert.Equal(20 - 8 - arrived.Count, LoadManager.loadTaskCount);
 
-        m_Scene.Frame();
-        Assert.Equal(Enumerable.Range(0, 8).Select(i => i.ToString()).ToHashSet(), arrived.ToHashSet());
-        Assert.Equal(8, LoadManager.loadingTaskCount);
-        Assert.Equal(4, LoadManager.loadTaskCount);
-        ReadsFinish();
+        while (LoadManager.loadingTaskCount > 0)
+        {
+            var read = Running();
+            ReadsFinish();
+            m_Scene.Frame();
+            // Every finished read delivered in this one frame, and the places it left filled in the same frame.
+            Assert.Subset(arrived.ToHashSet(), read.Select(p => int.Parse(p[6..8]).ToString()).ToHashSet());
+            int left = 20 - arrived.Count;
+            Assert.Equal(Math.Min(8, left), LoadManager.loadingTaskCount);
+            Assert.Equal(left - LoadManager.loadingTaskCount, LoadManager.loadTaskCount);
+        }
 
-        m_Scene.Frame();
-        Assert.Equal(16, arrived.Count);
-        Assert.Equal(4, LoadManager.loadingTaskCount);
-        ReadsFinish();
-
-        m_Scene.Frame();
         Assert.Equal(Enumerable.Range(0, 20).Select(i => i.ToString()).ToHashSet(), arrived.ToHashSet());
-        Assert.Equal(0, LoadManager.loadTaskCount + LoadManager.loadingTaskCount);
         foreach (var h in handles) h.Unload();
     }
 

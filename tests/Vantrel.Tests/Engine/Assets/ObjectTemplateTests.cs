@@ -7,6 +7,7 @@ using Vantrel.Tests.Support;
 
 namespace Vantrel.Tests.Engine.Assets;
 
+[Collection("Component registry")]
 public class ObjectTemplateTests : IDisposable
 {
     private readonly FrameLoop _loop = FrameLoop.CreateHeadless();
