@@ -220,13 +220,13 @@ public sealed class Texture2D : Texture
         _uploadDue = true;
         if (makeNoLongerReadable)
         {
-            dropAfterUpload = true;
+            _dropAfterUpload = true;
             // The upload happens now, so the copy can go at once.
             GetGpuTexture();
         }
     }
 
-    private bool dropAfterUpload;
+    private bool _dropAfterUpload;
 
     // Rows already sent by an upload done in steps; -1 when none is under way.
     private int _stagedRows = -1;
@@ -236,7 +236,7 @@ public sealed class Texture2D : Texture
     {
         if (_pixels == null) throw new InvalidOperationException($"texture {name} is not readable");
         _uploadDue = true;
-        dropAfterUpload = true;
+        _dropAfterUpload = true;
     }
 
     /// <summary>
@@ -319,10 +319,10 @@ public sealed class Texture2D : Texture
             ApplySampling(device, gpu.id);
             gpu.samplingVersion = samplingVersion;
         }
-        if (dropAfterUpload)
+        if (_dropAfterUpload)
         {
             _pixels = null;
-            dropAfterUpload = false;
+            _dropAfterUpload = false;
         }
         return gpu.id;
     }

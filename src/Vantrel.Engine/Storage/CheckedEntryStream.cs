@@ -6,28 +6,28 @@ namespace Vantrel.Engine.Storage;
 /// </summary>
 internal sealed class CheckedEntryStream : Stream
 {
-    private readonly Stream m_Inner;
-    private readonly long m_Length;
-    private readonly uint m_ExpectedCrc;
-    private long m_Position;
-    private uint m_Crc;
-    private bool m_Checked;
+    private readonly Stream _inner;
+    private readonly long _length;
+    private readonly uint _expectedCrc;
+    private long _position;
+    private uint _crc;
+    private bool _checked;
 
     public CheckedEntryStream(Stream inner, long length, uint expectedCrc)
     {
-        m_Inner = inner;
-        m_Length = length;
-        m_ExpectedCrc = expectedCrc;
+        _inner = inner;
+        _length = length;
+        _expectedCrc = expectedCrc;
     }
 
     public override bool CanRead => true;
     public override bool CanSeek => false;
     public override bool CanWrite => false;
-    public override long Length => m_Length;
+    public override long Length => _length;
 
     public override long Position
     {
-        get => m_Position;
+        get => _position;
         set => throw new NotSupportedException();
     }
 
@@ -36,28 +36,28 @@ internal sealed class CheckedEntryStream : Stream
     public override int Read(Span<byte> buffer)
     {
         if (buffer.IsEmpty) return 0;
-        long left = m_Length - m_Position;
+        long left = _length - _position;
         if (left <= 0)
         {
             Finish();
             return 0;
         }
         if (buffer.Length > left) buffer = buffer[..(int)left];
-        int read = m_Inner.Read(buffer);
+        int read = _inner.Read(buffer);
         if (read == 0) throw new InvalidDataException("ends before its stated size");
-        m_Crc = Crc32.Append(m_Crc, buffer[..read]);
-        m_Position += read;
-        if (m_Position == m_Length) Finish();
+        _crc = Crc32.Append(_crc, buffer[..read]);
+        _position += read;
+        if (_position == _length) Finish();
         return read;
     }
 
     private void Finish()
     {
-        if (m_Checked) return;
-        m_Checked = true;
+        if (_checked) return;
+        _checked = true;
         Span<byte> probe = stackalloc byte[1];
-        if (m_Inner.Read(probe) != 0) throw new InvalidDataException("inflates to more than its stated size");
-        if (m_Crc != m_ExpectedCrc) throw new InvalidDataException("checksum mismatch");
+        if (_inner.Read(probe) != 0) throw new InvalidDataException("inflates to more than its stated size");
+        if (_crc != _expectedCrc) throw new InvalidDataException("checksum mismatch");
     }
 
     public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
@@ -70,7 +70,7 @@ internal sealed class CheckedEntryStream : Stream
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) m_Inner.Dispose();
+        if (disposing) _inner.Dispose();
         base.Dispose(disposing);
     }
 }

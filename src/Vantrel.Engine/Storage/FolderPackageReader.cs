@@ -3,22 +3,22 @@ namespace Vantrel.Engine.Storage;
 /// <summary>A package laid out as a plain folder.</summary>
 public sealed class FolderPackageReader : IPackageReader
 {
-    private readonly string m_Root;
+    private readonly string _root;
 
     public FolderPackageReader(string root)
     {
         if (string.IsNullOrEmpty(root)) throw new ArgumentException("The package folder is not named.", nameof(root));
-        m_Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
     }
 
     /// <summary>The package folder, as a full path.</summary>
-    public string root => m_Root;
+    public string root => _root;
 
-    public bool Exists(string path) => SafePath.TryJoin(m_Root, path, out string full) && SafeFile.Exists(full);
+    public bool Exists(string path) => SafePath.TryJoin(_root, path, out string full) && SafeFile.Exists(full);
 
     public long GetSize(string path)
     {
-        if (!SafePath.TryJoin(m_Root, path, out string full)) return 0;
+        if (!SafePath.TryJoin(_root, path, out string full)) return 0;
         try
         {
             var info = new FileInfo(full);
@@ -32,13 +32,13 @@ public sealed class FolderPackageReader : IPackageReader
 
     public byte[]? ReadAllBytes(string path)
     {
-        if (!SafePath.TryJoin(m_Root, path, out string full)) return null;
+        if (!SafePath.TryJoin(_root, path, out string full)) return null;
         return SafeFile.ReadAllBytes(full);
     }
 
     public Stream? OpenRead(string path)
     {
-        if (!SafePath.TryJoin(m_Root, path, out string full)) return null;
+        if (!SafePath.TryJoin(_root, path, out string full)) return null;
         return SafeFile.OpenRead(full);
     }
 }

@@ -3,26 +3,26 @@ namespace Vantrel.Engine.Storage;
 /// <summary>A read-only, seekable window onto part of another stream, which it owns.</summary>
 internal sealed class SubStream : Stream
 {
-    private readonly Stream m_Inner;
+    private readonly Stream _inner;
     private readonly long m_Start;
-    private readonly long m_Length;
-    private long m_Position;
+    private readonly long _length;
+    private long _position;
 
     public SubStream(Stream inner, long start, long length)
     {
-        m_Inner = inner;
+        _inner = inner;
         m_Start = start;
-        m_Length = length;
+        _length = length;
     }
 
     public override bool CanRead => true;
-    public override bool CanSeek => m_Inner.CanSeek;
+    public override bool CanSeek => _inner.CanSeek;
     public override bool CanWrite => false;
-    public override long Length => m_Length;
+    public override long Length => _length;
 
     public override long Position
     {
-        get => m_Position;
+        get => _position;
         set => Seek(value, SeekOrigin.Begin);
     }
 
@@ -30,12 +30,12 @@ internal sealed class SubStream : Stream
 
     public override int Read(Span<byte> buffer)
     {
-        long left = m_Length - m_Position;
+        long left = _length - _position;
         if (left <= 0 || buffer.IsEmpty) return 0;
         if (buffer.Length > left) buffer = buffer[..(int)left];
-        if (m_Inner.Position != m_Start + m_Position) m_Inner.Position = m_Start + m_Position;
-        int read = m_Inner.Read(buffer);
-        m_Position += read;
+        if (_inner.Position != m_Start + _position) _inner.Position = m_Start + _position;
+        int read = _inner.Read(buffer);
+        _position += read;
         return read;
     }
 
@@ -44,12 +44,12 @@ internal sealed class SubStream : Stream
         long target = origin switch
         {
             SeekOrigin.Begin => offset,
-            SeekOrigin.Current => m_Position + offset,
-            SeekOrigin.End => m_Length + offset,
+            SeekOrigin.Current => _position + offset,
+            SeekOrigin.End => _length + offset,
             _ => throw new ArgumentOutOfRangeException(nameof(origin)),
         };
         if (target < 0) throw new IOException("Seek before the start of the entry.");
-        m_Position = target;
+        _position = target;
         return target;
     }
 
@@ -61,7 +61,7 @@ internal sealed class SubStream : Stream
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) m_Inner.Dispose();
+        if (disposing) _inner.Dispose();
         base.Dispose(disposing);
     }
 }

@@ -130,7 +130,7 @@ public class BaseAnimation : Behaviour
     public Dictionary<string, FrameData> frames = new(StringComparer.Ordinal);
 
     // One block reused for every read-change-write: reading a renderer's block replaces its contents.
-    private readonly MaterialPropertyBlock m_block = new();
+    private readonly MaterialPropertyBlock _block = new();
 
     protected override void Awake()
     {
@@ -175,9 +175,9 @@ public class BaseAnimation : Behaviour
             string suffix = i == 0 ? "" : "_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var ren = transform.Find("content/body/model" + suffix)?.GetComponent<Renderer>();
             if (ren == null) continue;
-            ren.GetPropertyBlock(m_block);
-            m_block.SetColor(TintColor, c);
-            ren.SetPropertyBlock(m_block);
+            ren.GetPropertyBlock(_block);
+            _block.SetColor(TintColor, c);
+            ren.SetPropertyBlock(_block);
         }
     }
 
@@ -197,9 +197,9 @@ public class BaseAnimation : Behaviour
         float t = Time.time;
         foreach (var ren in renders)
         {
-            ren.GetPropertyBlock(m_block);
-            m_block.SetFloat(AnimOff, -t);
-            ren.SetPropertyBlock(m_block);
+            ren.GetPropertyBlock(_block);
+            _block.SetFloat(AnimOff, -t);
+            ren.SetPropertyBlock(_block);
         }
         isUnTimeScaled = value;
     }
@@ -208,11 +208,11 @@ public class BaseAnimation : Behaviour
     {
         nowTime = -Time.time;
         maxTime = endNum - startNum;
-        ren.GetPropertyBlock(m_block);
-        m_block.SetFloat(AnimStart, startNum);
-        m_block.SetFloat(AnimEnd, endNum);
-        m_block.SetFloat(AnimOff, nowTime);
-        ren.SetPropertyBlock(m_block);
+        ren.GetPropertyBlock(_block);
+        _block.SetFloat(AnimStart, startNum);
+        _block.SetFloat(AnimEnd, endNum);
+        _block.SetFloat(AnimOff, nowTime);
+        ren.SetPropertyBlock(_block);
     }
 
     /// <summary>
@@ -222,7 +222,7 @@ public class BaseAnimation : Behaviour
     /// </summary>
     public void setPropertyBySpeed(Renderer ren, float s)
     {
-        ren.GetPropertyBlock(m_block);
+        ren.GetPropertyBlock(_block);
         float off = ReadFloat(ren, AnimOff, 0f);
         float old = ReadFloat(ren, Speed, 1f);
         float t = Time.time;
@@ -231,9 +231,9 @@ public class BaseAnimation : Behaviour
             float shifted = (t + off) * old / s - t;
             if (float.IsFinite(shifted)) off = shifted;
         }
-        m_block.SetFloat(AnimOff, off);
-        m_block.SetFloat(Speed, s);
-        ren.SetPropertyBlock(m_block);
+        _block.SetFloat(AnimOff, off);
+        _block.SetFloat(Speed, s);
+        ren.SetPropertyBlock(_block);
     }
 
     /// <summary>Moves the clip clock back by the frame's time, so the frame holds.</summary>
@@ -281,15 +281,15 @@ public class BaseAnimation : Behaviour
     private void ShiftOffset(Renderer ren, float by)
     {
         if (renders.Count == 0 || by == 0f) return;
-        ren.GetPropertyBlock(m_block);
-        m_block.SetFloat(AnimOff, ReadFloat(ren, AnimOff, 0f) + by);
-        ren.SetPropertyBlock(m_block);
+        ren.GetPropertyBlock(_block);
+        _block.SetFloat(AnimOff, ReadFloat(ren, AnimOff, 0f) + by);
+        ren.SetPropertyBlock(_block);
     }
 
     // A value not in the block yet is the material's (its default), as the shader would see it.
     private float ReadFloat(Renderer ren, string property, float fallback)
     {
-        if (m_block.HasFloat(property)) return m_block.GetFloat(property);
+        if (_block.HasFloat(property)) return _block.GetFloat(property);
         var mat = ren.sharedMaterial;
         return mat != null && mat.HasProperty(property) ? mat.GetFloat(property) : fallback;
     }

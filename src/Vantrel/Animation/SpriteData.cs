@@ -11,10 +11,10 @@ namespace Vantrel.Animation;
 /// </summary>
 public class SpriteData : Behaviour
 {
-    private Sprite?[] m_Sprites = Array.Empty<Sprite?>();
-    private Sprite?[]? m_Indexed;
+    private Sprite?[] _sprites = Array.Empty<Sprite?>();
+    private Sprite?[]? _indexed;
     // What the index was built from, element by element, to notice sprites swapped inside the same array.
-    private Sprite?[] m_Snapshot = Array.Empty<Sprite?>();
+    private Sprite?[] _snapshot = Array.Empty<Sprite?>();
 
     /// <summary>Sprite name to position in <see cref="sprites"/>.</summary>
     public readonly Dictionary<string, int> Index = new(StringComparer.Ordinal);
@@ -25,8 +25,8 @@ public class SpriteData : Behaviour
     /// <summary>The atlas's sprites.</summary>
     public Sprite?[] sprites
     {
-        get => m_Sprites;
-        set => m_Sprites = value ?? Array.Empty<Sprite?>();
+        get => _sprites;
+        set => _sprites = value ?? Array.Empty<Sprite?>();
     }
 
     /// <summary>Replaces the sprites.</summary>
@@ -38,10 +38,10 @@ public class SpriteData : Behaviour
     public Sprite? GetSprite(string spName)
     {
         if (spName == null) return null;
-        if (!ReferenceEquals(m_Indexed, m_Sprites)) BuildIndex();
+        if (!ReferenceEquals(_indexed, _sprites)) BuildIndex();
         bool found = Index.TryGetValue(spName, out int i);
         // A hit is checked against its own entry, a miss against the whole array (misses are rare).
-        bool stale = found ? !ReferenceEquals(m_Sprites[i], m_Snapshot[i]) || m_Sprites[i]?.name != spName : Changed();
+        bool stale = found ? !ReferenceEquals(_sprites[i], _snapshot[i]) || _sprites[i]?.name != spName : Changed();
         if (stale)
         {
             BuildIndex();
@@ -49,17 +49,17 @@ public class SpriteData : Behaviour
         }
         if (!found) return null;
         indexS = i;
-        return m_Sprites[i];
+        return _sprites[i];
     }
 
     private void BuildIndex()
     {
         Index.Clear();
-        m_Indexed = m_Sprites;
-        m_Snapshot = (Sprite?[])m_Sprites.Clone();
-        for (int i = 0; i < m_Sprites.Length; i++)
+        _indexed = _sprites;
+        _snapshot = (Sprite?[])_sprites.Clone();
+        for (int i = 0; i < _sprites.Length; i++)
         {
-            var s = m_Sprites[i];
+            var s = _sprites[i];
             if (s == null) continue;
             if (!Index.TryAdd(s.name, i))
                 Log.Warning($"atlas {name}: two sprites are named {s.name}; the first one is used");
@@ -68,9 +68,9 @@ public class SpriteData : Behaviour
 
     private bool Changed()
     {
-        if (m_Snapshot.Length != m_Sprites.Length) return true;
-        for (int i = 0; i < m_Sprites.Length; i++)
-            if (!ReferenceEquals(m_Sprites[i], m_Snapshot[i])) return true;
+        if (_snapshot.Length != _sprites.Length) return true;
+        for (int i = 0; i < _sprites.Length; i++)
+            if (!ReferenceEquals(_sprites[i], _snapshot[i])) return true;
         return false;
     }
 }

@@ -29,7 +29,7 @@ public partial class GameManager : Manager
     /// <summary>Game time after "Init" at which a game that never asked for the update check is told why it waits.</summary>
     public const float UpdateCheckHintSeconds = 5f;
 
-    private bool m_updateCheckAsked;
+    private bool _updateCheckAsked;
 
     protected override void Awake()
     {
@@ -67,7 +67,7 @@ public partial class GameManager : Manager
     private IEnumerator HintIfNoUpdateCheck()
     {
         yield return new WaitForSeconds(UpdateCheckHintSeconds);
-        if (m_updateCheckAsked || RunErrors.fatal != null) yield break;
+        if (_updateCheckAsked || RunErrors.fatal != null) yield break;
         Log.Warning("\"Main\" has not been called: the scripts never asked for the update check. "
             + "\"Init\" must call VersionManager.CheckVerionUpdate(); \"Main\" follows it.");
     }
@@ -112,7 +112,7 @@ public partial class GameManager : Manager
     /// <summary>The handler of "checkUpdateVersion" (its arguments are ignored).</summary>
     public void CheckVerionUpdate(object[]? args)
     {
-        m_updateCheckAsked = true;
+        _updateCheckAsked = true;
         if (isUpdateVersion) VerionUpdateHandle();
         else OnResourceInited(false);
     }

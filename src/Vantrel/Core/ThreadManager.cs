@@ -12,18 +12,18 @@ namespace Vantrel.Core;
 public class ThreadManager : Manager
 {
     private readonly object m_lockObj = new();
-    private readonly Queue<ThreadEvent> events = new();
-    private Thread? thread;
-    private volatile bool running;
-    private Action<NotiData>? func;
-    private readonly Stopwatch sw = new();
-    private HttpClient? client;
+    private readonly Queue<ThreadEvent> _events = new();
+    private Thread? _thread;
+    private volatile bool _running;
+    private Action<NotiData>? _func;
+    private readonly Stopwatch _stopwatch = new();
+    private HttpClient? _client;
 
     protected override void Awake()
     {
-        running = true;
-        thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager" };
-        thread.Start();
+        _running = true;
+        _thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager" };
+        _thread.Start();
     }
 
     /// <summary>Queues a work item; <paramref name="func"/> becomes the completion callback.</summary>
@@ -31,19 +31,19 @@ public class ThreadManager : Manager
     {
         lock (m_lockObj)
         {
-            this.func = func;
-            events.Enqueue(ev);
+            _func = func;
+            _events.Enqueue(ev);
         }
     }
 
     private void OnUpdate()
     {
-        while (running)
+        while (_running)
         {
             ThreadEvent? e = null;
             lock (m_lockObj)
             {
-                if (events.Count > 0) e = events.Dequeue();
+                if (_events.Count > 0) e = _events.Dequeue();
             }
             if (e != null)
             {
@@ -80,10 +80,10 @@ public class ThreadManager : Manager
         if (evParams.Count < 2) return;
         string url = evParams[0]?.ToString() ?? "";
         string currDownFile = evParams[1]?.ToString() ?? "";
-        sw.Restart();
-        client ??= new HttpClient();
+        _stopwatch.Restart();
+        _client ??= new HttpClient();
         // The client lives as long as the worker, so a running download is never cut off by its collection.
-        _ = DownloadAsync(client, url, currDownFile);
+        _ = DownloadAsync(_client, url, currDownFile);
     }
 
     private async Task DownloadAsync(HttpClient http, string url, string file)
@@ -116,14 +116,14 @@ public class ThreadManager : Manager
 
     private void ProgressChanged(long received, long total, string file)
     {
-        double seconds = sw.Elapsed.TotalSeconds;
+        double seconds = _stopwatch.Elapsed.TotalSeconds;
         double speed = seconds > 0 ? Math.Truncate(received / 1024.0 / seconds) : 0;
         string value = string.Format(CultureInfo.InvariantCulture, "{0} kb/s", speed.ToString("0.00", CultureInfo.InvariantCulture));
         OnSyncEvent(new NotiData(NotiConst.UPDATE_PROGRESS, value));
         int percent = total > 0 ? (int)(received * 100 / total) : 0;
         if (percent == 100 && received == total)
         {
-            sw.Reset();
+            _stopwatch.Reset();
             OnSyncEvent(new NotiData(NotiConst.UPDATE_DOWNLOAD, file));
         }
     }
@@ -131,17 +131,17 @@ public class ThreadManager : Manager
     private void OnSyncEvent(NotiData data)
     {
         Action<NotiData>? callback;
-        lock (m_lockObj) callback = func;
+        lock (m_lockObj) callback = _func;
         callback?.Invoke(data);
         AppFacade.Instance.SendMessageCommand(data.evName, data.evParam);
     }
 
     protected override void OnDestroy()
     {
-        running = false;
-        thread?.Join(1000);
-        thread = null;
-        client?.Dispose();
-        client = null;
+        _running = false;
+        _thread?.Join(1000);
+        _thread = null;
+        _client?.Dispose();
+        _client = null;
     }
 }

@@ -120,24 +120,24 @@ public class AssetTask : LoadTask
         {
             if (this.name.Length == 0) return true;
             // Asked for by name and still loading: its bundle, once open, tells whether it is the first asset.
-            if (m_AssetName == null && bundleTask?.resource is AssetBundle { isOpen: true } open) ResolveName(open);
-            return m_IsFirstAsset;
+            if (_assetName == null && bundleTask?.resource is AssetBundle { isOpen: true } open) ResolveName(open);
+            return _isFirstAsset;
         }
         if (this.name.Length > 0) return string.Equals(this.name, name, StringComparison.OrdinalIgnoreCase);
-        return m_AssetName != null && string.Equals(m_AssetName, name, StringComparison.OrdinalIgnoreCase);
+        return _assetName != null && string.Equals(_assetName, name, StringComparison.OrdinalIgnoreCase);
     }
 
     // The name the asset was found under, and whether it is the bundle's first asset; known once the bundle is open.
-    private string? m_AssetName;
-    private bool m_IsFirstAsset;
+    private string? _assetName;
+    private bool _isFirstAsset;
 
     /// <summary>The name to take out of the bundle: <see cref="name"/>, or the bundle's first asset's.</summary>
     internal string ResolveName(AssetBundle bundle)
     {
         string first = FirstAssetName(bundle);
-        m_AssetName = name.Length > 0 ? name : first;
-        m_IsFirstAsset = string.Equals(m_AssetName, first, StringComparison.OrdinalIgnoreCase);
-        return m_AssetName;
+        _assetName = name.Length > 0 ? name : first;
+        _isFirstAsset = string.Equals(_assetName, first, StringComparison.OrdinalIgnoreCase);
+        return _assetName;
     }
 
     public override void Update()

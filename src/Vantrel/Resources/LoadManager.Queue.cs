@@ -22,8 +22,8 @@ public static partial class LoadManager
     private static void AddWaiting(LoadState s, WWWTask task)
     {
         if (!s.waiting.Add(task)) return;
-        task.m_QueuedPriority = task.priority;
-        task.m_QueueSerial = ++s.queueSerial;
+        task.queuedPriority = task.priority;
+        task.queueSerial = ++s.queueSerial;
         s.startOrder.Add(task);
     }
 
@@ -31,7 +31,7 @@ public static partial class LoadManager
     {
         if (!s.waiting.Remove(task)) return false;
         s.startOrder.Remove(task);
-        task.m_QueueSerial = 0;
+        task.queueSerial = 0;
         return true;
     }
 
@@ -40,7 +40,7 @@ public static partial class LoadManager
     {
         var order = state.startOrder;
         if (!order.Remove(task)) return;
-        task.m_QueuedPriority = task.priority;
+        task.queuedPriority = task.priority;
         order.Add(task);
     }
 

@@ -48,8 +48,8 @@ internal sealed class LoadState : IDisposable
     // The waiting loads in the order they start: highest priority first, then the one added first.
     public readonly SortedSet<WWWTask> startOrder = new(Comparer<WWWTask>.Create(static (a, b) =>
     {
-        int byPriority = b.m_QueuedPriority.CompareTo(a.m_QueuedPriority);
-        return byPriority != 0 ? byPriority : a.m_QueueSerial.CompareTo(b.m_QueueSerial);
+        int byPriority = b.queuedPriority.CompareTo(a.queuedPriority);
+        return byPriority != 0 ? byPriority : a.queueSerial.CompareTo(b.queueSerial);
     }));
 
     public long queueSerial;
@@ -108,7 +108,7 @@ internal sealed class LoadState : IDisposable
         // Queued loads go without their callbacks; destroying a download cancels its read.
         foreach (var t in waiting) t.Destroy();
         foreach (var t in running) t.Destroy();
-        foreach (var t in startOrder) t.m_QueueSerial = 0;
+        foreach (var t in startOrder) t.queueSerial = 0;
         waiting.Clear();
         running.Clear();
         startOrder.Clear();

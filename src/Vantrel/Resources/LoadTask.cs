@@ -69,12 +69,12 @@ public class LoadTask
     {
         if (onFinishs != null)
             foreach (var w in onFinishs) w.Clear();
-        if (m_Calling != null)
-            foreach (var w in m_Calling) w.Clear();
+        if (_calling != null)
+            foreach (var w in _calling) w.Clear();
     }
 
     // The callbacks of the run in progress.
-    private List<FunctionWrapper>? m_Calling;
+    private List<FunctionWrapper>? _calling;
 
     /// <summary>
     /// Runs every callback with the result, in the order they were added, and empties the list; callbacks
@@ -85,13 +85,13 @@ public class LoadTask
     {
         var state = LoadManager.state;
         var saved = state.current;
-        var outer = m_Calling;
+        var outer = _calling;
         try
         {
             while (onFinishs is { Count: > 0 } list)
             {
                 onFinishs = null;
-                m_Calling = list;
+                _calling = list;
                 foreach (var w in list)
                 {
                     state.current = new LoadTaskR.CurrentRecord(this, w);
@@ -108,7 +108,7 @@ public class LoadTask
         }
         finally
         {
-            m_Calling = outer;
+            _calling = outer;
             state.current = saved;
         }
     }

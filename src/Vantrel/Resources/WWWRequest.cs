@@ -18,10 +18,10 @@ internal sealed class WWWRequest : IDisposable
 
     private sealed record Result(byte[]? bytes, string error);
 
-    private readonly CancellationTokenSource m_Cancel = new();
-    private int m_ProgressBits;
-    private Result? m_Result;
-    private int m_Disposed;
+    private readonly CancellationTokenSource _cancel = new();
+    private int _progressBits;
+    private Result? _result;
+    private int _disposed;
 
     private WWWRequest(string url)
     {
@@ -31,14 +31,14 @@ internal sealed class WWWRequest : IDisposable
     public string url { get; }
 
     /// <summary>0..1; for a download of unknown length it rises with every chunk but stays below 1 until done.</summary>
-    public float progress => BitConverter.Int32BitsToSingle(Volatile.Read(ref m_ProgressBits));
+    public float progress => BitConverter.Int32BitsToSingle(Volatile.Read(ref _progressBits));
 
-    public bool isDone => Volatile.Read(ref m_Result) != null;
+    public bool isDone => Volatile.Read(ref _result) != null;
 
     /// <summary>"" while running and after success.</summary>
-    public string error => Volatile.Read(ref m_Result)?.error ?? "";
+    public string error => Volatile.Read(ref _result)?.error ?? "";
 
-    public byte[]? bytes => Volatile.Read(ref m_Result)?.bytes;
+    public byte[]? bytes => Volatile.Read(ref _result)?.bytes;
 
     /// <summary>The background work of the fetch; none for a request the ended run refused.</summary>
     internal Task? worker { get; private set; }
@@ -49,7 +49,7 @@ internal sealed class WWWRequest : IDisposable
         var r = new WWWRequest(url);
         var run = LoadManager.state;
         if (!r.Counted(run)) return r;
-        var ct = r.m_Cancel.Token;
+        var ct = r._cancel.Token;
         if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
             var http = run.http;
@@ -70,7 +70,7 @@ internal sealed class WWWRequest : IDisposable
         var r = new WWWRequest(url);
         var run = LoadManager.state;
         if (!r.Counted(run)) return r;
-        var ct = r.m_Cancel.Token;
+        var ct = r._cancel.Token;
         var work = BackgroundWork.Begin();
         r.worker = Task.Run(() => r.ReadWhole(() => AndroidAssets.GetStream(entry), url, ct, work, run), CancellationToken.None);
         return r;
@@ -212,12 +212,12 @@ internal sealed class WWWRequest : IDisposable
         SetProgress(Math.Min(p, 0.999f));
     }
 
-    private void SetProgress(float p) => Volatile.Write(ref m_ProgressBits, BitConverter.SingleToInt32Bits(p));
+    private void SetProgress(float p) => Volatile.Write(ref _progressBits, BitConverter.SingleToInt32Bits(p));
 
     private void Post(byte[]? data, string error)
     {
         if (data != null) SetProgress(1f);
-        Interlocked.CompareExchange(ref m_Result, new Result(data, error), null);
+        Interlocked.CompareExchange(ref _result, new Result(data, error), null);
     }
 
     // Tells the run that the worker of a request has ended, whatever way it ended.
@@ -229,6 +229,6 @@ internal sealed class WWWRequest : IDisposable
     public void Dispose()
     {
         // The source is not disposed: the worker may still be looking at its token.
-        if (Interlocked.Exchange(ref m_Disposed, 1) == 0) m_Cancel.Cancel();
+        if (Interlocked.Exchange(ref _disposed, 1) == 0) _cancel.Cancel();
     }
 }

@@ -20,24 +20,24 @@ public class WWWTask : LoadTask
 
     public string url = "";
 
-    private int m_Priority;
+    private int _priority;
 
     /// <summary>A <see cref="LoadPriority"/> value; only ever raised while waiting.</summary>
     public int priority
     {
-        get => m_Priority;
+        get => _priority;
         set
         {
-            if (value == m_Priority) return;
-            m_Priority = value;
+            if (value == _priority) return;
+            _priority = value;
             // A waiting load is ordered by its priority: the queue must learn of the change.
-            if (m_QueueSerial != 0) LoadManager.Reorder(this);
+            if (queueSerial != 0) LoadManager.Reorder(this);
         }
     }
 
     // Where the waiting queue has this load: the priority it was placed by and when it was added; 0 when not waiting.
-    internal int m_QueuedPriority;
-    internal long m_QueueSerial;
+    internal int queuedPriority;
+    internal long queueSerial;
 
     internal WWWRequest? www;
 

@@ -10,38 +10,38 @@ namespace Vantrel.Script;
 /// </summary>
 public class ByteBuffer
 {
-    private MemoryStream? stream;
-    private BinaryWriter? writer;
-    private BinaryReader? reader;
+    private MemoryStream? _stream;
+    private BinaryWriter? _writer;
+    private BinaryReader? _reader;
 
     public ByteBuffer()
     {
-        stream = new MemoryStream();
-        writer = new BinaryWriter(stream);
+        _stream = new MemoryStream();
+        _writer = new BinaryWriter(_stream);
     }
 
     public ByteBuffer(byte[] data)
     {
         if (data != null)
         {
-            stream = new MemoryStream(data, false);
-            reader = new BinaryReader(stream);
+            _stream = new MemoryStream(data, false);
+            _reader = new BinaryReader(_stream);
         }
         else
         {
-            stream = new MemoryStream();
-            writer = new BinaryWriter(stream);
+            _stream = new MemoryStream();
+            _writer = new BinaryWriter(_stream);
         }
     }
 
     public void Close()
     {
-        writer?.Close();
-        reader?.Close();
-        stream?.Close();
-        writer = null;
-        reader = null;
-        stream = null;
+        _writer?.Close();
+        _reader?.Close();
+        _stream?.Close();
+        _writer = null;
+        _reader = null;
+        _stream = null;
     }
 
     public void WriteByte(byte v) => Writer.Write(v);
@@ -111,14 +111,14 @@ public class ByteBuffer
     public byte[] ToBytes()
     {
         Writer.Flush();
-        return stream!.ToArray();
+        return _stream!.ToArray();
     }
 
-    public void Flush() => writer?.Flush();
+    public void Flush() => _writer?.Flush();
 
-    private BinaryWriter Writer => writer ?? throw new InvalidOperationException("this buffer does not write (made from bytes, or closed)");
+    private BinaryWriter Writer => _writer ?? throw new InvalidOperationException("this buffer does not write (made from bytes, or closed)");
 
-    private BinaryReader Reader => reader ?? throw new InvalidOperationException("this buffer does not read (made without bytes, or closed)");
+    private BinaryReader Reader => _reader ?? throw new InvalidOperationException("this buffer does not read (made without bytes, or closed)");
 
     private byte[] ReadExactly(int count)
     {

@@ -30,14 +30,14 @@ public class LuaManager : Manager
         set => RunContext.current.Get<LuaRun>().scriptTimeout = value;
     }
 
-    private bool m_quitting;
+    private bool _quitting;
 
     // The run the state was opened in, which closes it if this manager does not.
-    private LuaRun? m_run;
+    private LuaRun? _run;
 
     protected override void Awake()
     {
-        var run = m_run = RunContext.current.Get<LuaRun>();
+        var run = _run = RunContext.current.Get<LuaRun>();
         loader = new LuaLoader();
         lua = new LuaState(loader);
         run.open.Add(lua);
@@ -51,7 +51,7 @@ public class LuaManager : Manager
         Application.quitting += OnQuitting;
     }
 
-    private void OnQuitting() => m_quitting = true;
+    private void OnQuitting() => _quitting = true;
 
     // The watchdog's last resort, on its own thread: the main thread is stuck where no hook reaches
     // (a host call that never returns), so the run cannot end through the frame loop.
@@ -153,12 +153,12 @@ public class LuaManager : Manager
     public void Close()
     {
         Application.quitting -= OnQuitting;
-        bool early = lua != null && Application.isPlaying && !m_quitting;
+        bool early = lua != null && Application.isPlaying && !_quitting;
         if (EngineObject.IsAlive(loop)) EngineObject.DestroyImmediate(loop);
         loop = null;
         if (lua != null)
         {
-            m_run?.open.Remove(lua);
+            _run?.open.Remove(lua);
             lua.Dispose();
         }
         lua = null;

@@ -7,15 +7,15 @@ namespace Vantrel.Script;
 /// <summary>Closes interface panels: children named name + "Panel" below the object tagged "GuiCamera".</summary>
 public class PanelManager : Manager
 {
-    private Transform? parent;
+    private Transform? _parent;
 
     /// <summary>The transform of the object tagged "GuiCamera", found on first use and kept while it lives.</summary>
     public Transform? Parent
     {
         get
         {
-            if (!EngineObject.IsAlive(parent)) parent = SceneObject.FindWithTag("GuiCamera")?.transform;
-            return parent;
+            if (!EngineObject.IsAlive(_parent)) _parent = SceneObject.FindWithTag("GuiCamera")?.transform;
+            return _parent;
         }
     }
 

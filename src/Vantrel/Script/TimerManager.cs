@@ -15,12 +15,12 @@ namespace Vantrel.Script;
 public class TimerManager : Manager
 {
     private float interval;
-    private readonly List<TimerInfo> m_objects = new();
+    private readonly List<TimerInfo> _objects = new();
 
     // Failures of timers still listed: a timer that fails on every firing is logged in full once, and how often
     // it failed is told when it goes.
-    private readonly Dictionary<TimerInfo, Failures> m_failures = new(ReferenceEqualityComparer.Instance);
-    private bool m_enabledOnce;
+    private readonly Dictionary<TimerInfo, Failures> _failures = new(ReferenceEqualityComparer.Instance);
+    private bool _enabledOnce;
 
     /// <summary>The manager, set when it is first enabled.</summary>
     public static TimerManager? inst
@@ -36,12 +36,12 @@ public class TimerManager : Manager
     }
 
     /// <summary>The timers in firing order, including those marked for removal but not yet removed.</summary>
-    public IReadOnlyList<TimerInfo> objects => m_objects;
+    public IReadOnlyList<TimerInfo> objects => _objects;
 
     protected override void OnEnable()
     {
-        if (m_enabledOnce) return;
-        m_enabledOnce = true;
+        if (_enabledOnce) return;
+        _enabledOnce = true;
         inst = this;
     }
 
@@ -67,9 +67,9 @@ public class TimerManager : Manager
     public void CleanInterval(LuaFunction? func)
     {
         if (func is null) return;
-        for (int i = 0; i < m_objects.Count; i++)
+        for (int i = 0; i < _objects.Count; i++)
         {
-            var t = m_objects[i];
+            var t = _objects[i];
             if (t.TimerUpdate is { } f && f.RawEquals(func)) t.delete = true;
         }
     }
@@ -77,7 +77,7 @@ public class TimerManager : Manager
     public void AddTimerEvent(TimerInfo? info)
     {
         if (info is null || Contains(info)) return;
-        m_objects.Add(info);
+        _objects.Add(info);
     }
 
     public void RemoveTimerEvent(TimerInfo? info)
@@ -101,7 +101,7 @@ public class TimerManager : Manager
     /// <summary>One timer step (the frame's, or a test's).</summary>
     public void RunTimers()
     {
-        var list = m_objects;
+        var list = _objects;
         if (list.Count == 0) return;
         for (int i = list.Count - 1; i >= 0; i--)
         {
@@ -137,15 +137,15 @@ public class TimerManager : Manager
     // Failing timers are accounted for while the log still belongs to the running game.
     protected override void OnApplicationQuit()
     {
-        foreach (var t in m_failures.Keys.ToArray()) TellFailures(t);
+        foreach (var t in _failures.Keys.ToArray()) TellFailures(t);
     }
 
     protected override void OnDestroy()
     {
-        var all = m_objects.ToArray();
-        m_objects.Clear();
+        var all = _objects.ToArray();
+        _objects.Clear();
         foreach (var t in all) Release(t);
-        foreach (var t in m_failures.Keys.ToArray()) TellFailures(t);
+        foreach (var t in _failures.Keys.ToArray()) TellFailures(t);
         if (inst == this) inst = null;
     }
 
@@ -158,7 +158,7 @@ public class TimerManager : Manager
     private void Failed(TimerInfo t, Exception e)
     {
         var message = ErrorText.Summary(e);
-        if (m_failures.TryGetValue(t, out var f) && f.message == message)
+        if (_failures.TryGetValue(t, out var f) && f.message == message)
         {
             // The same failure again is only counted.
             f.times++;
@@ -167,20 +167,20 @@ public class TimerManager : Manager
         }
         // The first failure, or a different one, is logged with its trace.
         TellFailures(t);
-        m_failures[t] = new Failures(message);
+        _failures[t] = new Failures(message);
         RunErrors.Report(e);
     }
 
     /// <summary>Closes a failing timer's account: one line with how often it failed, when it was more than once.</summary>
     private void TellFailures(TimerInfo t)
     {
-        if (!m_failures.Remove(t, out var f)) return;
+        if (!_failures.Remove(t, out var f)) return;
         if (f.times > 1) Log.Error($"a script timer failed {f.times} times: {f.message}");
     }
 
     private bool Contains(TimerInfo info)
     {
-        var list = m_objects;
+        var list = _objects;
         for (int i = 0; i < list.Count; i++)
             if (ReferenceEquals(list[i], info)) return true;
         return false;
@@ -194,8 +194,8 @@ public class TimerManager : Manager
         var f = t.TimerUpdate;
         if (f is null) return;
         t.TimerUpdate = null;
-        for (int i = 0; i < m_objects.Count; i++)
-            if (ReferenceEquals(m_objects[i].TimerUpdate, f)) return;
+        for (int i = 0; i < _objects.Count; i++)
+            if (ReferenceEquals(_objects[i].TimerUpdate, f)) return;
         f.Dispose();
     }
 }

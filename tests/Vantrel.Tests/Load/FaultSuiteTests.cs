@@ -63,6 +63,18 @@ public sealed class ContentFaultTests
     [InlineData("mid-frame close (body)")]
     [InlineData("zlib garbage")]
     [InlineData("bundle inflate 12 x 250 MB")]
+    public void The_game_outlives_the_case_within_bounds(string name) => FaultSuiteTests.TheGameOutlivesTheCaseWithinBounds(name);
+}
+
+/// <summary>
+/// A case that ends holding what it loaded is judged by how far its peak rose above its resident memory at the
+/// end, and that falls when the machine is short of memory: it runs alone.
+/// </summary>
+[Trait("Category", "Window")]
+[Collection("Machine memory")]
+public sealed class HeldContentFaultTests
+{
+    [Theory]
     [InlineData("4 JPEGs 8192x8192 async")]
     public void The_game_outlives_the_case_within_bounds(string name) => FaultSuiteTests.TheGameOutlivesTheCaseWithinBounds(name);
 }

@@ -115,34 +115,70 @@ public sealed class LuaJitTests
     private sealed class Crowd : IDisposable
     {
         private readonly List<(long start, long end)> _maps = [];
+        private readonly long _lo, _hi;
+        private Thread? _keeper;
+        private volatile bool _stop;
+
+        private Crowd(long lo, long hi)
+        {
+            _lo = lo;
+            _hi = hi;
+        }
 
         public static Crowd AroundLuaJit()
         {
-            var crowd = new Crowd();
             long anchor = NativeLoader.LuaExport("luaL_newstate");
             long lo = (anchor - (2L << 30) - (64L << 20)) & ~0xFFFFL, hi = (anchor + (2L << 30) + (64L << 20)) & ~0xFFFFL;
+            var crowd = new Crowd(lo, hi);
             // Other threads map memory meanwhile: go round until nothing in range is left.
             for (int pass = 0; pass < 10; pass++)
             {
-                var gaps = CodeSpace.FreeGaps(CodeSpace.Mappings(), lo, hi).ToList();
-                if (gaps.Count == 0) return crowd;
-                foreach (var (start, end) in gaps)
+                if (crowd.Fill() == 0)
                 {
-                    var p = CodeSpace.Libc.mmap((IntPtr)start, (nuint)(end - start), CodeSpace.Libc.PROT_NONE,
-                        CodeSpace.Libc.MAP_PRIVATE | CodeSpace.Libc.MAP_ANONYMOUS | CodeSpace.Libc.MAP_NORESERVE, -1, 0);
-                    if (p == CodeSpace.Libc.MAP_FAILED) continue;
-                    if ((long)p == start) crowd._maps.Add((start, end));
-                    else CodeSpace.Libc.munmap(p, (nuint)(end - start));
+                    // Threads of earlier tests still ending give their stacks back in the range: fill those too
+                    // while the crowd stands.
+                    crowd._keeper = new Thread(crowd.Keep) { IsBackground = true, Name = "address crowd" };
+                    crowd._keeper.Start();
+                    return crowd;
                 }
             }
             crowd.Dispose();
             throw new InvalidOperationException("could not fill the address range around LuaJIT");
         }
 
+        // Maps every gap in range; gives the number of gaps found.
+        private int Fill()
+        {
+            var gaps = CodeSpace.FreeGaps(CodeSpace.Mappings(), _lo, _hi).ToList();
+            foreach (var (start, end) in gaps)
+            {
+                var p = CodeSpace.Libc.mmap((IntPtr)start, (nuint)(end - start), CodeSpace.Libc.PROT_NONE,
+                    CodeSpace.Libc.MAP_PRIVATE | CodeSpace.Libc.MAP_ANONYMOUS | CodeSpace.Libc.MAP_NORESERVE, -1, 0);
+                if (p == CodeSpace.Libc.MAP_FAILED) continue;
+                if ((long)p == start) lock (_maps) _maps.Add((start, end));
+                else CodeSpace.Libc.munmap(p, (nuint)(end - start));
+            }
+            return gaps.Count;
+        }
+
+        private void Keep()
+        {
+            while (!_stop)
+            {
+                Fill();
+                Thread.Yield();
+            }
+        }
+
         public void Dispose()
         {
-            foreach (var (start, end) in _maps) CodeSpace.Libc.munmap((IntPtr)start, (nuint)(end - start));
-            _maps.Clear();
+            _stop = true;
+            _keeper?.Join();
+            lock (_maps)
+            {
+                foreach (var (start, end) in _maps) CodeSpace.Libc.munmap((IntPtr)start, (nuint)(end - start));
+                _maps.Clear();
+            }
         }
     }
 }

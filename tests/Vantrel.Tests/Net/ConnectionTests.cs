@@ -397,8 +397,10 @@ public sealed class ConnectionTests : IDisposable
         Assert.All(_h.calls, c => Assert.Equal(Environment.CurrentManagedThreadId, c.thread));
         Assert.True(_h.network.net.isClose());
 
+        // The flood's last send may itself have met the closed connection.
+        int offline = _h.CallsTo("Offline").Length;
         _h.network.SendMessage(new object?[] { "later" }, 0);
-        Assert.Single(_h.CallsTo("Offline"));
+        Assert.Equal(offline + 1, _h.CallsTo("Offline").Length);
         var socket = (NetSocket)_h.network.net.socket!;
         Assert.True(socket.writerThread!.Join(10_000), "the writer thread did not end");
         WaitForReceiveEnd(socket);

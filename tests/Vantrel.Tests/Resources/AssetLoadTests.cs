@@ -7,15 +7,15 @@ namespace Vantrel.Tests.Resources;
 
 public class AssetLoadTests : IDisposable
 {
-    private readonly LoaderScene m_Scene = new();
+    private readonly LoaderScene _scene = new();
 
     public AssetLoadTests()
     {
-        m_Scene.DataBundle("text/words.u3d", TestBundles.Text("text/words.u3d", ("first", "1"), ("second", "2")));
-        m_Scene.DataBundle("art/hero.u3d", TestBundles.TextureAndSprite("art/hero.u3d", "hero"));
+        _scene.DataBundle("text/words.u3d", TestBundles.Text("text/words.u3d", ("first", "1"), ("second", "2")));
+        _scene.DataBundle("art/hero.u3d", TestBundles.TextureAndSprite("art/hero.u3d", "hero"));
     }
 
-    public void Dispose() => m_Scene.Dispose();
+    public void Dispose() => _scene.Dispose();
 
     private static int BundleRefs(string path) => BundleManager.FindTask(path, LoadSource.Auto)?.refCount ?? 0;
 
@@ -36,15 +36,15 @@ public class AssetLoadTests : IDisposable
     {
         var handle = AssetManager.LoadTask("text/words", "second", typeof(TextAsset), cache, LoadSource.Auto)!;
         Assert.Equal("2", ((TextAsset)handle.resource!).text);
-        m_Scene.Pass(5); // in use for a while: the lifetime counts from the release
+        _scene.Pass(5); // in use for a while: the lifetime counts from the release
         handle.Unload();
-        m_Scene.Pass(after);
+        _scene.Pass(after);
         Assert.Equal(kept ? 1 : 0, AssetManager.cacheCount);
         if (kept) Assert.Equal(2, BundleRefs("text/words.u3d")); // an asset holds its bundle
 
         AssetManager.UpdateCache(true);
         Assert.Equal(0, AssetManager.cacheCount);
-        m_Scene.Pass(1.1);
+        _scene.Pass(1.1);
         Assert.Empty(AssetBundle.openBundles);
     }
 
@@ -82,7 +82,7 @@ public class AssetLoadTests : IDisposable
 
         object? got = "unset";
         var missing = AssetManager.LoadAsync("text/words", "third", typeof(TextAsset), FunctionWrapper.Create(r => got = r))!;
-        m_Scene.FramesUntil(() => missing.isDone);
+        _scene.FramesUntil(() => missing.isDone);
         Assert.Null(got);
         Assert.Equal("asset third not exist!", missing.error);
         Assert.Equal(0, AssetManager.taskCount);
@@ -112,7 +112,7 @@ public class AssetLoadTests : IDisposable
         var handle = AssetManager.LoadAsync("text/words", "first", typeof(TextAsset), FunctionWrapper.Create(_ => called = true))!;
         var task = (AssetTask)handle.task!;
         handle.Unload();
-        m_Scene.Frame();
+        _scene.Frame();
         Assert.Equal("cancelled", task.error);
         Assert.False(called);
 
@@ -121,9 +121,9 @@ public class AssetLoadTests : IDisposable
         brokenTask.Release();
         brokenTask.Release(); // given back once too often: its count is 0
         var fine = AssetManager.LoadAsync("text/words", "first", typeof(TextAsset), (FunctionWrapper?)null)!;
-        m_Scene.FramesUntil(() => fine.isDone);
+        _scene.FramesUntil(() => fine.isDone);
         Assert.Equal(0, AssetManager.taskCount);
-        Assert.Equal(1, m_Scene.store.log.Lines.Count(l => l.Contains("is already destroyed!!!")));
+        Assert.Equal(1, _scene.store.log.Lines.Count(l => l.Contains("is already destroyed!!!")));
         Assert.Equal("1", ((TextAsset)fine.resource!).text);
     }
 
@@ -141,8 +141,8 @@ public class AssetLoadTests : IDisposable
 
         pending.Unload();
         now.Unload();
-        m_Scene.FramesUntil(() => LoadManager.loadingTaskCount + LoadManager.loadTaskCount + BundleManager.taskCount == 0);
-        m_Scene.Pass(2.1);
+        _scene.FramesUntil(() => LoadManager.loadingTaskCount + LoadManager.loadTaskCount + BundleManager.taskCount == 0);
+        _scene.Pass(2.1);
         Assert.Equal(0, AssetManager.cacheCount);
         Assert.Empty(AssetBundle.openBundles);
     }
@@ -157,7 +157,7 @@ public class AssetLoadTests : IDisposable
             calls.Add("outer");
             inner = AssetManager.LoadAsync("text/words", "first", typeof(TextAsset), FunctionWrapper.Create(_ => calls.Add("inner")));
         }))!;
-        m_Scene.FramesUntil(() => outer.isDone);
+        _scene.FramesUntil(() => outer.isDone);
         Assert.Equal(new[] { "outer", "inner" }, calls);
         Assert.Single(AssetManager.cache);
         Assert.Equal(3, outer.task!.refCount);
@@ -175,19 +175,19 @@ public class AssetLoadTests : IDisposable
         var task = AssetManager.FindCache("text/words.u3d", "first", LoadSource.Auto)!;
         Assert.Equal(2, task.refCount);
         EngineObject.Destroy(go);
-        m_Scene.Frame();
+        _scene.Frame();
         Assert.Equal(1, task.refCount);
     }
 
     [Fact]
     public void An_asset_loader_keeps_one_asset_and_replaces_it_with_the_next()
     {
-        m_Scene.DataBundle("text/other.u3d", TestBundles.Text("text/other.u3d", ("other", "O")));
+        _scene.DataBundle("text/other.u3d", TestBundles.Text("text/other.u3d", ("other", "O")));
         var loader = new AssetLoader();
         var seen = new List<string>();
         loader.Load<TextAsset>("text/words", "ignored", t => seen.Add(t!.text));
         loader.Load<TextAsset>("text/other", null, t => seen.Add(t!.text)); // replaces the one in progress
-        m_Scene.FramesUntil(() => loader.loadingTask == null);
+        _scene.FramesUntil(() => loader.loadingTask == null);
         Assert.Equal(new[] { "O" }, seen);
         var first = loader.loadTask!.task!;
 

@@ -7,17 +7,17 @@ namespace Vantrel.Tests.Resources;
 /// <summary>Giving assets and bundles back the way scripts do: by path and name, sometimes once too often.</summary>
 public class AssetUnloadTests : IDisposable
 {
-    private readonly LoaderScene m_Scene = new();
+    private readonly LoaderScene _scene = new();
 
     public AssetUnloadTests()
     {
-        m_Scene.DataBundle("text/words.u3d", TestBundles.Text("text/words.u3d", ("first", "1"), ("second", "2")));
-        m_Scene.DataBundle("art/hero.u3d", TestBundles.TextureAndSprite("art/hero.u3d", "hero"));
+        _scene.DataBundle("text/words.u3d", TestBundles.Text("text/words.u3d", ("first", "1"), ("second", "2")));
+        _scene.DataBundle("art/hero.u3d", TestBundles.TextureAndSprite("art/hero.u3d", "hero"));
     }
 
-    public void Dispose() => m_Scene.Dispose();
+    public void Dispose() => _scene.Dispose();
 
-    private ResourceManager service => m_Scene.manager;
+    private ResourceManager service => _scene.manager;
 
     private static int Refs<T>(string path, string name) =>
         AssetManager.FindCache(path, name, LoadSource.Auto, typeof(T))?.refCount ?? 0;
@@ -43,7 +43,7 @@ public class AssetUnloadTests : IDisposable
             Assert.Equal(name == "first" ? "1" : "2", service.LoadAsset<TextAsset>("text/words", name)?.text);
             string? text = null;
             var handle = service.LoadAssetAsync<TextAsset>("text/words", name, t => text = t?.text)!;
-            m_Scene.FramesUntil(() => handle.isDone);
+            _scene.FramesUntil(() => handle.isDone);
             Assert.Equal("", handle.error);
             Assert.Equal(name == "first" ? "1" : "2", text);
         }
@@ -53,7 +53,7 @@ public class AssetUnloadTests : IDisposable
         while (service.UnloadAsset("text/words", "first")) { }
         while (service.UnloadAsset("text/words", "second")) { }
         AssetManager.UpdateCache(true);
-        m_Scene.Pass(1.1);
+        _scene.Pass(1.1);
         Assert.Equal(0, AssetManager.cacheCount);
         Assert.Empty(AssetBundle.openBundles);
     }
@@ -121,7 +121,7 @@ public class AssetUnloadTests : IDisposable
         Assert.True(service.UnloadAsset("art/hero", "hero")); // the texture, asked for last
         Assert.Equal(1, task.refCount);
         Assert.Equal(2, Refs<Sprite>("art/hero.u3d", "hero"));
-        m_Scene.Frame();
+        _scene.Frame();
         Assert.Equal("cancelled", task.error);
         Assert.False(called);
     }
@@ -158,7 +158,7 @@ public class AssetUnloadTests : IDisposable
         Assert.Equal(1, task.refCount);
         Assert.Equal(2, Refs<TextAsset>("text/words.u3d", "second"));
         Assert.False(service.UnloadAsset("text/words"));
-        m_Scene.Frame();
+        _scene.Frame();
         if (!sync) Assert.Equal("cancelled", task.error);
     }
 
@@ -166,15 +166,15 @@ public class AssetUnloadTests : IDisposable
     public void A_missing_asset_in_an_open_bundle_is_logged()
     {
         Assert.Null(service.LoadAsset<TextAsset>("text/words", "third"));
-        Assert.Contains("[error] asset third not exist!", m_Scene.store.log.Lines);
+        Assert.Contains("[error] asset third not exist!", _scene.store.log.Lines);
 
         var handle = service.LoadAssetAsync<TextAsset>("text/words", "fourth", null)!;
-        m_Scene.FramesUntil(() => handle.isDone);
+        _scene.FramesUntil(() => handle.isDone);
         Assert.Equal("asset fourth not exist!", handle.error);
-        Assert.Contains("[error] asset fourth not exist!", m_Scene.store.log.Lines);
+        Assert.Contains("[error] asset fourth not exist!", _scene.store.log.Lines);
 
         // The wrong type is missing too.
         Assert.Null(service.LoadAsset<Sprite>("text/words", "first"));
-        Assert.Contains("[error] asset first not exist!", m_Scene.store.log.Lines);
+        Assert.Contains("[error] asset first not exist!", _scene.store.log.Lines);
     }
 }

@@ -14,8 +14,8 @@ public class BundleChainTests : IDisposable
     // one, which makes a chain cost the square of its length.
     private const int Chain = 10_000;
 
-    private readonly LoaderScene m_Scene = new();
-    public void Dispose() => m_Scene.Dispose();
+    private readonly LoaderScene _scene = new();
+    public void Dispose() => _scene.Dispose();
 
     private static string Name(int i) => $"chain/b{i}.u3d";
 
@@ -25,14 +25,14 @@ public class BundleChainTests : IDisposable
 
     private void WriteChainManifest(int depth)
     {
-        m_Scene.DataBundle("data", TestBundles.Manifest(ChainOf(depth)));
-        m_Scene.manager.Initialize("data");
+        _scene.DataBundle("data", TestBundles.Manifest(ChainOf(depth)));
+        _scene.manager.Initialize("data");
         Assert.Equal(new[] { Name(1) }, BundleManager.manifest!.GetDirectDependencies(Name(0)));
     }
 
     private void WriteChainBundles(int depth)
     {
-        for (int i = 0; i < depth; i++) m_Scene.DataBundle(Name(i), TestBundles.Text(Name(i), ("n", i.ToString())));
+        for (int i = 0; i < depth; i++) _scene.DataBundle(Name(i), TestBundles.Text(Name(i), ("n", i.ToString())));
     }
 
     // The frame loop without the helper's pause: a long chain takes thousands of frames.
@@ -42,7 +42,7 @@ public class BundleChainTests : IDisposable
         while (!done())
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(120)) throw new TimeoutException("the chain never finished");
-            m_Scene.Frame();
+            _scene.Frame();
         }
     }
 
@@ -53,7 +53,7 @@ public class BundleChainTests : IDisposable
     {
         WriteChainManifest(LongChain);
         Assert.Null(BundleManager.LoadTask(Name(0), LoadSource.Auto));
-        var lines = m_Scene.store.log.Lines;
+        var lines = _scene.store.log.Lines;
         Assert.Contains($"[error] load bundle {Name(LongChain - 1)} failed!", lines);
         Assert.Contains($"[error] load dependence {Name(1)} failed!", lines);
         Assert.Equal(LongChain - 1, lines.Count(l => l.StartsWith("[error] load dependence chain/", StringComparison.Ordinal)));
@@ -67,7 +67,7 @@ public class BundleChainTests : IDisposable
         Assert.Null(got);
         Assert.NotEqual("", handle.error);
         handle.Unload();
-        m_Scene.Frame();
+        _scene.Frame();
         Assert.Equal(0, BundleManager.taskCount);
         Assert.Equal(0, LoadManager.loadTaskCount + LoadManager.loadingTaskCount);
         Assert.All(BundleManager.cache, t => Assert.DoesNotContain("chain/", t.path));
@@ -85,7 +85,7 @@ public class BundleChainTests : IDisposable
         Assert.Equal(2, BundleManager.FindCache(Name(Chain / 2), LoadSource.Auto)!.refCount); // the cache and its parent
         Assert.Equal(2, BundleManager.FindCache(Name(0), LoadSource.Auto)!.refCount);        // the cache and the handle
         top.Unload();
-        m_Scene.Pass(1.1);
+        _scene.Pass(1.1);
         Assert.Equal(0, ChainBundlesOpen());
 
         // Asynchronously, with the priority raised along the whole chain while it waits.
@@ -100,7 +100,7 @@ public class BundleChainTests : IDisposable
         Assert.Equal(1f, low.progress);
         low.Unload();
         high.Unload();
-        m_Scene.Pass(1.1);
+        _scene.Pass(1.1);
         Assert.Equal(0, ChainBundlesOpen());
     }
 
@@ -115,7 +115,7 @@ public class BundleChainTests : IDisposable
             foreach (char side in "ab")
                 bundles.Add((L(i, side), i + 1 < levels ? [L(i + 1, 'a'), L(i + 1, 'b')] : []));
         BundleManager.manifest = TestBundles.ManifestObject(bundles.ToArray());
-        foreach (var (name, _) in bundles) m_Scene.DataBundle(name, TestBundles.Text(name, ("n", name)));
+        foreach (var (name, _) in bundles) _scene.DataBundle(name, TestBundles.Text(name, ("n", name)));
 
         LoadManager.maxLoadingTaskes = 0; // everything waits
         var pending = BundleManager.LoadAsync(L(0, 'a'), (FunctionWrapper?)null, LoadSource.Auto, LoadPriority.Low)!;
@@ -125,9 +125,9 @@ public class BundleChainTests : IDisposable
         Assert.Equal((int)LoadPriority.High, BundleManager.FindLoadTask(L(levels - 1, 'b'), LoadSource.Auto)!.GetWWWTask()!.priority);
 
         // The loading monitor lists routes, not bundles: it stops at a readable length.
-        m_Scene.manager.ShowResourceView(true);
+        _scene.manager.ShowResourceView(true);
         var asset = AssetManager.LoadAsync(L(0, 'a'), "n", typeof(TextAsset), (FunctionWrapper?)null)!;
-        var detail = m_Scene.manager.GetComponent<ResourceView>()!.BuildDetail();
+        var detail = _scene.manager.GetComponent<ResourceView>()!.BuildDetail();
         Assert.InRange(detail.Count, levels, 5000);
 
         LoadManager.maxLoadingTaskes = 8;
@@ -137,7 +137,7 @@ public class BundleChainTests : IDisposable
         pending.Unload();
         asset.Unload();
         AssetManager.UpdateCache(true);
-        for (int i = 0; i < 3 && BundleManager.cacheCount > 0; i++) m_Scene.Pass(1.1);
+        for (int i = 0; i < 3 && BundleManager.cacheCount > 0; i++) _scene.Pass(1.1);
         Assert.Equal(0, BundleManager.cacheCount);
     }
 }

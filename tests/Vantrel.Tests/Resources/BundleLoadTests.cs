@@ -5,19 +5,19 @@ namespace Vantrel.Tests.Resources;
 
 public class BundleLoadTests : IDisposable
 {
-    private readonly LoaderScene m_Scene = new();
+    private readonly LoaderScene _scene = new();
 
     public BundleLoadTests()
     {
         // main needs b and a; b needs a.
-        m_Scene.DataBundle("common/a.u3d", TestBundles.Text("common/a.u3d", ("alpha", "A")));
-        m_Scene.DataBundle("common/b.u3d", TestBundles.Text("common/b.u3d", ("beta", "B")));
-        m_Scene.DataBundle("ui/main.u3d", TestBundles.Text("ui/main.u3d", ("panel", "P")));
+        _scene.DataBundle("common/a.u3d", TestBundles.Text("common/a.u3d", ("alpha", "A")));
+        _scene.DataBundle("common/b.u3d", TestBundles.Text("common/b.u3d", ("beta", "B")));
+        _scene.DataBundle("ui/main.u3d", TestBundles.Text("ui/main.u3d", ("panel", "P")));
         BundleManager.manifest = TestBundles.ManifestObject(
             ("common/a.u3d", []), ("common/b.u3d", ["common/a.u3d"]), ("ui/main.u3d", ["common/b.u3d", "common/a.u3d"]));
     }
 
-    public void Dispose() => m_Scene.Dispose();
+    public void Dispose() => _scene.Dispose();
 
     private static int Refs(string path) => BundleManager.FindTask(path, LoadSource.Auto)?.refCount ?? 0;
 
@@ -40,9 +40,9 @@ public class BundleLoadTests : IDisposable
         again.Unload();
 
         handle.Unload();
-        m_Scene.Frame();
+        _scene.Frame();
         Assert.Equal(3, BundleManager.cacheCount); // the sweep runs at most once a second
-        m_Scene.Pass(1.1);
+        _scene.Pass(1.1);
         Assert.Equal(0, BundleManager.cacheCount);
         Assert.Empty(Open());
         Assert.Equal("P", panel.text); // loaded objects outlive their bundle
@@ -69,7 +69,7 @@ public class BundleLoadTests : IDisposable
         Assert.Equal(2, LoadManager.loadTaskCount);
 
         LoadManager.maxLoadingTaskes = 8;
-        m_Scene.FramesUntil(() => first.isDone);
+        _scene.FramesUntil(() => first.isDone);
         Assert.Equal(new[] { "first:ui/main.u3d", "second:ui/main.u3d" }, got);
         Assert.Equal(3, BundleManager.cacheCount);
 
@@ -77,7 +77,7 @@ public class BundleLoadTests : IDisposable
         var third = BundleManager.LoadAsync("ui/main.u3d", FunctionWrapper.Create(_ => early = true))!;
         Assert.True(early);
         foreach (var h in new[] { first, second, third, a }) h.Unload();
-        m_Scene.Pass(1.1);
+        _scene.Pass(1.1);
         Assert.Equal(0, BundleManager.cacheCount);
         Assert.Empty(Open());
     }
@@ -99,8 +99,8 @@ public class BundleLoadTests : IDisposable
 
         pending.Unload();
         now.Unload();
-        m_Scene.FramesUntil(() => LoadManager.loadingTaskCount + LoadManager.loadTaskCount == 0);
-        m_Scene.Pass(1.1);
+        _scene.FramesUntil(() => LoadManager.loadingTaskCount + LoadManager.loadTaskCount == 0);
+        _scene.Pass(1.1);
         Assert.Equal(0, BundleManager.cacheCount);
         Assert.Empty(Open());
     }
@@ -108,18 +108,18 @@ public class BundleLoadTests : IDisposable
     [Fact]
     public void A_dependency_cycle_fails_the_request_instead_of_recursing()
     {
-        m_Scene.DataBundle("loop/x.u3d", TestBundles.Text("loop/x.u3d", ("x", "X")));
-        m_Scene.DataBundle("loop/y.u3d", TestBundles.Text("loop/y.u3d", ("y", "Y")));
+        _scene.DataBundle("loop/x.u3d", TestBundles.Text("loop/x.u3d", ("x", "X")));
+        _scene.DataBundle("loop/y.u3d", TestBundles.Text("loop/y.u3d", ("y", "Y")));
         BundleManager.manifest = TestBundles.ManifestObject(("loop/x.u3d", ["loop/y.u3d"]), ("loop/y.u3d", ["loop/x.u3d"]));
 
         Assert.Null(BundleManager.LoadTask("loop/x.u3d", LoadSource.Auto));
-        Assert.Contains("[error] load dependence loop/y.u3d failed!", m_Scene.store.log.Lines);
+        Assert.Contains("[error] load dependence loop/y.u3d failed!", _scene.store.log.Lines);
 
         object? got = "unset";
         Assert.Null(BundleManager.LoadAsync("loop/y.u3d", FunctionWrapper.Create(r => got = r)));
         Assert.Null(got);
-        Assert.Contains("[error] load dependence loop/x.u3d failed!", m_Scene.store.log.Lines);
-        m_Scene.FramesUntil(() => LoadManager.loadingTaskCount + LoadManager.loadTaskCount == 0);
+        Assert.Contains("[error] load dependence loop/x.u3d failed!", _scene.store.log.Lines);
+        _scene.FramesUntil(() => LoadManager.loadingTaskCount + LoadManager.loadTaskCount == 0);
         Assert.Equal(0, BundleManager.cacheCount + BundleManager.taskCount);
         Assert.Empty(Open());
     }
@@ -135,13 +135,13 @@ public class BundleLoadTests : IDisposable
             inner = BundleManager.LoadAsync("common/b.u3d", FunctionWrapper.Create(_ => calls.Add("inner")));
             sync = BundleManager.LoadTask("common/b.u3d", LoadSource.Auto);
         }))!;
-        m_Scene.FramesUntil(() => outer.isDone);
-        m_Scene.Frame();
+        _scene.FramesUntil(() => outer.isDone);
+        _scene.Frame();
         Assert.Equal(new[] { "outer", "inner" }, calls);
         Assert.Equal(new[] { "common/a.u3d", "common/b.u3d" }, BundleManager.cache.Select(t => t.path));
         Assert.Equal(4, Refs("common/b.u3d"));
         foreach (var h in new[] { outer, inner!, sync! }) h.Unload();
-        m_Scene.Pass(1.1);
+        _scene.Pass(1.1);
         Assert.Empty(Open());
     }
 
@@ -149,11 +149,11 @@ public class BundleLoadTests : IDisposable
     public void Failures_report_nothing_and_a_load_nobody_holds_is_cancelled()
     {
         Assert.Null(BundleManager.Load("none/missing.u3d", LoadSource.Auto));
-        Assert.Contains("[error] load bundle none/missing.u3d failed!", m_Scene.store.log.Lines);
+        Assert.Contains("[error] load bundle none/missing.u3d failed!", _scene.store.log.Lines);
 
         object? got = "unset";
         var missing = BundleManager.LoadAsync("none/missing.u3d", FunctionWrapper.Create(r => got = r))!;
-        m_Scene.FramesUntil(() => missing.isDone);
+        _scene.FramesUntil(() => missing.isDone);
         Assert.Null(got);
         Assert.NotEqual("", missing.error);
         Assert.Equal(0, BundleManager.cacheCount);
@@ -161,10 +161,10 @@ public class BundleLoadTests : IDisposable
         var dropped = BundleManager.LoadAsync("ui/main.u3d", (FunctionWrapper?)null)!;
         var task = (BundleTask)dropped.task!;
         dropped.Unload();
-        m_Scene.Frame();
+        _scene.Frame();
         Assert.Equal("cancelled", task.error);
-        m_Scene.FramesUntil(() => LoadManager.loadingTaskCount + LoadManager.loadTaskCount == 0);
-        m_Scene.Pass(1.1);
+        _scene.FramesUntil(() => LoadManager.loadingTaskCount + LoadManager.loadTaskCount == 0);
+        _scene.Pass(1.1);
         Assert.Equal(0, BundleManager.cacheCount + BundleManager.taskCount);
         Assert.Empty(Open());
     }

@@ -5,16 +5,16 @@ namespace Vantrel.Tests.Resources;
 
 public sealed class LoadManagerPathTests : IDisposable
 {
-    private readonly StoreFixture m_Stores = new();
+    private readonly StoreFixture _stores = new();
 
-    public void Dispose() => m_Stores.Dispose();
+    public void Dispose() => _stores.Dispose();
 
     [Fact]
     public void StoreRootsSitBelowTheEngineFolders()
     {
-        Assert.Equal(Path.Combine(m_Stores.root, "persist") + "/data", LoadManager.dataPath);
+        Assert.Equal(Path.Combine(_stores.root, "persist") + "/data", LoadManager.dataPath);
         Assert.Equal("file:///" + LoadManager.dataPath, LoadManager.dataUrl);
-        Assert.Equal(Path.Combine(m_Stores.root, "pkg") + "/data", LoadManager.packagePath);
+        Assert.Equal(Path.Combine(_stores.root, "pkg") + "/data", LoadManager.packagePath);
         Assert.Equal(LoadManager.packagePath, LoadManager.packageUrl);
         Assert.Equal(LoadManager.dataPath + "/lua/main.lua", LoadManager.GetFullPath("lua/main.lua", LoadSource.Data));
         Assert.Equal(LoadManager.packagePath + "/lua/main.lua", LoadManager.GetFullPath("lua/main.lua", LoadSource.Package));
@@ -46,7 +46,7 @@ public sealed class LoadManagerPathTests : IDisposable
     [Fact]
     public void AStoreUrlTurnsBackIntoThePathOfTheFile()
     {
-        string file = m_Stores.WriteData("lua/main.lua", "x");
+        string file = _stores.WriteData("lua/main.lua", "x");
         string url = LoadManager.GetUrl("lua/main.lua", LoadSource.Data);
         if (!OperatingSystem.IsWindows()) Assert.StartsWith("file:////", url);   // "file:///" + an absolute path
 
@@ -125,19 +125,19 @@ public sealed class LoadManagerPathTests : IDisposable
     {
         string before = LoadManager.dataPath;
         _ = LoadManager.dataUrl;
-        LoadManager.packagePath = Path.Combine(m_Stores.root, "moved");
-        Vantrel.Engine.Platform.Application.persistentDataPath = Path.Combine(m_Stores.root, "other");
+        LoadManager.packagePath = Path.Combine(_stores.root, "moved");
+        Vantrel.Engine.Platform.Application.persistentDataPath = Path.Combine(_stores.root, "other");
         Assert.Equal(before, LoadManager.dataPath);   // computed once, then cached
 
         using (RunContext.Begin())
         {
-            Assert.Equal(Path.Combine(m_Stores.root, "other") + "/data", LoadManager.dataPath);
+            Assert.Equal(Path.Combine(_stores.root, "other") + "/data", LoadManager.dataPath);
             Assert.Equal("file:///" + LoadManager.dataPath, LoadManager.dataUrl);
-            Assert.Equal(Path.Combine(m_Stores.root, "pkg") + "/data", LoadManager.packagePath);
+            Assert.Equal(Path.Combine(_stores.root, "pkg") + "/data", LoadManager.packagePath);
         }
 
         // The run that set them keeps its own.
         Assert.Equal(before, LoadManager.dataPath);
-        Assert.Equal(Path.Combine(m_Stores.root, "moved"), LoadManager.packagePath);
+        Assert.Equal(Path.Combine(_stores.root, "moved"), LoadManager.packagePath);
     }
 }

@@ -8,15 +8,15 @@ namespace Vantrel.Tests.Resources;
 
 public sealed class LoadManagerReadTests : IDisposable
 {
-    private readonly StoreFixture m_Stores = new();
+    private readonly StoreFixture _stores = new();
 
-    public void Dispose() => m_Stores.Dispose();
+    public void Dispose() => _stores.Dispose();
 
     [Fact]
     public void TheDataCopyHidesThePackageUntilItIsDeleted()
     {
-        string dataCopy = m_Stores.WriteData("lua/main.lua", "data");
-        m_Stores.WritePackage("lua/main.lua", "package");
+        string dataCopy = _stores.WriteData("lua/main.lua", "data");
+        _stores.WritePackage("lua/main.lua", "package");
 
         Assert.Equal("data"u8.ToArray(), LoadManager.LoadData("Lua/Main.lua", LoadSource.Auto));
         Assert.Equal("data", LoadManager.LoadText("Lua/Main.lua"));
@@ -28,7 +28,7 @@ public sealed class LoadManagerReadTests : IDisposable
         Assert.True(LoadManager.FileExists("Lua/Main.lua", LoadSource.Auto));
         Assert.False(LoadManager.FileExists("Lua/Main.lua", LoadSource.Data));
         Assert.Null(LoadManager.LoadData("Lua/Main.lua", LoadSource.Data));
-        Assert.Empty(m_Stores.log.Lines);
+        Assert.Empty(_stores.log.Lines);
     }
 
     [Theory]
@@ -37,8 +37,8 @@ public sealed class LoadManagerReadTests : IDisposable
     [InlineData(LoadSource.Package)]
     public void PathsAreNormalisedBeforeEveryStoreLookup(LoadSource source)
     {
-        if (source != LoadSource.Package) m_Stores.WriteData("view/ui/panel.lua", "p");
-        if (source != LoadSource.Data) m_Stores.WritePackage("view/ui/panel.lua", "p");
+        if (source != LoadSource.Package) _stores.WriteData("view/ui/panel.lua", "p");
+        if (source != LoadSource.Data) _stores.WritePackage("view/ui/panel.lua", "p");
 
         const string asked = "View\\UI\\Panel.LUA";
         Assert.True(LoadManager.FileExists(asked, source));
@@ -56,7 +56,7 @@ public sealed class LoadManagerReadTests : IDisposable
             Assert.Null(LoadManager.LoadData("nothing.lua", source));
             Assert.Equal("", LoadManager.LoadText("nothing.lua", source));
         }
-        Assert.Empty(m_Stores.log.Lines);
+        Assert.Empty(_stores.log.Lines);
     }
 
     [Theory]
@@ -68,7 +68,7 @@ public sealed class LoadManagerReadTests : IDisposable
     [InlineData(new byte[] { }, "")]
     public void TextLosesOneLeadingByteOrderMark(byte[] bytes, string expected)
     {
-        m_Stores.WriteData("version", bytes);
+        _stores.WriteData("version", bytes);
 
         Assert.Equal(expected, LoadManager.LoadText("version"));
     }
@@ -76,7 +76,7 @@ public sealed class LoadManagerReadTests : IDisposable
     [Fact]
     public void TextCanBeDecodedWithAnotherEncoding()
     {
-        m_Stores.WriteData("latin.txt", new byte[] { 0xEF, 0xBB, 0xBF, 0x63, 0x61, 0x66, 0xE9 });
+        _stores.WriteData("latin.txt", new byte[] { 0xEF, 0xBB, 0xBF, 0x63, 0x61, 0x66, 0xE9 });
 
         Assert.Equal("café", LoadManager.LoadText("latin.txt", LoadSource.Auto, Encoding.Latin1));
     }
@@ -84,10 +84,10 @@ public sealed class LoadManagerReadTests : IDisposable
     [Fact]
     public void AnEmptyDataFileYieldsThePackageSize()
     {
-        m_Stores.WriteData("a.u3d", Array.Empty<byte>());
-        m_Stores.WritePackage("a.u3d", new byte[123]);
-        m_Stores.WriteData("b.u3d", new byte[7]);
-        m_Stores.WritePackage("b.u3d", new byte[123]);
+        _stores.WriteData("a.u3d", Array.Empty<byte>());
+        _stores.WritePackage("a.u3d", new byte[123]);
+        _stores.WriteData("b.u3d", new byte[7]);
+        _stores.WritePackage("b.u3d", new byte[123]);
 
         Assert.Equal(123, LoadManager.GetFileSize("a.u3d", LoadSource.Auto));
         Assert.Equal(0, LoadManager.GetFileSize("a.u3d", LoadSource.Data));
@@ -110,22 +110,22 @@ public sealed class LoadManagerReadTests : IDisposable
     [MemberData(nameof(ServerRefusals))]
     public void SynchronousReadsFromTheServerAreRefused(string line, Func<object?> read, object? expected)
     {
-        m_Stores.WriteData("version", "1.0");
-        m_Stores.WriteData("a.u3d", "bundle");
+        _stores.WriteData("version", "1.0");
+        _stores.WriteData("a.u3d", "bundle");
         string? opened = null;
         LoadManager.bundleOpener = path => opened = path;
 
         Assert.Equal(expected, read());
 
-        Assert.Equal(new[] { "[error] " + line }, m_Stores.log.Lines);
+        Assert.Equal(new[] { "[error] " + line }, _stores.log.Lines);
         Assert.Null(opened);
     }
 
     [Fact]
     public void EditorModeReadsTheDataDirectoryAsNamedAndNeverThePackage()
     {
-        m_Stores.WriteData("Lua/Main.lua", "editor");
-        m_Stores.WritePackage("lua/only.lua", "package");
+        _stores.WriteData("Lua/Main.lua", "editor");
+        _stores.WritePackage("lua/only.lua", "package");
         LoadManager.loadFromEditor = true;
 
         Assert.Equal("editor", LoadManager.LoadText("Lua/Main.lua"));
@@ -144,8 +144,8 @@ public sealed class LoadManagerReadTests : IDisposable
     [Fact]
     public void BundlesAreOpenedFromTheNormalisedPathOfTheStoreThatHasThem()
     {
-        string dataBundle = m_Stores.WriteData("bundles/ui.u3d", "d");
-        string packageBundle = m_Stores.WritePackage("bundles/ui.u3d", "p");
+        string dataBundle = _stores.WriteData("bundles/ui.u3d", "d");
+        string packageBundle = _stores.WritePackage("bundles/ui.u3d", "p");
         var opened = new List<string>();
         LoadManager.bundleOpener = path =>
         {
@@ -170,7 +170,7 @@ public sealed class LoadManagerReadTests : IDisposable
     [Fact]
     public void EditorModeOpensBundlesAsNamed()
     {
-        m_Stores.WriteData("Bundles/UI.u3d", "d");
+        _stores.WriteData("Bundles/UI.u3d", "d");
         string? opened = null;
         LoadManager.bundleOpener = path => opened = path;
         LoadManager.loadFromEditor = true;
@@ -182,7 +182,7 @@ public sealed class LoadManagerReadTests : IDisposable
     [Fact]
     public void WithoutABundleOpenerNoBundleIsOpened()
     {
-        m_Stores.WriteData("a.u3d", "d");
+        _stores.WriteData("a.u3d", "d");
         LoadManager.bundleOpener = null;
 
         Assert.Null(LoadManager.LoadBundle("a.u3d", LoadSource.Auto));
@@ -192,7 +192,7 @@ public sealed class LoadManagerReadTests : IDisposable
     [Fact]
     public void APackageGivenAsAZipIsReadThroughThePackageReader()
     {
-        string zip = Path.Combine(m_Stores.root, "game.zip");
+        string zip = Path.Combine(_stores.root, "game.zip");
         using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
         {
             using var entry = archive.CreateEntry("data/lua/main.lua").Open();
@@ -215,11 +215,11 @@ public sealed class LoadManagerReadTests : IDisposable
 /// <summary>Paths that would leave their store, and server loads with no server to go to.</summary>
 public sealed class StoreBoundsTests : IDisposable
 {
-    private readonly LoaderScene m_Scene = new();
+    private readonly LoaderScene _scene = new();
 
-    public void Dispose() => m_Scene.Dispose();
+    public void Dispose() => _scene.Dispose();
 
-    private StoreFixture stores => m_Scene.store;
+    private StoreFixture stores => _scene.store;
 
     // A secret beside the stores, in the test's own temporary folder.
     private string WriteSecret()
@@ -270,7 +270,7 @@ public sealed class StoreBoundsTests : IDisposable
 
             object? got = "unset";
             var handle = LoadManager.LoadAsync(path, typeof(string), r => got = r, 0f, source)!;
-            m_Scene.FramesUntil(() => handle.isDone);
+            _scene.FramesUntil(() => handle.isDone);
             Assert.Null(got);
             Assert.Equal(LoadManager.StandardizePath(path) + " is outside the store", handle.error);
             handle.Unload();
@@ -307,7 +307,7 @@ public sealed class StoreBoundsTests : IDisposable
             string path = kind == "none" ? Path.GetFileName(folder) + "/a.txt" : "a.txt";
             object? got = "unset";
             var handle = LoadManager.LoadAsync(path, typeof(string), r => got = r, 0f, LoadSource.Server)!;
-            m_Scene.FramesUntil(() => handle.isDone);
+            _scene.FramesUntil(() => handle.isDone);
             Assert.Null(got);
             Assert.Equal(kind == "none" ? $"no server url to load {path} from" : $"the server url {LoadManager.serverUrl} is not a web address",
                 handle.error);

@@ -9,9 +9,9 @@ namespace Vantrel.Tests.Resources;
 
 public class LoadQueueTests : IDisposable
 {
-    private readonly LoaderScene m_Scene = new();
+    private readonly LoaderScene _scene = new();
 
-    public void Dispose() => m_Scene.Dispose();
+    public void Dispose() => _scene.Dispose();
 
     private static LoadTaskR Load(string path, LoadPriority priority, Action<object?>? onFinish = null, Type? type = null) =>
         LoadManager.LoadAsync(path, type ?? typeof(byte[]), onFinish, 0f, LoadSource.Auto, priority)!;
@@ -69,13 +69,13 @@ public class LoadQueueTests : IDisposable
         var handles = new List<LoadTaskR>();
         for (int i = 0; i < 20; i++)
         {
-            m_Scene.store.WriteData($"batch/{i:00}.txt", i.ToString());
+            _scene.store.WriteData($"batch/{i:00}.txt", i.ToString());
             handles.Add(Load($"batch/{i:00}.txt", LoadPriority.Normal, r => arrived.Add(Encoding.UTF8.GetString((byte[])r!))));
         }
 
         // A read may end inside the frame that starts it (its load then completes there and its place is
         // taken at once); whichever way, eight run after the frame.
-        m_Scene.Frame();
+        _scene.Frame();
         Assert.Equal(8, LoadManager.loadingTaskCount);
         Assert.Equal(20 - 8 - arrived.Count, LoadManager.loadTaskCount);
 
@@ -83,7 +83,7 @@ public class LoadQueueTests : IDisposable
         {
             var read = Running();
             ReadsFinish();
-            m_Scene.Frame();
+            _scene.Frame();
             // Every finished read delivered in this one frame, and the places it left filled in the same frame.
             Assert.Subset(arrived.ToHashSet(), read.Select(p => int.Parse(p[6..8]).ToString()).ToHashSet());
             int left = 20 - arrived.Count;
@@ -98,7 +98,7 @@ public class LoadQueueTests : IDisposable
     [Fact]
     public void A_second_request_shares_the_task_raises_its_priority_only_upward_and_each_callback_runs_once()
     {
-        m_Scene.store.WriteData("shared.txt", "payload");
+        _scene.store.WriteData("shared.txt", "payload");
         LoadManager.maxLoadingTaskes = 1;
         var calls = new List<string>();
         var first = Load("shared.txt", LoadPriority.Low, r => calls.Add("first:" + Encoding.UTF8.GetString((byte[])r!)));
@@ -115,8 +115,8 @@ public class LoadQueueTests : IDisposable
 
         LoadManager.Update();
         Assert.Equal(new[] { "shared.txt" }, Running());
-        m_Scene.FramesUntil(() => first.isDone);
-        m_Scene.Frame();
+        _scene.FramesUntil(() => first.isDone);
+        _scene.Frame();
         Assert.Equal(new[] { "first:payload", "second:payload" }, calls);
         other.Unload();
     }
@@ -124,14 +124,14 @@ public class LoadQueueTests : IDisposable
     [Fact]
     public void Letting_go_of_the_only_handle_drops_a_waiting_task_before_it_starts()
     {
-        m_Scene.store.WriteData("gone.txt", "x");
+        _scene.store.WriteData("gone.txt", "x");
         bool called = false;
         var handle = Load("gone.txt", LoadPriority.Normal, _ => called = true);
         var task = handle.task!;
         handle.Unload();
         handle.Unload(); // a second call has nothing left to give back
-        m_Scene.Frame();
-        m_Scene.Frame();
+        _scene.Frame();
+        _scene.Frame();
         Assert.Equal(0, LoadManager.loadTaskCount + LoadManager.loadingTaskCount);
         Assert.Equal(0, task.refCount);
         Assert.False(called);
@@ -139,15 +139,15 @@ public class LoadQueueTests : IDisposable
         Assert.False(handle.MoveNext());
 
         task.Release();
-        Assert.Contains("[error] task gone.txt is already destroyed!!!", m_Scene.store.log.Lines);
+        Assert.Contains("[error] task gone.txt is already destroyed!!!", _scene.store.log.Lines);
         Assert.Null(LoadManager.LoadAsync("", typeof(byte[]), (FunctionWrapper?)null));
-        Assert.Contains("[error] path is empty!", m_Scene.store.log.Lines);
+        Assert.Contains("[error] path is empty!", _scene.store.log.Lines);
     }
 
     [Fact]
     public void A_synchronous_read_completes_at_once_only_the_queued_load_that_wants_bytes()
     {
-        m_Scene.store.WriteData("table.csv", "a,b");
+        _scene.store.WriteData("table.csv", "a,b");
         object? bytes = null, text = null;
         var asBytes = Load("table.csv", LoadPriority.Normal, r => bytes = r);
         var asText = Load("TABLE.csv", LoadPriority.Normal, r => text = r, typeof(string));
@@ -159,29 +159,29 @@ public class LoadQueueTests : IDisposable
         Assert.Null(text);
         Assert.Equal(new[] { "TABLE.csv" }, Waiting());
 
-        m_Scene.FramesUntil(() => asText.isDone);
+        _scene.FramesUntil(() => asText.isDone);
         Assert.Equal("a,b", text);
     }
 
     [Fact]
     public void A_minimum_delay_holds_the_callback_back_for_the_rest_of_its_time()
     {
-        m_Scene.store.WriteData("slow.txt", "x");
-        m_Scene.store.WriteData("fast.txt", "y");
+        _scene.store.WriteData("slow.txt", "x");
+        _scene.store.WriteData("fast.txt", "y");
         int slowCalls = 0, fastCalls = 0;
         var slow = LoadManager.LoadAsync("slow.txt", typeof(byte[]), _ => slowCalls++, 2f)!;
-        m_Scene.FramesUntil(() => slow.isDone);
-        m_Scene.Pass(1);
+        _scene.FramesUntil(() => slow.isDone);
+        _scene.Pass(1);
         Assert.Equal(0, slowCalls);
-        m_Scene.Pass(1.5);
+        _scene.Pass(1.5);
         Assert.Equal(1, slowCalls);
 
         // A delay that has already run out while the load waited: the callback comes with the result.
         LoadManager.maxLoadingTaskes = 0;
         var fast = LoadManager.LoadAsync("fast.txt", typeof(byte[]), _ => fastCalls++, 0.5f)!;
-        m_Scene.Pass(1);
+        _scene.Pass(1);
         LoadManager.maxLoadingTaskes = 8;
-        m_Scene.FramesUntil(() => fast.isDone);
+        _scene.FramesUntil(() => fast.isDone);
         Assert.Equal(1, fastCalls);
         Assert.Equal(1, slowCalls);
     }
@@ -196,10 +196,10 @@ public class LoadQueueTests : IDisposable
     {
         var bytes = new byte[size];
         new Random(size).NextBytes(bytes);
-        m_Scene.store.WriteData("sized.bin", bytes);
+        _scene.store.WriteData("sized.bin", bytes);
         object? got = null;
         var handle = Load("sized.bin", LoadPriority.Normal, r => got = r);
-        m_Scene.FramesUntil(() => handle.isDone);
+        _scene.FramesUntil(() => handle.isDone);
         Assert.Equal("", handle.error);
         Assert.Equal(bytes, Assert.IsType<byte[]>(got));
         handle.Unload();
@@ -218,14 +218,14 @@ public class LoadQueueTests : IDisposable
             conversions++;
             throw new NotSupportedException("brittle data");
         });
-        m_Scene.store.WriteData("brittle.bin", "x");
-        m_Scene.store.WriteData("after.txt", "after");
+        _scene.store.WriteData("brittle.bin", "x");
+        _scene.store.WriteData("after.txt", "after");
         LoadManager.maxLoadingTaskes = 1;
         var calls = new List<string>();
         var brittle = Load("brittle.bin", LoadPriority.High, r => calls.Add("brittle:" + (r == null)), typeof(Brittle));
         var after = Load("after.txt", LoadPriority.Normal, r => calls.Add("after:" + r), typeof(string));
-        m_Scene.FramesUntil(() => after.isDone);
-        m_Scene.Frame();
+        _scene.FramesUntil(() => after.isDone);
+        _scene.Frame();
         Assert.Equal(new[] { "brittle:True", "after:after" }, calls);
         Assert.Equal("cannot read brittle.bin as Brittle: brittle data", brittle.error);
         Assert.Equal(1, conversions);
@@ -259,15 +259,15 @@ public class LoadQueueTests : IDisposable
 
         for (int attempt = 1; attempt <= attempts; attempt++)
         {
-            m_Scene.FramesUntil(() => server.requests >= attempt || handle.isDone, "request " + attempt);
+            _scene.FramesUntil(() => server.requests >= attempt || handle.isDone, "request " + attempt);
             if (script[attempt - 1] == "stall")
             {
-                m_Scene.Pass(4);
+                _scene.Pass(4);
                 Assert.False(handle.isDone);
-                m_Scene.Pass(1.5);
+                _scene.Pass(1.5);
             }
         }
-        m_Scene.FramesUntil(() => handle.isDone);
+        _scene.FramesUntil(() => handle.isDone);
         Assert.Equal(expectedRequests, server.requests);
         Assert.Equal(text, result);
         if (text == null)
@@ -279,7 +279,7 @@ public class LoadQueueTests : IDisposable
     [Fact]
     public void Host_and_script_frame_routines_wait_on_a_load_handle()
     {
-        m_Scene.store.WriteData("wait.txt", "waited");
+        _scene.store.WriteData("wait.txt", "waited");
         var seen = new List<string>();
         var handle = LoadManager.LoadAsync("wait.txt", typeof(string), (FunctionWrapper?)null)!;
         IEnumerator Routine()
@@ -287,11 +287,11 @@ public class LoadQueueTests : IDisposable
             yield return handle;
             seen.Add((string)handle.resource!);
         }
-        m_Scene.manager.StartRoutine(Routine());
+        _scene.manager.StartRoutine(Routine());
 
         using var lua = new LuaState();
         LuaBinding.Register(lua);
-        LuaCoroutines.Register(lua, m_Scene.manager);
+        LuaCoroutines.Register(lua, _scene.manager);
         lua.DoString("""
             StartCoroutine(function()
               local h = LoadManager.LoadAsync("wait.txt", Vantrel.LuaHelper.GetType("System.String"), nil, 0, LoadSource.Data, LoadPriority.High)
@@ -299,7 +299,7 @@ public class LoadQueueTests : IDisposable
               result = h.resource .. ":" .. tostring(h.isDone)
             end)
             """);
-        m_Scene.FramesUntil(() => seen.Count == 1 && lua.DoString("return result")[0] != null);
+        _scene.FramesUntil(() => seen.Count == 1 && lua.DoString("return result")[0] != null);
         Assert.Equal("waited", seen[0]);
         Assert.Equal("waited:True", lua.DoString("return result")[0]?.ToString()?.Replace("true", "True"));
     }

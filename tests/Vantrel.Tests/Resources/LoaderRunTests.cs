@@ -7,17 +7,17 @@ namespace Vantrel.Tests.Resources;
 /// <summary>The loaders belong to one run: another run does not see them, and the end of the run releases them.</summary>
 public sealed class LoaderRunTests : IDisposable
 {
-    private readonly LoaderScene m_Scene = new();
+    private readonly LoaderScene _scene = new();
 
-    public void Dispose() => m_Scene.Dispose();
+    public void Dispose() => _scene.Dispose();
 
     [Fact]
     public void Ending_the_run_closes_its_bundles_cancels_its_reads_and_runs_no_callback()
     {
         using var server = new TestHttpServer(_ => TestHttpServer.Reply.Stall);
-        m_Scene.DataBundle("text/words.u3d", TestBundles.Text("text/words.u3d", ("first", "1")));
-        m_Scene.DataBundle("text/later.u3d", TestBundles.Text("text/later.u3d", ("later", "2")));
-        var service = m_Scene.manager;
+        _scene.DataBundle("text/words.u3d", TestBundles.Text("text/words.u3d", ("first", "1")));
+        _scene.DataBundle("text/later.u3d", TestBundles.Text("text/later.u3d", ("later", "2")));
+        var service = _scene.manager;
 
         Assert.Equal("1", service.LoadAsset<TextAsset>("text/words", "first")!.text);
         var open = Assert.Single(AssetBundle.openBundles);
@@ -26,14 +26,14 @@ public sealed class LoaderRunTests : IDisposable
         Assert.NotNull(service.LoadAssetAsync<TextAsset>("text/later", "later", _ => called = true));
         LoadManager.serverUrl = server.baseUrl;
         var download = LoadManager.LoadAsync("slow.txt", typeof(string), _ => called = true, 0f, LoadSource.Server, LoadPriority.Realtime)!;
-        m_Scene.FramesUntil(() => server.requests == 1, "the download");
+        _scene.FramesUntil(() => server.requests == 1, "the download");
         var read = ((WWWTask)download.task!).www!;
-        var run = m_Scene.loop.context;
+        var run = _scene.loop.context;
         var queue = run.Find<LoadState>()!;
         Assert.Single(queue.waiting);
         Assert.Single(queue.running);
 
-        m_Scene.loop.Shutdown();
+        _scene.loop.Shutdown();
 
         Assert.True(run.isDisposed);
         Assert.False(open.isOpen);
@@ -51,7 +51,7 @@ public sealed class LoaderRunTests : IDisposable
     [Fact]
     public void Another_run_has_its_own_settings_and_loads()
     {
-        m_Scene.store.WriteData("a.txt", "a");
+        _scene.store.WriteData("a.txt", "a");
         LoadManager.maxLoadingTaskes = 0;
         LoadManager.serverUrl = "http://example.invalid";
         WWWTask.TIME_OUT = 1f;

@@ -15,11 +15,11 @@ namespace Vantrel.Tests.Resources;
 
 public class ResourceServiceTests : IDisposable
 {
-    private readonly LoaderScene m_Scene = new();
+    private readonly LoaderScene _scene = new();
 
-    public void Dispose() => m_Scene.Dispose();
+    public void Dispose() => _scene.Dispose();
 
-    private ResourceManager service => m_Scene.manager;
+    private ResourceManager service => _scene.manager;
 
     [Theory]
     [InlineData("UI_Main", "ui/ui_main.u3d")]
@@ -33,7 +33,7 @@ public class ResourceServiceTests : IDisposable
     {
         service.InitBundles(["ui/ui_main.u3d", "a/shared.u3d", "b/shared.u3d"]);
         Assert.Equal(expected, service.GetRealPath(name));
-        Assert.Equal(expected == null, m_Scene.store.log.Lines.Contains("[error] GetRealAssetPath Error:>>" + name));
+        Assert.Equal(expected == null, _scene.store.log.Lines.Contains("[error] GetRealAssetPath Error:>>" + name));
     }
 
     [Fact]
@@ -49,13 +49,13 @@ public class ResourceServiceTests : IDisposable
     {
         int calls = 0;
         service.Initialize("data", () => calls++);
-        m_Scene.FramesUntil(() => calls == 1, "the call without a manifest");
+        _scene.FramesUntil(() => calls == 1, "the call without a manifest");
         Assert.Null(BundleManager.manifest);
 
-        m_Scene.DataBundle("data", TestBundles.Manifest(("ui/ui_main.u3d", []), ("fx/boom.u3d", ["ui/ui_main.u3d"])));
-        m_Scene.DataBundle("ui/ui_main.u3d", TestBundles.Templates("ui/ui_main.u3d", "Panel"));
+        _scene.DataBundle("data", TestBundles.Manifest(("ui/ui_main.u3d", []), ("fx/boom.u3d", ["ui/ui_main.u3d"])));
+        _scene.DataBundle("ui/ui_main.u3d", TestBundles.Templates("ui/ui_main.u3d", "Panel"));
         service.Initialize("data", () => calls++);
-        m_Scene.FramesUntil(() => calls == 2);
+        _scene.FramesUntil(() => calls == 2);
         Assert.Equal(new[] { "ui/ui_main.u3d" }, BundleManager.manifest!.GetDirectDependencies("fx/boom.u3d"));
         Assert.Equal("ui/ui_main.u3d", service.GetRealPath("ui_main"));
         Assert.NotNull(service.LoadPrefabSynch("UI_Main/Panel"));
@@ -69,14 +69,14 @@ public class ResourceServiceTests : IDisposable
     [Fact]
     public void LoadResource_calls_the_script_once_after_every_template_has_arrived()
     {
-        m_Scene.DataBundle("ui/panels.u3d", TestBundles.Templates("ui/panels.u3d", "A", "B", "C"));
+        _scene.DataBundle("ui/panels.u3d", TestBundles.Templates("ui/panels.u3d", "A", "B", "C"));
         using var lua = new LuaState();
         LuaBinding.Register(lua);
         lua.DoString("calls = 0; function done(list) calls = calls + 1; got = list end");
         using var done = (LuaFunction)lua.DoString("return done")[0]!;
         service.LoadResource("ui/panels", ["A", "C", "missing"], done, 0f);
-        m_Scene.FramesUntil(() => AssetManager.taskCount == 0);
-        m_Scene.Frame();
+        _scene.FramesUntil(() => AssetManager.taskCount == 0);
+        _scene.Frame();
         Assert.Equal(1.0, lua.DoString("return calls")[0]);
         var list = Assert.IsType<ObjectTemplate?[]>(lua.DoString("return got")[0]);
         Assert.Equal(3, list.Length);
@@ -86,7 +86,7 @@ public class ResourceServiceTests : IDisposable
     [Fact]
     public void Scripts_load_through_the_service_and_every_load_callback_gets_exactly_one_argument()
     {
-        m_Scene.DataBundle("ui/panels.u3d", TestBundles.Templates("ui/panels.u3d", "A"));
+        _scene.DataBundle("ui/panels.u3d", TestBundles.Templates("ui/panels.u3d", "A"));
         using var lua = new LuaState();
         LuaBinding.Register(lua);
         lua.DoString("""
@@ -98,7 +98,7 @@ public class ResourceServiceTests : IDisposable
             res:LoadPrefabAsync("ui/panels", "none", function(...) bad = { n = select('#', ...), isnil = (... == nil) } end)
             res:LoadDataAsync("none.bin", Vantrel.LuaHelper.GetType("System.String"), function(...) raw = select('#', ...) end, 0)
             """);
-        m_Scene.FramesUntil(() => lua.DoString("return ok ~= nil and bad ~= nil and raw ~= nil")[0] is true);
+        _scene.FramesUntil(() => lua.DoString("return ok ~= nil and bad ~= nil and raw ~= nil")[0] is true);
         Assert.Equal(new object?[] { 1.0, "A", "ui/panels.u3d" }, lua.DoString("return ok.n, ok.name, ok.path"));
         Assert.Equal(new object?[] { 1.0, true }, lua.DoString("return bad.n, bad.isnil"));
         Assert.Equal(1.0, lua.DoString("return raw")[0]);
@@ -107,9 +107,9 @@ public class ResourceServiceTests : IDisposable
     [Fact]
     public void A_bundle_refused_for_its_budget_fails_its_loads_with_the_reason_and_the_queue_goes_on()
     {
-        m_Scene.DataBundle("ui/big.u3d", TestBundles.OverBudget("ui/big.u3d", "A"));
-        m_Scene.DataBundle("ui/user.u3d", TestBundles.Templates("ui/user.u3d", "U"));
-        m_Scene.DataBundle("ui/panels.u3d", TestBundles.Templates("ui/panels.u3d", "A"));
+        _scene.DataBundle("ui/big.u3d", TestBundles.OverBudget("ui/big.u3d", "A"));
+        _scene.DataBundle("ui/user.u3d", TestBundles.Templates("ui/user.u3d", "U"));
+        _scene.DataBundle("ui/panels.u3d", TestBundles.Templates("ui/panels.u3d", "A"));
         BundleManager.manifest = TestBundles.ManifestObject(("ui/big.u3d", []), ("ui/user.u3d", ["ui/big.u3d"]), ("ui/panels.u3d", []));
         LoadManager.maxLoadingTaskes = 1; // the later loads wait behind the refused one
         using var lua = new LuaState();
@@ -125,7 +125,7 @@ public class ResourceServiceTests : IDisposable
             res:LoadPrefabAsync("ui/user", "U", keep("user"))
             res:LoadPrefabAsync("ui/panels", "A", keep("after"))
             """);
-        m_Scene.FramesUntil(() => lua.DoString("return results.after ~= nil and results.user ~= nil")[0] is true);
+        _scene.FramesUntil(() => lua.DoString("return results.after ~= nil and results.user ~= nil")[0] is true);
         foreach (var name in new[] { "prefab", "bundle", "user" })
         {
             Assert.Equal(new object?[] { 1.0, true }, lua.DoString($"return results.{name}.n, results.{name}.isnil"));
@@ -134,20 +134,20 @@ public class ResourceServiceTests : IDisposable
             Assert.Contains("more than the", error);
         }
         Assert.Equal(new object?[] { false, "" }, lua.DoString("return results.after.isnil, results.after.err"));
-        m_Scene.Frame();
+        _scene.Frame();
         Assert.Equal(0, LoadManager.loadTaskCount + LoadManager.loadingTaskCount);
         Assert.Equal(0, BundleManager.taskCount + AssetManager.taskCount);
         Assert.DoesNotContain(AssetBundle.openBundles, b => b.name == "ui/big.u3d");
         Assert.Null(BundleManager.FindTask("ui/big.u3d", LoadSource.Auto));
         Assert.Null(service.LoadPrefabSynch("ui/big", "A"));
-        Assert.Contains("[error] load bundle ui/big.u3d failed!", m_Scene.store.log.Lines);
+        Assert.Contains("[error] load bundle ui/big.u3d failed!", _scene.store.log.Lines);
     }
 
     [Fact]
     public void LoadTexture_makes_one_centred_sprite_per_path_and_a_blank_one_for_a_missing_file()
     {
         var pixels = Enumerable.Repeat(new Color32(0, 255, 0, 255), 6).ToArray();
-        string file = m_Scene.store.WriteData("icons/flag.png", ImageCodec.EncodePng(pixels, 3, 2));
+        string file = _scene.store.WriteData("icons/flag.png", ImageCodec.EncodePng(pixels, 3, 2));
         var sprite = service.LoadTexture("icons/flag.png");
         File.Delete(file);
         Assert.Same(sprite, service.LoadTexture("icons/flag.png"));
@@ -163,9 +163,9 @@ public class ResourceServiceTests : IDisposable
     [Fact]
     public void The_loading_monitor_shows_the_counters_and_each_asset_with_its_bundle_dependencies()
     {
-        m_Scene.DataBundle("base.u3d", TestBundles.Text("base.u3d", ("b", "B")));
-        m_Scene.DataBundle("ui/mid.u3d", TestBundles.Text("ui/mid.u3d", ("m", "M")));
-        m_Scene.DataBundle("ui/top.u3d", TestBundles.Text("ui/top.u3d", ("t", "T")));
+        _scene.DataBundle("base.u3d", TestBundles.Text("base.u3d", ("b", "B")));
+        _scene.DataBundle("ui/mid.u3d", TestBundles.Text("ui/mid.u3d", ("m", "M")));
+        _scene.DataBundle("ui/top.u3d", TestBundles.Text("ui/top.u3d", ("t", "T")));
         BundleManager.manifest = TestBundles.ManifestObject(("base.u3d", []), ("ui/mid.u3d", ["base.u3d"]), ("ui/top.u3d", ["ui/mid.u3d"]));
         service.LoadAsset("ui/top", "t", typeof(TextAsset));
 
@@ -178,7 +178,7 @@ public class ResourceServiceTests : IDisposable
         Assert.Equal("缓存Bundle\t3", lines[4]);
         Assert.Equal("缓存Asset\t\t1", lines[6]);
         Assert.Equal(new[] { "ui/top.u3d(100%)(ref:2)", "\tui/mid.u3d(100%)(ref:2)", "\t\tbase.u3d(100%)(ref:2)" }, view.BuildDetail());
-        m_Scene.Frame();
+        _scene.Frame();
         Assert.True(view.m_DeltaTime > 0f); // drew a frame
         service.ShowResourceView(false);
         Assert.False(service.IsShowResourceView());
@@ -206,7 +206,7 @@ public class ResourceServiceTests : IDisposable
         Assert.Same(a, LoadSpriteHelper.GetSprite("main", "a"));
         Assert.Same(first, LoadSpriteHelper.GetSprite("main", "dup"));
         Assert.Equal(1, data.indexS);
-        Assert.Contains(m_Scene.store.log.Lines, l => l.StartsWith("[warn]", StringComparison.Ordinal) && l.Contains("dup"));
+        Assert.Contains(_scene.store.log.Lines, l => l.StartsWith("[warn]", StringComparison.Ordinal) && l.Contains("dup"));
         Assert.Null(LoadSpriteHelper.GetSprite("main", "none"));
         Assert.Null(LoadSpriteHelper.GetSprite("never", "a"));
 
@@ -219,27 +219,27 @@ public class ResourceServiceTests : IDisposable
 /// <summary>Start-up loads the localisation table through the resource service and the manifest before "Main".</summary>
 public class ResourceStartUpTests : IDisposable
 {
-    private readonly LoaderScene m_Scene = new(withService: false);
+    private readonly LoaderScene _scene = new(withService: false);
 
-    public void Dispose() => m_Scene.Dispose();
+    public void Dispose() => _scene.Dispose();
 
     [Fact]
     public void Start_up_reads_the_table_from_its_bundle_and_calls_Main_once_the_manifest_is_in()
     {
-        var store = m_Scene.store;
+        var store = _scene.store;
         store.WritePackage("lua/main.lua", LuaLoader.Scramble(Encoding.UTF8.GetBytes("function Init() end function Main() end")));
         store.WritePackage("data", TestBundles.Manifest(("res/localization/localization.csv.u3d", []), ("ui/ui_main.u3d", [])));
         var table = new BundleWriter("res/localization/localization.csv.u3d");
         table.AddText("Localization", "Localization.csv", Encoding.UTF8.GetBytes("KEY,English\nhello,Hello\n"));
         store.WritePackage("res/localization/localization.csv.u3d", table.ToArray());
 
-        FirstScene.Build(m_Scene.loop.scene, updateVersion: false, logOutput: 2);
-        m_Scene.Frame();
+        FirstScene.Build(_scene.loop.scene, updateVersion: false, logOutput: 2);
+        _scene.Frame();
         var localisation = AssetManager.FindCache("res/localization/localization.csv.u3d", "", LoadSource.Auto, typeof(TextAsset));
         Assert.Equal("hello,Hello", ((TextAsset)localisation!.resource!).text.Split('\n')[1]);
 
         AppFacade.gameManager!.CheckVerionUpdate(null);
-        m_Scene.FramesUntil(() => store.log.Lines.Contains("[info] start-up: Main"));
+        _scene.FramesUntil(() => store.log.Lines.Contains("[info] start-up: Main"));
         Assert.NotNull(BundleManager.manifest);
         Assert.Equal("ui/ui_main.u3d", AppFacade.resourceManager!.GetRealPath("UI_Main"));
         Assert.DoesNotContain(store.log.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));

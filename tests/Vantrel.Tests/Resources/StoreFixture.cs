@@ -12,18 +12,18 @@ namespace Vantrel.Tests.Resources;
 /// </summary>
 internal sealed class StoreFixture : IDisposable
 {
-    private readonly TempDir m_Temp = new();
-    private readonly string m_OldPersistent = Application.persistentDataPath;
-    private readonly string m_OldPackage = Application.packagePath;
+    private readonly TempDir _temp = new();
+    private readonly string _oldPersistent = Application.persistentDataPath;
+    private readonly string _oldPackage = Application.packagePath;
 
     public StoreFixture()
     {
         run = RunContext.Begin();
         log = new LogCapture();
-        Application.persistentDataPath = Path.Combine(m_Temp.Path, "persist");
-        Application.packagePath = Path.Combine(m_Temp.Path, "pkg");
-        Directory.CreateDirectory(Path.Combine(m_Temp.Path, "persist", "data"));
-        Directory.CreateDirectory(Path.Combine(m_Temp.Path, "pkg", "data"));
+        Application.persistentDataPath = Path.Combine(_temp.Path, "persist");
+        Application.packagePath = Path.Combine(_temp.Path, "pkg");
+        Directory.CreateDirectory(Path.Combine(_temp.Path, "persist", "data"));
+        Directory.CreateDirectory(Path.Combine(_temp.Path, "pkg", "data"));
     }
 
     /// <summary>The run the stores are read in; a frame loop made after the fixture takes it over.</summary>
@@ -31,24 +31,24 @@ internal sealed class StoreFixture : IDisposable
 
     public LogCapture log { get; }
 
-    public string root => m_Temp.Path;
+    public string root => _temp.Path;
 
     /// <summary>Writes a file into the data directory and gives its full path.</summary>
-    public string WriteData(string relative, byte[] bytes) => m_Temp.Write(Path.Combine("persist", "data", relative), bytes);
+    public string WriteData(string relative, byte[] bytes) => _temp.Write(Path.Combine("persist", "data", relative), bytes);
 
     public string WriteData(string relative, string text) => WriteData(relative, System.Text.Encoding.UTF8.GetBytes(text));
 
     /// <summary>Writes a file into the package's data tree and gives its full path.</summary>
-    public string WritePackage(string relative, byte[] bytes) => m_Temp.Write(Path.Combine("pkg", "data", relative), bytes);
+    public string WritePackage(string relative, byte[] bytes) => _temp.Write(Path.Combine("pkg", "data", relative), bytes);
 
     public string WritePackage(string relative, string text) => WritePackage(relative, System.Text.Encoding.UTF8.GetBytes(text));
 
     public void Dispose()
     {
         run.Dispose();
-        Application.persistentDataPath = m_OldPersistent;
-        Application.packagePath = m_OldPackage;
+        Application.persistentDataPath = _oldPersistent;
+        Application.packagePath = _oldPackage;
         log.Dispose();
-        m_Temp.Dispose();
+        _temp.Dispose();
     }
 }

@@ -19,38 +19,38 @@ internal sealed class TestHttpServer : IDisposable
         public static Reply Status(int code) => new(code, Encoding.UTF8.GetBytes("failed"));
     }
 
-    private readonly TcpListener m_Listener = new(IPAddress.Loopback, 0);
-    private readonly Func<int, Reply> m_Script;
-    private readonly CancellationTokenSource m_Stop = new();
-    private readonly List<TcpClient> m_Clients = new();
-    private int m_Requests;
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Func<int, Reply> _script;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<TcpClient> _clients = new();
+    private int _requests;
 
     /// <param name="script">The reply to the n-th request (counted from 0).</param>
     public TestHttpServer(Func<int, Reply> script)
     {
-        m_Script = script;
-        m_Listener.Start();
+        _script = script;
+        _listener.Start();
         _ = AcceptLoop();
     }
 
-    public string baseUrl => $"http://127.0.0.1:{((IPEndPoint)m_Listener.LocalEndpoint).Port}/";
+    public string baseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
 
-    public int requests => Volatile.Read(ref m_Requests);
+    public int requests => Volatile.Read(ref _requests);
 
     private async Task AcceptLoop()
     {
-        while (!m_Stop.IsCancellationRequested)
+        while (!_stop.IsCancellationRequested)
         {
             TcpClient client;
             try
             {
-                client = await m_Listener.AcceptTcpClientAsync(m_Stop.Token);
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
             }
             catch (Exception)
             {
                 return;
             }
-            lock (m_Clients) m_Clients.Add(client);
+            lock (_clients) _clients.Add(client);
             _ = Serve(client);
         }
     }
@@ -63,22 +63,22 @@ internal sealed class TestHttpServer : IDisposable
             var reader = new StreamReader(stream, Encoding.ASCII);
             while (true)
             {
-                var line = await reader.ReadLineAsync(m_Stop.Token);
+                var line = await reader.ReadLineAsync(_stop.Token);
                 if (line == null) return;
                 if (line.Length > 0) continue;
                 // End of a request's head.
-                int n = Interlocked.Increment(ref m_Requests) - 1;
-                var reply = m_Script(n);
+                int n = Interlocked.Increment(ref _requests) - 1;
+                var reply = _script(n);
                 if (reply.stall)
                 {
-                    await Task.Delay(Timeout.Infinite, m_Stop.Token);
+                    await Task.Delay(Timeout.Infinite, _stop.Token);
                     return;
                 }
                 var body = reply.body ?? Array.Empty<byte>();
                 var head = $"HTTP/1.1 {reply.status} {(reply.status == 200 ? "OK" : "Failed")}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), m_Stop.Token);
-                await stream.WriteAsync(body, m_Stop.Token);
-                await stream.FlushAsync(m_Stop.Token);
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
+                await stream.WriteAsync(body, _stop.Token);
+                await stream.FlushAsync(_stop.Token);
                 client.Close();
                 return;
             }
@@ -91,9 +91,9 @@ internal sealed class TestHttpServer : IDisposable
 
     public void Dispose()
     {
-        m_Stop.Cancel();
-        m_Listener.Stop();
-        lock (m_Clients)
-            foreach (var c in m_Clients) c.Dispose();
+        _stop.Cancel();
+        _listener.Stop();
+        lock (_clients)
+            foreach (var c in _clients) c.Dispose();
     }
 }

@@ -13,30 +13,30 @@ public sealed class PackageReaderTests : IDisposable
     private static readonly byte[] s_large = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7 % 251)).ToArray();
 
     private readonly RunContext _run = RunContext.Begin();
-    private readonly TempDir m_Temp = new();
-    private readonly LogCapture m_Log = new();
+    private readonly TempDir _temp = new();
+    private readonly LogCapture _log = new();
 
     public void Dispose()
     {
-        m_Log.Dispose();
-        m_Temp.Dispose();
+        _log.Dispose();
+        _temp.Dispose();
         _run.Dispose();
     }
 
     /// <summary>The same package as a folder or as a zip; the zip mixes stored and deflated entries.</summary>
     private IPackageReader MakePackage(string kind)
     {
-        m_Temp.Write("secret.txt", "outside the package");
+        _temp.Write("secret.txt", "outside the package");
         if (kind == "folder")
         {
-            m_Temp.Write("pkg/data/lua/main.lua", s_main);
-            m_Temp.Write("pkg/data/big.u3d", s_large);
-            m_Temp.Write("pkg/data/empty", Array.Empty<byte>());
-            Directory.CreateDirectory(Path.Combine(m_Temp.Path, "pkg/data/folder"));
-            return PackageReader.Open(Path.Combine(m_Temp.Path, "pkg"));
+            _temp.Write("pkg/data/lua/main.lua", s_main);
+            _temp.Write("pkg/data/big.u3d", s_large);
+            _temp.Write("pkg/data/empty", Array.Empty<byte>());
+            Directory.CreateDirectory(Path.Combine(_temp.Path, "pkg/data/folder"));
+            return PackageReader.Open(Path.Combine(_temp.Path, "pkg"));
         }
 
-        string zip = Path.Combine(m_Temp.Path, "pkg.zip");
+        string zip = Path.Combine(_temp.Path, "pkg.zip");
         using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
         {
             AddEntry(archive, "data/lua/main.lua", s_main, CompressionLevel.NoCompression);
@@ -77,7 +77,7 @@ public sealed class PackageReaderTests : IDisposable
             stream.CopyTo(copy);
             Assert.Equal(s_large, copy.ToArray());
         }
-        Assert.Empty(m_Log.Lines);
+        Assert.Empty(_log.Lines);
     }
 
     [Theory]
@@ -130,15 +130,15 @@ public sealed class PackageReaderTests : IDisposable
         const int size = 100 << 20;
         if (kind == "folder")
         {
-            using var file = File.Create(Path.Combine(m_Temp.Path, "pkg/data/huge.u3d"));
+            using var file = File.Create(Path.Combine(_temp.Path, "pkg/data/huge.u3d"));
             file.SetLength(size);
         }
         else
         {
-            using var archive = ZipFile.Open(Path.Combine(m_Temp.Path, "pkg.zip"), ZipArchiveMode.Update);
+            using var archive = ZipFile.Open(Path.Combine(_temp.Path, "pkg.zip"), ZipArchiveMode.Update);
             AddEntry(archive, "data/huge.u3d", new byte[size], CompressionLevel.Fastest);
         }
-        if (kind == "zip") reader = PackageReader.Open(Path.Combine(m_Temp.Path, "pkg.zip"));
+        if (kind == "zip") reader = PackageReader.Open(Path.Combine(_temp.Path, "pkg.zip"));
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Null(reader.ReadAllBytes("data/huge.u3d"));
@@ -150,7 +150,7 @@ public sealed class PackageReaderTests : IDisposable
     public void ADamagedZipEntryIsRefusedWithAWarning()
     {
         var reader = MakePackage("zip");
-        string zip = Path.Combine(m_Temp.Path, "pkg.zip");
+        string zip = Path.Combine(_temp.Path, "pkg.zip");
         byte[] bytes = File.ReadAllBytes(zip);
         int at = bytes.AsSpan().IndexOf(s_main);
         Assert.True(at > 0);
@@ -158,7 +158,7 @@ public sealed class PackageReaderTests : IDisposable
         File.WriteAllBytes(zip, bytes);
 
         Assert.Null(reader.ReadAllBytes("data/lua/main.lua"));
-        Assert.Contains(m_Log.Lines, l => l.StartsWith("[warn] package entry data/lua/main.lua cannot be read"));
+        Assert.Contains(_log.Lines, l => l.StartsWith("[warn] package entry data/lua/main.lua cannot be read"));
         Assert.Equal(s_large, reader.ReadAllBytes("data/big.u3d"));
     }
 
@@ -166,7 +166,7 @@ public sealed class PackageReaderTests : IDisposable
     public void ADeflatedEntryReadPastItsStatedEndFails()
     {
         var reader = MakePackage("zip");
-        string zip = Path.Combine(m_Temp.Path, "pkg.zip");
+        string zip = Path.Combine(_temp.Path, "pkg.zip");
         byte[] bytes = File.ReadAllBytes(zip);
         // Shrink the stated size of data/big.u3d in the central directory by one byte.
         int central = LastIndexOf(bytes, "PK\u0001\u0002"u8.ToArray(), Encoding.ASCII.GetBytes("data/big.u3d"));
@@ -178,14 +178,14 @@ public sealed class PackageReaderTests : IDisposable
         var fresh = PackageReader.Open(zip);
         Assert.Equal(s_large.Length - 1, fresh.GetSize("data/big.u3d"));
         Assert.Null(fresh.ReadAllBytes("data/big.u3d"));
-        Assert.Contains(m_Log.Lines, l => l.Contains("inflates to more than its stated size"));
+        Assert.Contains(_log.Lines, l => l.Contains("inflates to more than its stated size"));
         Assert.Equal(s_main, reader.ReadAllBytes("data/lua/main.lua"));
     }
 
     [Fact]
     public void AZip64PackageIsRead()
     {
-        string zip = m_Temp.Write("pkg.zip", new RawZip()
+        string zip = _temp.Write("pkg.zip", new RawZip()
             .Add("data/lua/main.lua", s_main, deflate: false)
             .Add("data/big.u3d", s_large)
             .ToArray(zip64Entries: true, zip64End: true));
@@ -197,7 +197,7 @@ public sealed class PackageReaderTests : IDisposable
         using var stream = reader.OpenRead("data/lua/main.lua")!;
         Assert.True(stream.CanSeek);
         Assert.Equal(s_main.Length, stream.Length);
-        Assert.Empty(m_Log.Lines);
+        Assert.Empty(_log.Lines);
     }
 
     [Theory]
@@ -218,30 +218,30 @@ public sealed class PackageReaderTests : IDisposable
             case "count past the directory": BitConverter.TryWriteBytes(record[32..], 1UL << 40); break;
             case "directory over the record": BitConverter.TryWriteBytes(record[40..], BitConverter.ToUInt64(record[40..]) + 56); break;
         }
-        var reader = PackageReader.Open(m_Temp.Write("pkg.zip", bytes));
+        var reader = PackageReader.Open(_temp.Write("pkg.zip", bytes));
 
         Assert.Null(reader.ReadAllBytes("data/version"));
-        Assert.Single(m_Log.Lines, l => l.StartsWith("[warn] package ") && l.EndsWith("not a readable zip archive: " + warning));
+        Assert.Single(_log.Lines, l => l.StartsWith("[warn] package ") && l.EndsWith("not a readable zip archive: " + warning));
     }
 
     [Fact]
     public void AFileThatIsNotAZipReadsAsAnEmptyPackage()
     {
-        string path = m_Temp.Write("broken.zip", "this is not an archive at all, just text");
+        string path = _temp.Write("broken.zip", "this is not an archive at all, just text");
         var reader = PackageReader.Open(path);
 
         Assert.False(reader.Exists("data/version"));
         Assert.Null(reader.ReadAllBytes("data/version"));
         Assert.Null(reader.OpenRead("data/version"));
-        Assert.Single(m_Log.Lines, l => l.StartsWith("[warn] package ") && l.Contains("not a readable zip archive"));
+        Assert.Single(_log.Lines, l => l.StartsWith("[warn] package ") && l.Contains("not a readable zip archive"));
     }
 
     [Fact]
     public void NoPackagePathGivesTheEmptyReader()
     {
         Assert.Same(EmptyPackageReader.Instance, PackageReader.Open(""));
-        Assert.IsType<FolderPackageReader>(PackageReader.Open(Path.Combine(m_Temp.Path, "not-there")));
-        Assert.False(PackageReader.Open(Path.Combine(m_Temp.Path, "not-there")).Exists("data/version"));
+        Assert.IsType<FolderPackageReader>(PackageReader.Open(Path.Combine(_temp.Path, "not-there")));
+        Assert.False(PackageReader.Open(Path.Combine(_temp.Path, "not-there")).Exists("data/version"));
     }
 
     private static int LastIndexOf(byte[] bytes, byte[] signature, byte[] name)

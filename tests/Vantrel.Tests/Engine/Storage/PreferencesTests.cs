@@ -11,20 +11,20 @@ namespace Vantrel.Tests.Engine.Storage;
 public sealed class PreferencesTests : IDisposable
 {
     private readonly RunContext _run = RunContext.Begin();
-    private readonly TempDir m_Temp = new();
-    private readonly LogCapture m_Log = new();
-    private readonly string m_File;
+    private readonly TempDir _temp = new();
+    private readonly LogCapture _log = new();
+    private readonly string _file;
 
     public PreferencesTests()
     {
-        m_File = Path.Combine(m_Temp.Path, "prefs", Preferences.fileName);
-        Preferences.Load(m_File);
+        _file = Path.Combine(_temp.Path, "prefs", Preferences.fileName);
+        Preferences.Load(_file);
     }
 
     public void Dispose()
     {
-        m_Log.Dispose();
-        m_Temp.Dispose();
+        _log.Dispose();
+        _temp.Dispose();
         _run.Dispose();
     }
 
@@ -44,7 +44,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(Preferences.isDirty);
 
         Preferences.Reset();
-        Preferences.Load(m_File);
+        Preferences.Load(_file);
 
         Assert.Equal("zh-CN 简体", Preferences.GetString("Language"));
         Assert.Equal(0, Preferences.GetInt("Vantrel_BackSound", 1));
@@ -54,7 +54,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.True(float.IsNaN(Preferences.GetFloat("odd")));
         Assert.Equal(float.NegativeInfinity, Preferences.GetFloat("far"));
         Assert.False(Preferences.HasKey("gone"));
-        Assert.Empty(m_Log.Lines);
+        Assert.Empty(_log.Lines);
     }
 
     [Fact]
@@ -75,13 +75,13 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void TheDefaultFileLivesInThePersistentDataFolder()
     {
-        Application.persistentDataPath = Path.Combine(m_Temp.Path, "persist");
+        Application.persistentDataPath = Path.Combine(_temp.Path, "persist");
         Preferences.Reset();
 
         Preferences.SetInt("a", 1);
         Assert.True(Preferences.Flush());
 
-        Assert.Equal(Path.Combine(m_Temp.Path, "persist", "preferences.json"), Preferences.filePath);
+        Assert.Equal(Path.Combine(_temp.Path, "persist", "preferences.json"), Preferences.filePath);
         Assert.True(File.Exists(Preferences.filePath));
     }
 
@@ -89,21 +89,21 @@ public sealed class PreferencesTests : IDisposable
     public void FlushWritesOnlyWhenSomethingChanged()
     {
         Assert.True(Preferences.Flush());
-        Assert.False(File.Exists(m_File));   // nothing changed, nothing written
+        Assert.False(File.Exists(_file));   // nothing changed, nothing written
 
         Preferences.SetInt("a", 1);
         Assert.True(Preferences.Flush());
-        var written = File.GetLastWriteTimeUtc(m_File);
-        File.SetLastWriteTimeUtc(m_File, written.AddHours(-1));
+        var written = File.GetLastWriteTimeUtc(_file);
+        File.SetLastWriteTimeUtc(_file, written.AddHours(-1));
 
         Preferences.SetInt("a", 1);          // same value: still clean
         Assert.False(Preferences.isDirty);
         Assert.True(Preferences.Flush());
-        Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(m_File));
+        Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(_file));
 
         Preferences.DeleteAll();
         Assert.True(Preferences.Flush());
-        Preferences.Load(m_File);
+        Preferences.Load(_file);
         Assert.False(Preferences.HasKey("a"));
     }
 
@@ -115,9 +115,9 @@ public sealed class PreferencesTests : IDisposable
         Preferences.SetString("k", "second");
         Assert.True(Preferences.Save());
 
-        string folder = Path.GetDirectoryName(m_File)!;
-        Assert.Equal(new[] { m_File }, Directory.GetFiles(folder));
-        using var document = JsonDocument.Parse(File.ReadAllBytes(m_File));
+        string folder = Path.GetDirectoryName(_file)!;
+        Assert.Equal(new[] { _file }, Directory.GetFiles(folder));
+        using var document = JsonDocument.Parse(File.ReadAllBytes(_file));
         var entry = document.RootElement.GetProperty("k");
         Assert.Equal("string", entry.GetProperty("type").GetString());
         Assert.Equal("second", entry.GetProperty("value").GetString());
@@ -129,7 +129,7 @@ public sealed class PreferencesTests : IDisposable
         Preferences.SetInt("a", 1);
         Assert.True(Preferences.Save());
         // A folder where the file should go makes the rename fail.
-        string blocked = Path.Combine(m_Temp.Path, "blocked", Preferences.fileName);
+        string blocked = Path.Combine(_temp.Path, "blocked", Preferences.fileName);
         Directory.CreateDirectory(blocked);
         Preferences.Load(blocked);
         Preferences.SetInt("a", 2);
@@ -138,9 +138,9 @@ public sealed class PreferencesTests : IDisposable
 
         Assert.True(Preferences.isDirty);
         Assert.Equal(2, Preferences.GetInt("a"));
-        Assert.Contains(m_Log.Lines, l => l.StartsWith("[warn] preferences cannot be saved to "));
+        Assert.Contains(_log.Lines, l => l.StartsWith("[warn] preferences cannot be saved to "));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(blocked)!));
-        Preferences.Load(m_File);
+        Preferences.Load(_file);
         Assert.Equal(1, Preferences.GetInt("a"));
     }
 
@@ -151,25 +151,25 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("")]
     public void ADamagedFileReadsAsEmptyAndIsKeptAside(string content)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(m_File)!);
-        File.WriteAllText(m_File, content);
+        Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
+        File.WriteAllText(_file, content);
 
-        Preferences.Load(m_File);
+        Preferences.Load(_file);
 
         Assert.False(Preferences.HasKey("a"));
-        Assert.Single(m_Log.Lines, l => l.StartsWith("[warn] preferences ") && l.Contains("damaged"));
-        Assert.Equal(content, File.ReadAllText(m_File + ".damaged"));
+        Assert.Single(_log.Lines, l => l.StartsWith("[warn] preferences ") && l.Contains("damaged"));
+        Assert.Equal(content, File.ReadAllText(_file + ".damaged"));
         Preferences.SetInt("a", 4);
         Assert.True(Preferences.Save());
-        Preferences.Load(m_File);
+        Preferences.Load(_file);
         Assert.Equal(4, Preferences.GetInt("a"));
     }
 
     [Fact]
     public void UnreadableValuesAreDroppedAndTheRestKept()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(m_File)!);
-        File.WriteAllText(m_File, """
+        Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
+        File.WriteAllText(_file, """
             {
               "good": { "type": "int", "value": 9 },
               "wrongType": { "type": "int", "value": "nine" },
@@ -179,23 +179,23 @@ public sealed class PreferencesTests : IDisposable
             }
             """);
 
-        Preferences.Load(m_File);
+        Preferences.Load(_file);
 
         Assert.Equal(9, Preferences.GetInt("good"));
         Assert.False(Preferences.HasKey("wrongType"));
         Assert.False(Preferences.HasKey("tooBig"));
         Assert.False(Preferences.HasKey("unknown"));
         Assert.False(Preferences.HasKey("bare"));
-        Assert.Single(m_Log.Lines, l => l.Contains("damaged"));
+        Assert.Single(_log.Lines, l => l.Contains("damaged"));
     }
 
-    private string Folder => Path.GetDirectoryName(m_File)!;
+    private string Folder => Path.GetDirectoryName(_file)!;
 
     [Fact]
     public void StartingUpRemovesTheTemporaryFilesOfSavesThatWereCutShort()
     {
         Directory.CreateDirectory(Folder);
-        File.WriteAllText(m_File, "{ \"a\": { \"type\": \"int\", \"value\": 3 } }");
+        File.WriteAllText(_file, "{ \"a\": { \"type\": \"int\", \"value\": 3 } }");
         // What a save killed before its rename leaves behind.
         var stale = Enumerable.Range(0, 36).Select(_ => Path.Combine(Folder, $".preferences.json.{Guid.NewGuid():N}.tmp")).ToList();
         foreach (var f in stale) File.WriteAllText(f, "{ \"a\": ");
@@ -212,13 +212,13 @@ public sealed class PreferencesTests : IDisposable
         using var writing = new FileStream(busy, FileMode.CreateNew, FileAccess.Write, FileShare.None);
 
         Preferences.Reset();
-        Preferences.Load(m_File);
+        Preferences.Load(_file);
 
         Assert.Equal(3, Preferences.GetInt("a"));
         Assert.All(stale, f => Assert.False(File.Exists(f)));
         Assert.All(others, f => Assert.True(File.Exists(f)));
         Assert.True(File.Exists(busy));
-        Assert.Empty(m_Log.Lines);
+        Assert.Empty(_log.Lines);
     }
 
     [Theory]
@@ -232,19 +232,19 @@ public sealed class PreferencesTests : IDisposable
         Preferences.SetInt("Vantrel_SoundEffect", 0);
         Preferences.SetFloat("zoom", 1.5f);
         Assert.True(Preferences.Save());
-        byte[] whole = File.ReadAllBytes(m_File);
+        byte[] whole = File.ReadAllBytes(_file);
         int cut = System.Text.Encoding.UTF8.GetString(whole).IndexOf(near, StringComparison.Ordinal) + offset;
-        File.WriteAllBytes(m_File, whole.AsSpan(0, cut).ToArray());
+        File.WriteAllBytes(_file, whole.AsSpan(0, cut).ToArray());
 
-        Preferences.Load(m_File);
+        Preferences.Load(_file);
 
         // Keys are written in order: Language, Vantrel_BackSound, Vantrel_SoundEffect, zoom.
         Assert.Equal("fr", Preferences.GetString("Language"));
         Assert.Equal(1, Preferences.GetInt("Vantrel_BackSound"));
-        Assert.Single(m_Log.Lines, l => l.StartsWith("[warn] preferences ") && l.Contains("damaged"));
+        Assert.Single(_log.Lines, l => l.StartsWith("[warn] preferences ") && l.Contains("damaged"));
         Assert.True(Preferences.isDirty);   // the mended file is written at the next flush
         Assert.True(Preferences.Flush());
-        Preferences.Load(m_File);
+        Preferences.Load(_file);
         Assert.Equal("fr", Preferences.GetString("Language"));
         Assert.Equal(1, Preferences.GetInt("Vantrel_BackSound"));
     }
@@ -255,15 +255,15 @@ public sealed class PreferencesTests : IDisposable
         Directory.CreateDirectory(Folder);
         for (int i = 1; i <= 5; i++)
         {
-            File.WriteAllText(m_File, "{ \"damage\": " + i);
-            Preferences.Load(m_File);
+            File.WriteAllText(_file, "{ \"damage\": " + i);
+            Preferences.Load(_file);
             // Reading the same damaged file again adds no copy.
-            Preferences.Load(m_File);
+            Preferences.Load(_file);
         }
 
         var copies = Directory.GetFiles(Folder, Preferences.fileName + ".damaged*").Select(File.ReadAllText).Order().ToArray();
         Assert.Equal(["{ \"damage\": 3", "{ \"damage\": 4", "{ \"damage\": 5"], copies);
-        Assert.Equal("{ \"damage\": 5", File.ReadAllText(m_File + ".damaged"));
+        Assert.Equal("{ \"damage\": 5", File.ReadAllText(_file + ".damaged"));
     }
 
     [Theory]
