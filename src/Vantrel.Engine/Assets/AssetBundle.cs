@@ -417,27 +417,44 @@ public sealed class AssetBundle : EngineObject
     public override string ToString() => destroyed ? "null" : $"{name} (AssetBundle)";
 }
 
-/// <summary>The bundles a run has open, in the order they were opened; the run's end closes those left.</summary>
+/// <summary>
+/// The bundles a run has open, in the order they were opened; the run's end closes those left. Opening and
+/// closing cost the same however many are open, and so does finding those of a name.
+/// </summary>
 internal sealed class OpenBundles : IDisposable
 {
     private readonly object _lock = new();
-    private readonly List<AssetBundle> _open = new();
-    private AssetBundle[] _snapshot = [];
+    // The name as opened: a bundle renamed later is still found under it when it closes.
+    private readonly Dictionary<AssetBundle, (long serial, string name)> _open = new(ReferenceEqualityComparer.Instance);
+    // Few bundles share a name, so each name's array is replaced whole when it changes.
+    private readonly Dictionary<string, AssetBundle[]> _byName = new(StringComparer.OrdinalIgnoreCase);
+    private long _serial;
+    private AssetBundle[]? _snapshot = [];
 
+    /// <summary>Every open bundle, in the order opened; made again only after a change.</summary>
     public AssetBundle[] snapshot
     {
         get
         {
-            lock (_lock) return _snapshot;
+            lock (_lock)
+                return _snapshot ??= _open.OrderBy(kv => kv.Value.serial).Select(kv => kv.Key).ToArray();
         }
+    }
+
+    /// <summary>The open bundles named <paramref name="name"/> (case does not count), in the order opened.</summary>
+    public AssetBundle[] Named(string name)
+    {
+        lock (_lock) return _byName.TryGetValue(name, out var list) ? list : [];
     }
 
     public void Add(AssetBundle bundle)
     {
         lock (_lock)
         {
-            _open.Add(bundle);
-            _snapshot = _open.ToArray();
+            string name = bundle.name;
+            if (!_open.TryAdd(bundle, (++_serial, name))) return;
+            _byName[name] = _byName.TryGetValue(name, out var list) ? [.. list, bundle] : [bundle];
+            _snapshot = null;
         }
     }
 
@@ -445,8 +462,14 @@ internal sealed class OpenBundles : IDisposable
     {
         lock (_lock)
         {
-            _open.Remove(bundle);
-            _snapshot = _open.ToArray();
+            if (!_open.Remove(bundle, out var entry)) return;
+            if (_byName.TryGetValue(entry.name, out var list))
+            {
+                var rest = Array.FindAll(list, b => !ReferenceEquals(b, bundle));
+                if (rest.Length == 0) _byName.Remove(entry.name);
+                else _byName[entry.name] = rest;
+            }
+            _snapshot = null;
         }
     }
 

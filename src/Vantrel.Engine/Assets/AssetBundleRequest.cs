@@ -9,8 +9,9 @@ namespace Vantrel.Engine.Assets;
 /// An asset loading from a bundle without blocking. The entry is read and decoded on a worker thread; the
 /// engine objects are made on the thread that polls <see cref="AsyncOperation.isDone"/> (the main thread), so
 /// the asset appears at the first poll after the worker is done. A load that decodes pictures first waits for
-/// its pixels to fit the <see cref="DecodeBudget"/>, and loads whose textures are made (and uploaded) on the
-/// main thread are finished one a frame, so several large pictures do not stall one frame together. Reading
+/// its pixels to fit the <see cref="DecodeBudget"/>, and the main thread makes (and uploads) textures of at most
+/// <see cref="UploadStepBytes"/> a frame, so several large pictures do not stall one frame together while many small
+/// ones all finish in the frame their decode is done. Reading
 /// <see cref="asset"/> before that waits for the worker (or does the work at once, counted, when it has not
 /// started) and finishes at once. A bundle unloaded meanwhile gives no asset.
 /// </summary>
@@ -134,7 +135,7 @@ public sealed class AssetBundleRequest : AsyncOperation
         {
             if (!InstallAllowed()) return false;
             bool sent = _uploads[0].UploadStep(UploadStepBytes);
-            Installed();
+            Installed(UploadStepBytes);
             if (sent) _uploads.RemoveAt(0);
             if (_uploads.Count > 0) return false;
             End();
@@ -148,18 +149,25 @@ public sealed class AssetBundleRequest : AsyncOperation
         return _finished;
     }
 
-    // Main-thread work for pictures (making textures, uploading) is done one piece a frame.
+    // Main-thread work for pictures (making textures, uploading) is done up to a byte budget a frame; the first
+    // piece of a frame always goes, however large.
     private static bool InstallAllowed()
     {
         var pace = RunPart<InstallPace>.current;
-        return pace.lastFrame != Time.frameCount || Stopwatch.GetTimestamp() - pace.lastEnd >= s_installGap;
+        return pace.lastFrame != Time.frameCount || pace.bytes < UploadStepBytes ||
+               Stopwatch.GetTimestamp() - pace.lastEnd >= s_installGap;
     }
 
-    private static void Installed()
+    private static void Installed(long bytes)
     {
         var pace = RunPart<InstallPace>.current;
-        pace.lastFrame = Time.frameCount;
-        pace.lastEnd = Stopwatch.GetTimestamp();
+        int frame = Time.frameCount;
+        long now = Stopwatch.GetTimestamp();
+        // A poller that runs no frames starts a new budget once the gap has passed.
+        if (pace.lastFrame != frame || now - pace.lastEnd >= s_installGap) pace.bytes = 0;
+        pace.lastFrame = frame;
+        pace.lastEnd = now;
+        pace.bytes += bytes;
     }
 
     /// <summary>Done: the pixels are on the GPU (or kept by a readable texture), so the share goes back.</summary>
@@ -193,14 +201,16 @@ public sealed class AssetBundleRequest : AsyncOperation
         }
         finally
         {
-            if (_pictureBytes > 0) Installed();
+            // Making the textures costs about their decoded size, whose share is counted in decode-cost units.
+            if (_pictureBytes > 0) Installed(_pictureBytes / DecodeBudget.BytesPerPixel * 4);
         }
     }
 }
 
-/// <summary>When a run last finished a picture load (main thread).</summary>
+/// <summary>When a run last finished a picture load, and how many bytes its frame has made so far (main thread).</summary>
 internal sealed class InstallPace
 {
     public int lastFrame = -1;
     public long lastEnd;
+    public long bytes;
 }

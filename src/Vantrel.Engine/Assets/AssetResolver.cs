@@ -1,3 +1,4 @@
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Scene;
 
 namespace Vantrel.Engine.Assets;
@@ -21,9 +22,9 @@ internal static class AssetResolver
             if (own != null) return own;
         }
         if (reference.bundle.Length == 0) return null;
-        foreach (var b in AssetBundle.openBundles)
+        foreach (var b in RunPart<OpenBundles>.current.Named(reference.bundle))
         {
-            if (b == owner || !SameBundle(b.name, reference.bundle)) continue;
+            if (b == owner) continue;
             var found = b.LoadAsset(reference.asset, type);
             if (found != null) return found;
         }

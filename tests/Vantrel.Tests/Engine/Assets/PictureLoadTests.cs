@@ -60,6 +60,20 @@ public class PictureLoadTests : IDisposable
     }
 
     [Fact]
+    public void Small_pictures_decoded_by_the_same_frame_all_finish_in_it()
+    {
+        var bundle = Pictures(6);
+        var requests = Enumerable.Range(0, 6).Select(i => bundle.LoadAssetAsync<Texture2D>($"p{i}")).ToArray();
+        Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromSeconds(20)), "the decodes");
+
+        // One poll each, as the managers make in one frame: far below the frame's upload budget.
+        Time.frameCount++;
+        Assert.All(requests, r => Assert.True(r.isDone));
+        for (int i = 0; i < 6; i++)
+            Assert.Equal(new Color32((byte)(i * 40), 100, 7, 255), (Color32)((Texture2D)requests[i].asset!).GetPixel(3, 3));
+    }
+
+    [Fact]
     public void Synchronous_loads_are_counted_but_never_wait()
     {
         var bundle = Pictures(3);
