@@ -16,13 +16,7 @@ public static class ComponentRegistry
 {
     private static readonly object s_lock = new();
     private static readonly Dictionary<string, ComponentType> s_types = new(StringComparer.Ordinal);
-    private static readonly string[] s_engineNames;
-
-    static ComponentRegistry()
-    {
-        RegisterEngineTypes();
-        lock (s_lock) s_engineNames = s_types.Keys.ToArray();
-    }
+    static ComponentRegistry() => RegisterEngineTypes();
 
     /// <summary>
     /// Allows templates to create <typeparamref name="T"/> under <paramref name="typeName"/> (the class name when
@@ -69,16 +63,6 @@ public static class ComponentRegistry
     public static bool Unregister(string typeName)
     {
         lock (s_lock) return s_types.Remove(typeName);
-    }
-
-    /// <summary>Drops every registration but the engine's own (tests).</summary>
-    internal static void ResetToEngineTypes()
-    {
-        lock (s_lock)
-        {
-            foreach (var key in s_types.Keys.Except(s_engineNames).ToArray()) s_types.Remove(key);
-        }
-        RegisterEngineTypes();
     }
 
     private static void RegisterEngineTypes()

@@ -25,7 +25,7 @@ namespace Vantrel.Script;
 /// fixed order — the root game classes, the engine's classes in "Engine", then the framework's classes in
 /// "Vantrel", then the callback types.
 /// </summary>
-public static class LuaBinding
+public static partial class LuaBinding
 {
     /// <summary>The scripts' SetInt and SetFloat, taking the Lua number as it is (named for the api listing).</summary>
     private delegate void PreferenceSetter(string key, double value);
@@ -43,7 +43,10 @@ public static class LuaBinding
     private static void Declare(LuaBinder b)
     {
         DeclareRoot(b.Module(null));
+        DeclareLocalization(b.Module(null));
+        DeclareTween(b.Module(null));
         DeclareEngine(b.Module("Engine"));
+        DeclareEngineUi(b.Module("Engine"));
         DeclareVantrel(b.Module("Vantrel"));
         DeclareCallbacks(b.Module(null));
         b.Module("Vantrel").Delegate<OnConnectDelegate>();

@@ -17,7 +17,8 @@ public class ObjectTemplateTests : IDisposable
 
     public void Dispose()
     {
-        ComponentRegistry.ResetToEngineTypes();
+        // The registry is process-wide: take back what these tests registered.
+        foreach (var name in new[] { "Probe", "LimitedProbe", "RectTransform" }) ComponentRegistry.Unregister(name);
         AssetBundle.UnloadAllAssetBundles(true);
         _loop.Shutdown();
         _log.Dispose();
