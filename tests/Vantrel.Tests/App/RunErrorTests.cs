@@ -19,14 +19,9 @@ public sealed class RunErrorTests : IDisposable
 
     public void Dispose()
     {
-        ResetHost();
         _log.Dispose();
         _dir.Dispose();
         _run.Dispose();
-    }
-
-    private static void ResetHost()
-    {
     }
 
     private string Data => Path.Combine(_dir.Path, "d");
@@ -34,7 +29,6 @@ public sealed class RunErrorTests : IDisposable
     /// <summary>Program.Main in this process; standard output and error captured.</summary>
     private (int code, string stdout, string stderr) Run(params string[] args)
     {
-        ResetHost();
         return ConsoleRun.Command(args);
     }
 
