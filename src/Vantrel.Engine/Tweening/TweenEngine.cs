@@ -41,10 +41,9 @@ public sealed class TweenEngine : IDisposable
 
     public void SeedRandom(int seed) => _random = new Random(seed);
 
-    /// <summary>Takes <paramref name="tween"/> to play from the next step on.</summary>
-    public T Add<T>(T tween) where T : Tween
+    /// <summary>Takes a new tween to play from the next step on.</summary>
+    internal T Add<T>(T tween) where T : Tween
     {
-        ArgumentNullException.ThrowIfNull(tween);
         _tweens.Add(tween);
         return tween;
     }
@@ -95,28 +94,20 @@ public sealed class TweenEngine : IDisposable
     }
 
     /// <summary>Kills (or completes) every tween whose target is <paramref name="target"/>; how many.</summary>
-    public int Kill(object? target, bool complete = false) => ForTarget(target, complete ? TargetOp.Complete : TargetOp.Kill);
+    public int Kill(object? target, bool complete = false) => ForEach(target, byId: false, complete ? TargetOp.Complete : TargetOp.Kill);
 
     /// <summary>Pauses every playing tween whose target is <paramref name="target"/>; how many.</summary>
-    public int Pause(object? target) => ForTarget(target, TargetOp.Pause);
+    public int Pause(object? target) => ForEach(target, byId: false, TargetOp.Pause);
 
     /// <summary>Plays again every paused tween whose target is <paramref name="target"/>; how many.</summary>
-    public int Play(object? target) => ForTarget(target, TargetOp.Play);
+    public int Play(object? target) => ForEach(target, byId: false, TargetOp.Play);
 
-    /// <summary>Kills every tween tagged <paramref name="id"/>; how many.</summary>
-    public int KillById(object? id)
-    {
-        if (id is null) return 0;
-        int n = 0;
-        for (int i = 0; i < _tweens.Count; i++)
-        {
-            var t = _tweens[i];
-            if (!t.isActive || t.parent != null || !Equals(t.id, id)) continue;
-            t.Kill();
-            n++;
-        }
-        return n;
-    }
+    /// <summary>Kills (or completes) every tween tagged <paramref name="id"/>; how many.</summary>
+    public int KillById(object? id, bool complete = false) => ForEach(id, byId: true, complete ? TargetOp.Complete : TargetOp.Kill);
+
+    public int PauseById(object? id) => ForEach(id, byId: true, TargetOp.Pause);
+
+    public int PlayById(object? id) => ForEach(id, byId: true, TargetOp.Play);
 
     /// <summary>The living tweens whose target is <paramref name="target"/>.</summary>
     public List<Tween> TweensOf(object? target)
@@ -152,16 +143,16 @@ public sealed class TweenEngine : IDisposable
         Play,
     }
 
-    private int ForTarget(object? target, TargetOp action)
+    private int ForEach(object? key, bool byId, TargetOp action)
     {
-        if (target is null) return 0;
+        if (key is null) return 0;
         int n = 0;
         // Callbacks of completed tweens may add tweens; those are not visited.
         int count = _tweens.Count;
         for (int i = 0; i < count && i < _tweens.Count; i++)
         {
             var t = _tweens[i];
-            if (!t.isActive || t.parent != null || !Equals(t.target, target)) continue;
+            if (!t.isActive || t.parent != null || !Equals(byId ? t.id : t.target, key)) continue;
             switch (action)
             {
                 case TargetOp.Kill:

@@ -64,7 +64,11 @@ public static class Tweens
 
     public static int Play(object? target) => engine.Play(target);
 
-    public static int KillById(object? id) => engine.KillById(id);
+    public static int KillById(object? id, bool complete = false) => engine.KillById(id, complete);
+
+    public static int PauseById(object? id) => engine.PauseById(id);
+
+    public static int PlayById(object? id) => engine.PlayById(id);
 
     public static void KillAll() => engine.KillAll();
 

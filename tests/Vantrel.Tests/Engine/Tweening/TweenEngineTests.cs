@@ -355,6 +355,64 @@ public sealed class TweenEngineTests : IDisposable
         Assert.Equal((0f, 0f), (e.x, e.y));
     }
 
+    private sealed class Starter : Behaviour
+    {
+        public float value;
+        public readonly List<string> seen = new();
+
+        protected override void Update()
+        {
+            if (Time.frameCount == 1) Tweens.To(() => value, v => value = v, 4f, 1f).SetEase(Ease.Linear);
+            seen.Add("update " + value);
+        }
+
+        protected override void LateUpdate() => seen.Add("late " + value);
+    }
+
+    [Fact]
+    public void Tweens_step_once_a_frame_after_the_per_frame_hooks_and_before_the_late_ones()
+    {
+        var starter = new SceneObject("starter").AddComponent<Starter>();
+        _run.Frames(3);
+        // Started in an update, the tween moves in that frame: the late hook sees it, the next update sees no more.
+        Assert.Equal(["update 0", "late 1", "update 1", "late 2", "update 2", "late 3"], starter.seen);
+    }
+
+    [Fact]
+    public void Each_run_steps_only_its_own_tweens()
+    {
+        X(4f, 1f);
+        var other = FrameLoop.CreateHeadless(clock: new SteppedClock(TweenRun.Step));
+        float y = 0f;
+        other.RunFrame();
+        Tweens.To(() => y, v => y = v, 4f, 1f).SetEase(Ease.Linear);
+        other.RunFrame();
+        other.RunFrame();
+        Assert.Equal(1, TweenEngine.Of(other.context).count);
+        other.Shutdown();
+        Assert.Equal((0f, 2f), (_x, y));
+        _run.loop.context.MakeCurrent();
+        _run.Frames(1);
+        Assert.Equal((1f, 2f), (_x, y));
+        Assert.Equal(1, _run.engine.count);
+    }
+
+    [Fact]
+    public void Tags_pause_play_and_kill_tweens_together()
+    {
+        float y = 0f;
+        X(4f, 1f).SetId("group");
+        Tweens.To(() => y, v => y = v, 4f, 1f).SetEase(Ease.Linear).SetId("group");
+        Assert.Equal(2, Tweens.PauseById("group"));
+        _run.Frames(1);
+        Assert.Equal(2, Tweens.PlayById("group"));
+        _run.Frames(1);
+        Assert.Equal((1f, 1f), (_x, y));
+        Assert.Equal(2, Tweens.KillById("group", complete: true));
+        Assert.Equal((4f, 4f), (_x, y));
+        Assert.Equal(1, _completed);
+    }
+
     [Fact]
     public void Stepping_a_steady_set_of_tweens_allocates_nothing()
     {
