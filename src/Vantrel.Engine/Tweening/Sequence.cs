@@ -5,7 +5,8 @@ namespace Vantrel.Engine.Tweening;
 /// value then, not when it was added; a tween that loops without end counts one loop there. Moving forwards the
 /// tweens are shown in the order of their places, moving backwards (yoyo loops, a restart) in the reverse order,
 /// so tweens of the same property hand over cleanly. A sequence's own ease, which shapes its timeline, is linear
-/// unless set. Tweens are added before the sequence starts; they die with it.
+/// unless set. Tweens are added before the sequence starts, each with its delay and loops already set (its place
+/// and length are fixed then); they die with it. A sequence inside another is complete when it is added.
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -37,6 +38,7 @@ public sealed class Sequence : Tween
     {
         ArgumentNullException.ThrowIfNull(tween);
         ThrowIfStarted();
+        ThrowIfPlaced();
         if (tween == this) throw new ArgumentException("a sequence cannot hold itself", nameof(tween));
         if (!tween.isActive) throw new ArgumentException("the tween is dead", nameof(tween));
         if (tween.parent != null) throw new ArgumentException("the tween is already in a sequence", nameof(tween));
@@ -56,6 +58,7 @@ public sealed class Sequence : Tween
     public Sequence AppendInterval(float seconds)
     {
         ThrowIfStarted();
+        ThrowIfPlaced();
         _end += CleanDuration(seconds);
         duration = _end;
         return this;
@@ -65,6 +68,7 @@ public sealed class Sequence : Tween
     public Sequence PrependInterval(float seconds)
     {
         ThrowIfStarted();
+        ThrowIfPlaced();
         float s = CleanDuration(seconds);
         for (int i = 0; i < _items.Count; i++) _items[i] = (_items[i].tween, _items[i].at + s);
         _end += s;

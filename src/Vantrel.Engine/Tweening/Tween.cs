@@ -47,6 +47,7 @@ public abstract class Tween
         set
         {
             ThrowIfStarted();
+            ThrowIfPlaced();
             _delay = CleanDuration(value);
         }
     }
@@ -114,6 +115,7 @@ public abstract class Tween
     {
         if (count < -1) throw new ArgumentOutOfRangeException(nameof(count), count, "loops must be -1 (endless) or more");
         if (!Enum.IsDefined(type)) throw new ArgumentOutOfRangeException(nameof(type), type, "not a loop type");
+        ThrowIfPlaced();
         _loops = count == 0 ? 1 : count;
         loopType = type;
     }
@@ -186,6 +188,12 @@ public abstract class Tween
     private protected void ThrowIfStarted()
     {
         if (started) throw new InvalidOperationException("the tween has started");
+    }
+
+    // A tween's place and length on a sequence's timeline are fixed when it is added.
+    private protected void ThrowIfPlaced()
+    {
+        if (parent != null) throw new InvalidOperationException("the tween is in a sequence: set its delay and loops before adding it");
     }
 
     internal static float CleanDuration(float seconds) => float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;

@@ -274,6 +274,26 @@ public sealed class TweenEngineTests : IDisposable
         Assert.Equal((0, 2), (_completed, _killed));
     }
 
+    [Fact]
+    public void Sequences_nest_and_a_placed_tween_keeps_its_length()
+    {
+        float y = 0f;
+        var first = X(2f, 0.5f).SetLoops(2, LoopType.Yoyo).SetDelay(0.25f);
+        var inner = Tweens.Sequence().Append(first);
+        var outer = Tweens.Sequence().Append(inner).Append(Tweens.To(() => y, v => y = v, 1f, 0.5f).SetEase(Ease.Linear));
+        Assert.Equal(1.75f, outer.duration);
+        Assert.Throws<InvalidOperationException>(() => first.SetLoops(3, LoopType.Restart));
+        Assert.Throws<InvalidOperationException>(() => first.delay = 1f);
+        Assert.Throws<InvalidOperationException>(() => inner.AppendInterval(1f));
+        _run.Seconds(0.5f);
+        Assert.Equal((1f, 0f), (_x, y));
+        _run.Seconds(0.75f);
+        Assert.Equal((0f, 0f), (_x, y));
+        _run.Seconds(0.5f);
+        Assert.Equal((0f, 1f), (_x, y));
+        Assert.False(outer.isActive);
+    }
+
     [Theory]
     [InlineData(RotationPath.Shortest, 350f, 10f, 0f)]
     [InlineData(RotationPath.Full, 0f, 720f, 0f)]
