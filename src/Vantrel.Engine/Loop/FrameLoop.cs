@@ -135,6 +135,7 @@ public sealed class FrameLoop : IDisposable
         RunFixedSteps();
         scene.RunStartPass();
         scene.RunUpdate();
+        context.Find<Tweening.TweenEngine>()?.Tick(_time.frameDeltaTime, _time.unscaledDeltaTime); // after every per-frame hook (scripts, timers), before routines and late hooks
         scene.RunRoutines();
         scene.RunLateUpdate();
 

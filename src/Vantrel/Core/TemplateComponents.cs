@@ -18,6 +18,7 @@ public static class TemplateComponents
             AnimationComponents.Register();
             ComponentRegistry.Allow<AutoUnloadTask>(nameof(AutoUnloadTask.assetPath), nameof(AutoUnloadTask.assetName));
             ComponentRegistry.Allow<SpriteData>(nameof(SpriteData.sprites));
+            Ui.TweenComponents.Register();
         }
         catch (ArgumentException e)
         {

@@ -44,7 +44,6 @@ public static partial class LuaBinding
     {
         DeclareRoot(b.Module(null));
         DeclareLocalization(b.Module(null));
-        DeclareTween(b.Module(null));
         DeclareEngine(b.Module("Engine"));
         DeclareEngineUi(b.Module("Engine"));
         DeclareVantrel(b.Module("Vantrel"));
@@ -76,6 +75,7 @@ public static partial class LuaBinding
         root.Class<SpriteMovie>()
             .Methods("Play", "Replay", "Stop")
             .Members(ReadWrite, "FPS", "SpriteFrames", "IsFloop", "IsAutoPlay", "IsAutoRemove");
+        DeclareTween(root);
         root.Class(typeof(LoadManager))
             .Methods("StandardizePath", "PathEquals", "GetFullPath", "FileExists", "GetFileSize", "LoadData", "LoadText",
                 "LoadBundle", "LoadBundleTask", "GetUrl", "LoadAsync", "Unload", "FindLoadTask", "FindLoadingTask", "FindTask", "Update")
@@ -91,6 +91,7 @@ public static partial class LuaBinding
         root.Class<BaseAnimation.FrameData>()
             .Constructors()
             .Members(ReadWrite, "start", "end", "loop");
+        DeclareTweenComponents(root);
         root.Class<VersionInfo>()
             .Constructors()
             .Members(ReadWrite, "serverPlatform", "ver", "downloadurl", "_localPatch", "onlinePatch", "onlineVersion", "localPatch")
