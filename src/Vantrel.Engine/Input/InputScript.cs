@@ -21,7 +21,7 @@ namespace Vantrel.Engine.Input;
 public sealed class InputScript
 {
     /// <summary>Larger files are not input scripts; they are refused unread.</summary>
-    public const long MaxFileBytes = 64L << 20;
+    public const long MaxFileBytes = 16L << 20;
 
     public const int MaxLineChars = 4096;
 
