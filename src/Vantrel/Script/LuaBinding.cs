@@ -84,7 +84,7 @@ public static partial class LuaBinding
         root.Class<SpriteRenderAnimation>()
             .Methods("FadeIn", "FadeOut")
             .Members(ReadWrite, "sprites", "framesPerSecond");
-        // Its place in the surface order is here, between the animation and the frame classes.
+        // The localisation table takes its place in the surface order here.
         DeclareLocalization(root);
         root.Class<BaseAnimation>()
             .Methods("setColor", "setSpeed", "playAnimation", "frezz", "resume", "unTimeScaled")
