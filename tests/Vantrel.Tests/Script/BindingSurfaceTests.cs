@@ -30,6 +30,10 @@ public sealed class BindingSurfaceTests
         "SpriteMovie | Play Replay Stop | FPS:rw SpriteFrames:rw IsFloop:rw IsAutoPlay:rw IsAutoRemove:rw",
         "SpriteRenderAnimation | FadeIn FadeOut | sprites:rw framesPerSecond:rw",
         "BaseAnimation | setColor setSpeed playAnimation frezz resume unTimeScaled | startFloat:rw endFloat:rw num:rw frames:rw",
+        // localisation and tweens
+        "*Localization | reloadDic LoadDictionary AddTable Get | localizationHasBeenSet:rw dictionary:rw language:rw",
+        "TweenScale | | noScale:rw time:rw from:rw to:rw",
+        "TweenNumber | Play | noScale:rw",
         // bit helpers
         "*BitOpUtil | lshift rshift bor band bxor bnot band32 bnot32 |",
         // module Vantrel
