@@ -110,7 +110,29 @@ public sealed class DesktopPlatform(IClipboard clipboard, NetworkReachability? n
             Environment.MachineName,
             UniqueIdentifier(),
             RuntimeInformation.OSDescription,
-            (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)));
+            (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)),
+            Locale());
+    }
+
+    // The host runs with invariant globalization, so the runtime's culture says nothing about the user: the
+    // locale variables do.
+    private static string? Locale()
+    {
+        string? locale = null;
+        foreach (var name in (ReadOnlySpan<string>)["LC_ALL", "LC_MESSAGES", "LANG"])
+        {
+            locale = Environment.GetEnvironmentVariable(name);
+            if (!string.IsNullOrEmpty(locale)) break;
+        }
+        if (string.IsNullOrEmpty(locale) || locale is "C" or "POSIX" || locale.StartsWith("C.", StringComparison.Ordinal)) return null;
+        // LANGUAGE lists the preferred languages in order, when a real locale is in force.
+        var preferred = Environment.GetEnvironmentVariable("LANGUAGE");
+        if (!string.IsNullOrEmpty(preferred))
+        {
+            var first = preferred.Split(':', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (!string.IsNullOrEmpty(first)) return first;
+        }
+        return locale;
     }
 
     /// <summary>A hash of the machine's identifier, so the game never sees (or sends) the identifier itself.</summary>

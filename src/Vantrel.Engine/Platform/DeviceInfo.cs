@@ -6,4 +6,6 @@ namespace Vantrel.Engine.Platform;
 /// <param name="deviceUniqueIdentifier">Stable for this device across runs; not the raw machine identifier.</param>
 /// <param name="operatingSystem">The operating system and its version.</param>
 /// <param name="systemMemorySize">The device's memory in MB.</param>
-public sealed record DeviceInfo(string deviceModel, string deviceName, string deviceUniqueIdentifier, string operatingSystem, int systemMemorySize);
+/// <param name="locale">The locale the user's messages are shown in ("zh_CN.UTF-8", "en_GB"), or null when none is set.</param>
+public sealed record DeviceInfo(string deviceModel, string deviceName, string deviceUniqueIdentifier, string operatingSystem, int systemMemorySize,
+    string? locale = null);

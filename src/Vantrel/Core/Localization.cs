@@ -3,6 +3,7 @@ using Vantrel.Engine.Assets;
 using Vantrel.Engine.Logging;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Storage;
+using Vantrel.Engine.Platform;
 
 namespace Vantrel.Core;
 
@@ -71,7 +72,7 @@ public static class Localization
     }
 
     /// <summary>"Simplified Chinese" on a device set to Chinese (other than the traditional script), else "English".</summary>
-    public static string defaultLang => DefaultLangFor(DeviceLanguage.current);
+    public static string defaultLang => DefaultLangFor(Platforms.current.deviceInfo.locale);
 
     /// <summary>The column of each language of the loaded table (0 for the first language).</summary>
     public static IReadOnlyDictionary<string, int> languages => S.mLanguages;

@@ -157,6 +157,8 @@ public sealed class LocalizationTests : IDisposable
     public void The_default_language_follows_the_device(string? locale, string expected)
     {
         Assert.Equal(expected, Localization.DefaultLangFor(locale));
+        Platforms.current = new NullPlatform { deviceInfo = new("Null", "null", "0", "Null OS", 1024, locale) };
+        Assert.Equal(expected, Localization.defaultLang);
     }
 
     [Fact]
