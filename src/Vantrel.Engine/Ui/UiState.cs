@@ -30,6 +30,7 @@ internal sealed class UiState : IDisposable
     // ---- fonts (null: refused) ----
     public readonly Dictionary<Font, FontFace?> faces = new(ReferenceEqualityComparer.Instance);
     public Font? defaultFont;
+    public Font? latinFont;
     public bool defaultFontLooked;
 
 
