@@ -155,4 +155,31 @@ public class UiWindowTests : WindowTest
         Assert.True(lit > 200, $"{lit} glyph pixels");
         Assert.Equal(0, above);
     }
+
+    [WindowFact]
+    public void Debug_text_draws_chinese_glyphs_with_the_default_font()
+    {
+        using var temp = new TempDir();
+        var loop = OpenLoop(Width, Height, "debug text");
+        ((RaylibRenderer)loop.renderer).clearColor = Background;
+        ((RaylibRenderer)loop.renderer).drawCallbacks.Add(DebugDraw.Paint);
+        var o = new SceneObject("writer");
+        o.AddComponent<Writer>();
+        var shot = Shoot(loop, temp);
+        // Two glyphs of 40 pixels from (20, 100): lit pixels there, none far to the right.
+        int lit = 0, beyond = 0;
+        for (int y = 90; y < 150; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                Color32 c = shot.GetPixel(x, y);
+                if (c.g > 200 && c.r < 80) (x < 110 ? ref lit : ref beyond)++;
+            }
+        Assert.True(lit > 150, $"{lit} glyph pixels");
+        Assert.Equal(0, beyond);
+    }
+
+    private sealed class Writer : Behaviour
+    {
+        protected override void Update() => DebugDraw.Text("你好", 20, 100, 40, Color.green);
+    }
 }
