@@ -182,4 +182,44 @@ public class UiWindowTests : WindowTest
     {
         protected override void Update() => DebugDraw.Text("你好", 20, 100, 40, Color.green);
     }
+
+    [WindowFact]
+    public void A_camera_canvas_is_drawn_among_the_cameras_renderers_by_sorting_order()
+    {
+        using var temp = new TempDir();
+        var loop = OpenLoop(Width, Height, "ui camera canvas");
+        var cam = PixelCamera(Width, Height, Background);
+        var white = new Texture2D(4, 4, TextureFormat.RGBA32, false);
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++) white.SetPixel(x, y, Color.white);
+        white.Apply();
+        SpriteRenderer Square(string name, float x, Color color, int order)
+        {
+            var o = new SceneObject(name);
+            o.transform.position = new Vector3(x, 50, 0);
+            var sr = o.AddComponent<SpriteRenderer>();
+            sr.sprite = Sprite.Create(white, new Rect(0, 0, 4, 4), Vector2.zero, 0.1f); // 40 x 40 pixels
+            sr.color = color;
+            sr.sortingOrder = order;
+            return sr;
+        }
+        Square("below", 100, Color.red, 0);
+        Square("above", 180, Color.green, 2);
+        var o = new SceneObject("Canvas");
+        var canvas = o.AddComponent<Canvas>();
+        o.AddComponent<CanvasScaler>();
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = cam;
+        canvas.planeDistance = 5;
+        canvas.sortingOrder = 1;
+        // A blue band across both squares (canvas units are 1/5 pixel: 1200 x 100 is 240 x 20 pixels).
+        var band = UiFixture.Rect("band", canvas.transform, Vector2.zero, Vector2.zero, new Vector2(400, 300), new Vector2(1200, 100), Vector2.zero);
+        band.sceneObject.AddComponent<Image>().color = Color.blue;
+
+        var shot = Shoot(loop, temp);
+        AssertColor(Color.blue, shot.GetPixel(120, 70), "the band over the lower square");
+        AssertColor(Color.red, shot.GetPixel(120, 55), "the lower square below the band");
+        AssertColor(Color.green, shot.GetPixel(200, 70), "the upper square over the band");
+        AssertColor(Color.blue, shot.GetPixel(250, 70), "the band beside the squares");
+    }
 }
