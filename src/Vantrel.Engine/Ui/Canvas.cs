@@ -101,6 +101,13 @@ public sealed class Canvas : Behaviour
     /// <summary>The screen rectangle a root canvas covers.</summary>
     public Rect pixelRect => new(0, 0, Screen.width, Screen.height);
 
+    /// <summary>Raised every frame before the canvases are placed, laid out and drawn (this run's).</summary>
+    public static event Action? willRenderCanvases
+    {
+        add => UiState.current.willRenderCanvases += value;
+        remove => UiState.current.willRenderCanvases -= value;
+    }
+
     /// <summary>Places every root canvas and runs the layout rebuilds that are due.</summary>
     public static void ForceUpdateCanvases() => CanvasPass.Prepare();
 

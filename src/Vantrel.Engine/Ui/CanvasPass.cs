@@ -20,6 +20,17 @@ internal static class CanvasPass
     public static void Prepare()
     {
         var s = UiState.current;
+        if (s.willRenderCanvases is { } hooks)
+        {
+            try
+            {
+                hooks();
+            }
+            catch (Exception e)
+            {
+                Logging.Log.Exception(e);
+            }
+        }
         if (s.canvases.Count == 0 && s.layoutQueue.Count == 0) return;
         int w = Screen.width, h = Screen.height;
         var canvases = s.canvases;

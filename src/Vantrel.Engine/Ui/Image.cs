@@ -9,7 +9,7 @@ namespace Vantrel.Engine.Ui;
 /// one axis). The override sprite, when set, is shown instead of the sprite. Without a sprite the rectangle is
 /// filled with the colour.
 /// </summary>
-public sealed class Image : Graphic, ILayoutElement
+public sealed class Image : MaskableGraphic, ILayoutElement
 {
     public enum Type
     {

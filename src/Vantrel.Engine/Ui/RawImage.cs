@@ -4,7 +4,7 @@ using Vantrel.Engine.Rendering;
 namespace Vantrel.Engine.Ui;
 
 /// <summary>Draws a texture (a render texture too) in its rectangle, the part given by <see cref="uvRect"/>.</summary>
-public sealed class RawImage : Graphic
+public sealed class RawImage : MaskableGraphic
 {
     private Texture? _texture;
     private Rect _uvRect = new(0f, 0f, 1f, 1f);

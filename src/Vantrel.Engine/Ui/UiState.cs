@@ -14,6 +14,7 @@ internal sealed class UiState : IDisposable
 
     public readonly List<Canvas> canvases = [];
     public long canvasSequence;
+    public Action? willRenderCanvases;
 
     // ---- layout ----
     public readonly List<RectTransform> layoutQueue = [];
@@ -37,6 +38,7 @@ internal sealed class UiState : IDisposable
     public void Dispose()
     {
         canvases.Clear();
+        willRenderCanvases = null;
         layoutQueue.Clear();
         layoutQueued.Clear();
         layoutGroups.Clear();

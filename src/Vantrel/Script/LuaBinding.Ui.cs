@@ -32,6 +32,7 @@ public static partial class LuaBinding
             .Methods("SetVerticesDirty", "SetMaterialDirty", "SetLayoutDirty", "SetAllDirty", "SetNativeSize", "CrossFadeColor", "CrossFadeAlpha")
             .Members(ReadWrite, "color", "material", "raycastTarget")
             .Members(Read, "materialForRendering", "mainTexture", "rectTransform", "canvas", "depth", "defaultGraphicMaterial");
+        engine.Class<MaskableGraphic>().Members(ReadWrite, "maskable");
         engine.Enum<Image.Type>("Image_Type");
         engine.Enum<Image.FillMethod>("Image_FillMethod");
         engine.Class<Image>()
@@ -49,6 +50,10 @@ public static partial class LuaBinding
             .Members(ReadWrite, "text", "font", "fontSize", "fontStyle", "lineSpacing", "supportRichText", "richText", "alignment",
                 "horizontalOverflow", "verticalOverflow", "resizeTextForBestFit", "resizeTextMinSize", "resizeTextMaxSize")
             .Members(Read, "preferredWidth", "preferredHeight", "fontSizeUsedForBestFit", "lineCount");
+        engine.Enum<TextAlignment>();
+        engine.Class<TextMesh>()
+            .Members(ReadWrite, "text", "font", "fontSize", "fontStyle", "characterSize", "lineSpacing", "offsetZ", "anchor", "alignment",
+                "richText", "color");
         engine.Lazy<RectMask2D>(c => c.Methods("IsRaycastLocationValid").Members(ReadWrite, "padding").Members(Read, "rectTransform"));
         engine.Lazy<Mask>(c => c.Methods("MaskEnabled", "IsRaycastLocationValid").Members(ReadWrite, "showMaskGraphic").Members(Read, "graphic", "rectTransform"));
         engine.Class<RectOffset>().Constructors().Members(ReadWrite, "left", "right", "top", "bottom").Members(Read, "horizontal", "vertical");

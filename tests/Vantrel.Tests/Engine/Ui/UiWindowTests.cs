@@ -222,4 +222,34 @@ public class UiWindowTests : WindowTest
         AssertColor(Color.green, shot.GetPixel(200, 70), "the upper square over the band");
         AssertColor(Color.blue, shot.GetPixel(250, 70), "the band beside the squares");
     }
+
+    [WindowFact]
+    public void A_text_mesh_draws_its_glyphs_in_the_world_about_its_anchor()
+    {
+        using var temp = new TempDir();
+        var loop = OpenLoop(Width, Height, "text mesh");
+        PixelCamera(Width, Height, Background);
+        var o = new SceneObject("name");
+        o.transform.position = new Vector3(Width / 2f, Height / 2f, 0);
+        var tm = o.AddComponent<TextMesh>();
+        tm.text = "你好";
+        tm.fontSize = 40;
+        tm.characterSize = 10; // one font pixel per world unit (one screen pixel here)
+        tm.anchor = TextAnchor.MiddleCenter;
+        tm.color = Color.green;
+        var shot = Shoot(loop, temp);
+        int left = 0, right = 0, outside = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                Color32 c = shot.GetPixel(x, y);
+                if (c.g < 200 || c.r > 80) continue;
+                bool near = Math.Abs(x - Width / 2) <= 42 && Math.Abs(y - Height / 2) <= 26;
+                if (!near) outside++;
+                else if (x < Width / 2) left++;
+                else right++;
+            }
+        Assert.True(left > 80 && right > 80, $"{left} and {right} glyph pixels either side of the anchor");
+        Assert.Equal(0, outside);
+    }
 }
