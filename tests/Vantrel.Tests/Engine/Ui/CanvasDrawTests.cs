@@ -59,4 +59,22 @@ public class CanvasDrawTests
         Frame();
         Assert.Equal(1, DrawBatcher.drawCalls);
     }
+
+    [Fact]
+    public void A_tiled_image_repeats_its_sprite_and_cuts_the_last_tiles()
+    {
+        using var ui = new UiFixture();
+        var tex = new Texture2D(10, 10, TextureFormat.RGBA32, false);
+        var img = UiFixture.Add<Image>("tiles", ui.Canvas().transform, Vector2.zero, new Vector2(25, 10));
+        img.sprite = Sprite.Create(tex, new Rect(0, 0, 10, 10), Vector2.zero, 100f);
+        img.type = Image.Type.Tiled;
+        var mesh = img.EnsureMesh();
+        Assert.Equal(3, mesh.quadCount);
+        var last = mesh.vertices.Slice(8, 4);
+        Assert.Equal(5f, last[2].position.x - last[0].position.x, 3);
+        Assert.Equal(0.5f, last[2].uv0.x, 3);
+        // Tiny tiles over a huge rect are bounded.
+        img.rectTransform.sizeDelta = new Vector2(100000, 100000);
+        Assert.InRange(img.EnsureMesh().quadCount, 1, 4200);
+    }
 }

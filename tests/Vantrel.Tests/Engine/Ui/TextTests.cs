@@ -154,4 +154,30 @@ public class TextTests
         Assert.True(face.TryGetGlyph(ch == '好' ? '你' : '好', 20, false, out var b));
         Assert.True(b.width > 0 && b.height > 0);
     }
+
+    [Fact]
+    public void The_glyph_atlas_grows_by_pages_up_to_its_cap_and_then_refuses_with_a_warning()
+    {
+        using var log = new LogCapture();
+        using var ui = new UiFixture();
+        var face = FontFace.Make(Font.FromBytes(File.ReadAllBytes(FontFace.DefaultFontPath), "big")!, out _)!;
+        // Glyphs of about 500 pixels: a few per page, so the cap is reached after a few dozen.
+        int drawn = 0, refused = 0;
+        for (int cp = 0x4E00; cp < 0x4E00 + 80; cp++)
+        {
+            if (!face.HasGlyph(cp)) continue;
+            if (face.TryGetGlyph(cp, 500, false, out var g))
+            {
+                drawn++;
+                Assert.NotNull(g.texture);
+            }
+            else refused++;
+        }
+        Assert.Equal(FontFace.MaxPages, face.pageCount);
+        Assert.True(drawn >= FontFace.MaxPages && refused > 0, $"{drawn} drawn, {refused} refused");
+        Assert.Single(log.Lines, l => l.StartsWith("[warn] ") && l.Contains("atlas is full"));
+        // Glyphs already packed stay available.
+        Assert.True(face.TryGetGlyph(0x4E00, 500, false, out _));
+        face.Dispose();
+    }
 }

@@ -139,7 +139,23 @@ public class UiWindowTests : WindowTest
         text.color = Color.white;
         text.alignment = TextAnchor.MiddleLeft;
 
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        rt.sizeDelta = new Vector2(500, 540);
+        text.text = "你好世界 Hello world 你好";
         var shot = Shoot(loop, temp);
+        (float w, float h, int lines) windowed = (text.preferredWidth, text.preferredHeight, text.lineCount);
+
+        // The same text measures the same without a window.
+        using (var headless = new UiFixture(Width, Height))
+        {
+            var twin = UiFixture.Rect("twin", headless.Canvas().transform, Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(500, 540), Vector2.zero)
+                .sceneObject.AddComponent<Text>();
+            twin.fontSize = 200;
+            twin.text = text.text;
+            twin.EnsureMesh();
+            Assert.Equal(windowed, (twin.preferredWidth, twin.preferredHeight, twin.lineCount));
+        }
+        Assert.True(windowed.lines > 1, "the text wraps in its 500-unit rect");
         // White glyph pixels in the text's band (the left 170 pixels of the lower half), none above it.
         int lit = 0, above = 0;
         for (int y = 0; y < Height; y++)
