@@ -31,6 +31,7 @@ internal static class CanvasPass
                 Logging.Log.Exception(e);
             }
         }
+        if (s.fades.Count > 0) CrossFades.Step(s);
         if (s.canvases.Count == 0 && s.layoutQueue.Count == 0) return;
         int w = Screen.width, h = Screen.height;
         var canvases = s.canvases;

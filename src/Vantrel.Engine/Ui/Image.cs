@@ -166,7 +166,7 @@ public sealed class Image : MaskableGraphic, ILayoutElement
     {
         vh.Clear();
         var s = overrideSprite;
-        Color32 c = color;
+        Color32 c = drawColor;
         var r = GetPixelAdjustedRect();
         if (s == null)
         {

@@ -48,6 +48,6 @@ public sealed class RawImage : MaskableGraphic
     {
         vh.Clear();
         var r = GetPixelAdjustedRect();
-        vh.AddQuad(r.min, r.max, _uvRect.min, _uvRect.max, color);
+        vh.AddQuad(r.min, r.max, _uvRect.min, _uvRect.max, drawColor);
     }
 }

@@ -212,7 +212,7 @@ public sealed class Text : MaskableGraphic, ILayoutElement
             alignment = _alignment,
             wrap = wrap,
             truncate = _verticalOverflow == VerticalWrapMode.Truncate,
-            color = color,
+            color = drawColor,
         };
         _layout.Parse(_text, s);
         return true;

@@ -15,6 +15,7 @@ internal sealed class UiState : IDisposable
     public readonly List<Canvas> canvases = [];
     public long canvasSequence;
     public Action? willRenderCanvases;
+    public readonly List<CrossFades.Fade> fades = [];
 
     // ---- layout ----
     public readonly List<RectTransform> layoutQueue = [];
@@ -39,6 +40,7 @@ internal sealed class UiState : IDisposable
     {
         canvases.Clear();
         willRenderCanvases = null;
+        fades.Clear();
         layoutQueue.Clear();
         layoutQueued.Clear();
         layoutGroups.Clear();

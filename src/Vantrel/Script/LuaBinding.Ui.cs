@@ -31,7 +31,7 @@ public static partial class LuaBinding
         engine.Class<Graphic>()
             .Methods("SetVerticesDirty", "SetMaterialDirty", "SetLayoutDirty", "SetAllDirty", "SetNativeSize", "CrossFadeColor", "CrossFadeAlpha")
             .Members(ReadWrite, "color", "material", "raycastTarget")
-            .Members(Read, "materialForRendering", "mainTexture", "rectTransform", "canvas", "depth", "defaultGraphicMaterial");
+            .Members(Read, "materialForRendering", "mainTexture", "rectTransform", "canvas", "depth", "defaultGraphicMaterial", "tintColor");
         engine.Class<MaskableGraphic>().Members(ReadWrite, "maskable");
         engine.Enum<Image.Type>("Image_Type");
         engine.Enum<Image.FillMethod>("Image_FillMethod");

@@ -77,4 +77,24 @@ public class CanvasDrawTests
         img.rectTransform.sizeDelta = new Vector2(100000, 100000);
         Assert.InRange(img.EnsureMesh().quadCount, 1, 4200);
     }
+
+    [Fact]
+    public void Cross_fades_move_the_tint_over_time_and_a_new_fade_replaces_the_old()
+    {
+        using var ui = new UiFixture();
+        var img = UiFixture.Add<Image>("button", ui.Canvas().transform, Vector2.zero, new Vector2(10, 10));
+        img.color = new Color(1, 1, 1, 0.5f);
+        img.CrossFadeColor(new Color(0, 0, 1, 1), 0.5f, false, true);
+        for (int i = 0; i < 16; i++) ui.loop.RunFrame(); // 15 steps of 1/60 s after the first frame's
+        Assert.InRange(img.tintColor.r, 0.4f, 0.6f);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), img.color);
+        for (int i = 0; i < 30; i++) ui.loop.RunFrame();
+        Assert.Equal(new Color(0, 0, 1, 1), img.tintColor);
+        Assert.Equal(new Color32(0, 0, 255, 128), img.EnsureMesh().vertices[0].color);
+
+        img.CrossFadeColor(Color.white, 1f, true, true);
+        img.CrossFadeAlpha(0.25f, 0f, true); // at once, alpha only, and it ends the colour fade
+        ui.loop.RunFrame();
+        Assert.Equal(new Color(0, 0, 1, 0.25f), img.tintColor);
+    }
 }
