@@ -45,7 +45,7 @@ public static partial class LuaBinding
         engine.Enum<FontStyle>();
         engine.Enum<HorizontalWrapMode>();
         engine.Enum<VerticalWrapMode>();
-        engine.Class<Font>().Members(Read, "dataSize");
+        engine.Class<Font>().Methods("FromFile").Members(Read, "dataSize");
         engine.Class<Text>()
             .Members(ReadWrite, "text", "font", "fontSize", "fontStyle", "lineSpacing", "supportRichText", "richText", "alignment",
                 "horizontalOverflow", "verticalOverflow", "resizeTextForBestFit", "resizeTextMinSize", "resizeTextMaxSize")

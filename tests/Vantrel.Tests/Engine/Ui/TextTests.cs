@@ -134,6 +134,24 @@ public class TextTests
     }
 
     [Fact]
+    public void A_font_is_read_from_a_file_and_a_missing_or_foreign_file_is_an_error()
+    {
+        using var log = new LogCapture();
+        using var ui = new UiFixture();
+        using var dir = new TempDir();
+        var font = Font.FromFile(FontFace.DefaultFontPath)!;
+        Assert.Equal("DroidSansFallbackFull", font.name);
+        var t = Label(ui, "你好");
+        t.font = font;
+        Assert.Equal(80f, t.preferredWidth, 1);
+        var notFont = Path.Combine(dir.Path, "notes.ttf");
+        File.WriteAllText(notFont, "hello");
+        Assert.Null(Font.FromFile(notFont));
+        Assert.Null(Font.FromFile(Path.Combine(dir.Path, "missing.ttf")));
+        Assert.Equal(2, log.Lines.Count(l => l.StartsWith("[error] ")));
+    }
+
+    [Fact]
     public void A_glyph_whose_outline_points_outside_the_file_is_not_drawn()
     {
         using var ui = new UiFixture();
