@@ -52,7 +52,18 @@ public sealed class Canvas : Behaviour
         set => _sortingLayerId = SortingLayer.NameToID(value);
     }
 
-    public float referencePixelsPerUnit { get; set; } = 100f;
+    private float _referencePpu = 100f;
+
+    /// <summary>Sprite pixels per canvas unit for sprites of 100 pixels per unit: the root's scaler's, or this value.</summary>
+    public float referencePixelsPerUnit
+    {
+        get
+        {
+            var root = isRootCanvas ? this : rootCanvas;
+            return root.GetComponent<CanvasScaler>() is { enabled: true } scaler ? scaler.referencePixelsPerUnit : root._referencePpu;
+        }
+        set => _referencePpu = float.IsFinite(value) && value > 0.0001f ? value : 100f;
+    }
 
     /// <summary>Screen pixels per canvas unit. A root canvas with a scaler takes the scaler's; a nested one its root's.</summary>
     public float scaleFactor
