@@ -112,8 +112,10 @@ public sealed class Canvas : Behaviour
     /// <summary>The screen rectangle a root canvas covers.</summary>
     public Rect pixelRect => new(0, 0, Screen.width, Screen.height);
 
+    public delegate void WillRenderCanvases();
+
     /// <summary>Raised every frame before the canvases are placed, laid out and drawn (this run's).</summary>
-    public static event Action? willRenderCanvases
+    public static event WillRenderCanvases? willRenderCanvases
     {
         add => UiState.current.willRenderCanvases += value;
         remove => UiState.current.willRenderCanvases -= value;

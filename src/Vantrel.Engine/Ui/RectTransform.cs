@@ -36,6 +36,15 @@ public class RectTransform : Transform
         Vertical,
     }
 
+    public delegate void ReapplyDrivenProperties(RectTransform driven);
+
+    /// <summary>Raised for each layout root after a layout rebuild has set the rectangles below it (this run's).</summary>
+    public static event ReapplyDrivenProperties? reapplyDrivenProperties
+    {
+        add => UiState.current.reapplyDrivenProperties += value;
+        remove => UiState.current.reapplyDrivenProperties -= value;
+    }
+
     /// <summary>Grows whenever this rectangle's size or pivot, or an ancestor's, may have changed.</summary>
     internal int shapeVersion => _shapeVersion;
 

@@ -14,7 +14,8 @@ internal sealed class UiState : IDisposable
 
     public readonly List<Canvas> canvases = [];
     public long canvasSequence;
-    public Action? willRenderCanvases;
+    public Canvas.WillRenderCanvases? willRenderCanvases;
+    public RectTransform.ReapplyDrivenProperties? reapplyDrivenProperties;
     public readonly List<CrossFades.Fade> fades = [];
 
     // ---- layout ----
@@ -40,6 +41,7 @@ internal sealed class UiState : IDisposable
     {
         canvases.Clear();
         willRenderCanvases = null;
+        reapplyDrivenProperties = null;
         fades.Clear();
         layoutQueue.Clear();
         layoutQueued.Clear();

@@ -71,6 +71,8 @@ public static partial class LuaBinding
         engine.Lazy<LayoutElement>(c => c.Members(ReadWrite, "ignoreLayout", "minWidth", "minHeight", "preferredWidth", "preferredHeight",
             "flexibleWidth", "flexibleHeight", "layoutPriority"));
         engine.Class(typeof(LayoutRebuilder)).Methods("MarkLayoutForRebuild", "ForceRebuildLayoutImmediate");
+        engine.Delegate<Canvas.WillRenderCanvases>("Canvas_WillRenderCanvases");
+        engine.Delegate<RectTransform.ReapplyDrivenProperties>("RectTransform_ReapplyDrivenProperties");
         engine.Class(typeof(LayoutUtility)).Methods("GetMinSize", "GetPreferredSize", "GetFlexibleSize", "GetMinWidth", "GetPreferredWidth",
             "GetFlexibleWidth", "GetMinHeight", "GetPreferredHeight", "GetFlexibleHeight");
     }
