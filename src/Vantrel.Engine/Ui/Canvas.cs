@@ -153,11 +153,9 @@ public sealed class Canvas : Behaviour
             var rotation = ct.rotation;
             // The centre of the camera's picture at the plane's distance (the picture may be offset on the screen).
             var center = ct.position + ct.forward * d;
-            if (rt.parent != null) return;
             rt.PlaceAsRoot(center, new Vector2(w / s, h / s), new Vector3(perPixel * s, perPixel * s, perPixel * s), rotation);
             return;
         }
-        if (rt.parent != null) return;
         rt.PlaceAsRoot(new Vector3(screenWidth * 0.5f, screenHeight * 0.5f, 0f), new Vector2(screenWidth / s, screenHeight / s),
             new Vector3(s, s, s), Quaternion.identity);
     }

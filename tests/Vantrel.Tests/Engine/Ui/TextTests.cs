@@ -113,8 +113,8 @@ public class TextTests
     [Fact]
     public void A_damaged_font_is_refused_with_an_error_and_the_default_font_stands_in()
     {
-        using var log = new LogCapture();
         using var ui = new UiFixture();
+        using var log = new LogCapture(); // the fixture's run: its lines only
         var good = File.ReadAllBytes(FontFace.DefaultFontPath);
         var random = new byte[4096];
         new Random(7).NextBytes(random);
@@ -136,8 +136,8 @@ public class TextTests
     [Fact]
     public void A_font_is_read_from_a_file_and_a_missing_or_foreign_file_is_an_error()
     {
-        using var log = new LogCapture();
         using var ui = new UiFixture();
+        using var log = new LogCapture(); // the fixture's run: its lines only
         using var dir = new TempDir();
         var font = Font.FromFile(FontFace.DefaultFontPath)!;
         Assert.Equal("DroidSansFallbackFull", font.name);
@@ -176,8 +176,8 @@ public class TextTests
     [Fact]
     public void The_glyph_atlas_grows_by_pages_up_to_its_cap_and_then_refuses_with_a_warning()
     {
-        using var log = new LogCapture();
         using var ui = new UiFixture();
+        using var log = new LogCapture(); // the fixture's run: its lines only
         var face = FontFace.Make(Font.FromBytes(File.ReadAllBytes(FontFace.DefaultFontPath), "big")!, out _)!;
         // Glyphs of about 500 pixels: a few per page, so the cap is reached after a few dozen.
         int drawn = 0, refused = 0;

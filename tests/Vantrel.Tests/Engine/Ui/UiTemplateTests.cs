@@ -12,8 +12,8 @@ public class UiTemplateTests
     [Fact]
     public void An_interface_template_instantiates_whole_with_rect_fields_and_components()
     {
-        using var log = new LogCapture();
         using var ui = new UiFixture();
+        using var log = new LogCapture(); // the fixture's run: its lines only
         var canvas = ui.Canvas();
         var root = new TemplateNode("Panel") { transformType = "RectTransform" };
         root.transformFields.Add(F("anchorMin", TemplateValue.Numbers(0, 0)));
