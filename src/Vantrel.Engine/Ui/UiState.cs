@@ -30,6 +30,12 @@ internal sealed class UiState : IDisposable
     public int unitCount;
     public readonly CanvasWalker walker = new();
 
+    // ---- ray casts ----
+    public readonly CanvasWalker raycastWalker = new();
+    public readonly List<Canvas> raycastUnits = [];
+    public readonly List<UiRaycastResult> raycastResults = [];
+    public GraphicRaycaster.Caster? caster;
+
     // ---- fonts (null: refused) ----
     public readonly Dictionary<Font, FontFace?> faces = new(ReferenceEqualityComparer.Instance);
     public Font? defaultFont;
