@@ -49,6 +49,7 @@ public static partial class LuaBinding
         engine.Class<Text>()
             .Members(ReadWrite, "text", "font", "fontSize", "fontStyle", "lineSpacing", "supportRichText", "richText", "alignment",
                 "horizontalOverflow", "verticalOverflow", "resizeTextForBestFit", "resizeTextMinSize", "resizeTextMaxSize")
+            .Methods("GetCaretRect", "GetCharacterIndexAt")
             .Members(Read, "preferredWidth", "preferredHeight", "fontSizeUsedForBestFit", "lineCount");
         engine.Enum<TextAlignment>();
         engine.Class<TextMesh>()

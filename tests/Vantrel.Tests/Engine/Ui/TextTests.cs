@@ -111,6 +111,32 @@ public class TextTests
     }
 
     [Fact]
+    public void Carets_stand_between_characters_and_points_find_the_nearest_caret()
+    {
+        using var ui = new UiFixture();
+        var t = Label(ui, "ab 你好\ncd", 1000, 500);
+        var start = t.GetCaretRect(0);
+        Assert.Equal(-500f, start.x, 2);            // the left edge of a 1000-wide rect, text aligned upper left
+        Assert.Equal(250f, start.yMax, 2);          // at the top
+        var afterA = t.GetCaretRect(1);
+        var probe = Label(ui, "a");
+        Assert.Equal(probe.preferredWidth, afterA.x - start.x, 2);
+        var endOfFirst = t.GetCaretRect(5);
+        var secondLine = t.GetCaretRect(6);
+        Assert.Equal(-500f, secondLine.x, 2);
+        Assert.Equal(start.yMin, secondLine.yMax, 2);
+        Assert.True(endOfFirst.x > t.GetCaretRect(4).x);
+        probe.text = "cd";
+        Assert.Equal(probe.preferredWidth, t.GetCaretRect(8).x - secondLine.x, 2);
+
+        Assert.Equal(0, t.GetCharacterIndexAt(new Vector2(-600, 240)));
+        Assert.Equal(1, t.GetCharacterIndexAt(new Vector2(afterA.x + 1, 240)));
+        Assert.Equal(5, t.GetCharacterIndexAt(new Vector2(400, 240)));   // past the end of the first line
+        Assert.Equal(7, t.GetCharacterIndexAt(new Vector2(t.GetCaretRect(7).x + 1, secondLine.center.y)));
+        Assert.Equal(8, t.GetCharacterIndexAt(new Vector2(400, -240)));  // below everything: the end
+    }
+
+    [Fact]
     public void A_damaged_font_is_refused_with_an_error_and_the_default_font_stands_in()
     {
         using var ui = new UiFixture();
