@@ -2,6 +2,7 @@ using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Scene;
 using Vantrel.Engine.Tweening;
+using Vantrel.Tests.Support;
 
 namespace Vantrel.Tests.Engine.Tweening;
 
@@ -449,8 +450,9 @@ public sealed class TweenEngineTests : IDisposable
                 .SetLoops(-1, LoopType.Yoyo).OnUpdate(() => y += 0f);
         }
         for (int i = 0; i < 500; i++) engine.Tick(0.01f, 0.01f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) engine.Tick(0.01f, 0.01f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadyWindow(() =>
+        {
+            for (int i = 0; i < 200; i++) engine.Tick(0.01f, 0.01f);
+        }));
     }
 }

@@ -1,6 +1,7 @@
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Rendering;
 using Vantrel.Engine.Ui;
+using Vantrel.Tests.Support;
 
 namespace Vantrel.Tests.Engine.Ui;
 
@@ -33,10 +34,10 @@ public class CanvasDrawTests
         using var ui = Scene(out var label, out var image);
         for (int i = 0; i < 3; i++) Frame();
         var quads = label.mesh.vertices.ToArray();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.InSteadyWindow(() =>
+        {
+            for (int i = 0; i < 20; i++) Frame();
+        }));
         Assert.Equal(quads, label.mesh.vertices.ToArray());
 
         // A change rebuilds only what changed.

@@ -2,6 +2,7 @@ using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Rendering;
 using Vantrel.Engine.Scene;
 using Vantrel.Engine.Ui;
+using Vantrel.Tests.Support;
 
 namespace Vantrel.Tests.Engine.Ui;
 
@@ -134,13 +135,14 @@ public class RaycastTests
             GraphicRaycaster.RaycastAll(point, results);
             GraphicRaycaster.TopMost(point);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        Assert.Equal(0, Allocations.InSteadyWindow(() =>
         {
-            results.Clear();
-            GraphicRaycaster.RaycastAll(point, results);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 50; i++)
+            {
+                results.Clear();
+                GraphicRaycaster.RaycastAll(point, results);
+            }
+        }));
         Assert.Equal("i5", results[0].graphic.name); // the last drawn of those over the centre
     }
 }
