@@ -76,6 +76,7 @@ public static class ComponentRegistry
         Register<BoxCollider2D>();
         Register<CircleCollider2D>();
         Register<Rigidbody2D>();
+        Ui.UiComponents.Register();
     }
 
     private static ComponentType Register(string typeName, Type type, Func<Component> factory, string[] members)

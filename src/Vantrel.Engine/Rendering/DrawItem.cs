@@ -4,6 +4,9 @@ namespace Vantrel.Engine.Rendering;
 internal struct DrawItem
 {
     public Renderer renderer;
+
+    /// <summary>A canvas drawn among the renderers (renderer is null then).</summary>
+    public Ui.Canvas? canvas;
     public int slot;
     public Material material;
 

@@ -7,7 +7,12 @@ public sealed class NullRenderer : IRenderer
 {
     public int framesRendered { get; private set; }
 
-    public void Render(Scene.Scene scene, IWindow window) => framesRendered++;
+    public void Render(Scene.Scene scene, IWindow window)
+    {
+        // Layouts and canvas placement run headless too: scripts read the sizes they give.
+        RaylibRenderer.PrepareCanvases();
+        framesRendered++;
+    }
 
     public void Dispose()
     {

@@ -36,8 +36,10 @@ public sealed class RaylibRenderer : IRenderer
     public void Render(Scene.Scene scene, IWindow window)
     {
         var device = GpuDevice.device;
+        PrepareCanvases();
         device.Clear(color: true, depth: true, clearColor);
         RenderScene(device, scene);
+        DrawOverlayCanvases(device);
         foreach (var draw in drawCallbacks.ToArray())
         {
             try
@@ -83,6 +85,37 @@ public sealed class RaylibRenderer : IRenderer
                     Log.Exception(e);
                 }
             }
+        }
+        finally
+        {
+            GpuDevice.inScenePass = false;
+            RestoreRaylibState();
+        }
+    }
+
+    internal static void PrepareCanvases()
+    {
+        try
+        {
+            Ui.CanvasPass.Prepare();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private static void DrawOverlayCanvases(IGraphicsDevice device)
+    {
+        if (!Ui.CanvasPass.hasCanvases) return;
+        GpuDevice.inScenePass = true;
+        try
+        {
+            Ui.CanvasPass.DrawOverlays(device);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
         }
         finally
         {

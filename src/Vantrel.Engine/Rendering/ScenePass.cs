@@ -164,6 +164,7 @@ internal static class ScenePass
                 };
             }
         }
+        Ui.CanvasPass.CollectForCamera(camera, state, ref count);
         return count;
     }
 
@@ -174,6 +175,18 @@ internal static class ScenePass
         for (int i = 0; i < count; i++)
         {
             ref var item = ref items[keys[i].index];
+            if (item.canvas != null)
+            {
+                try
+                {
+                    Ui.CanvasPass.DrawUnit(item.canvas, batcher);
+                }
+                catch (Exception e)
+                {
+                    Logging.Log.Exception(e);
+                }
+                continue;
+            }
             var mat = item.material;
             var program = mat.GetProgram();
             if (program == null)

@@ -18,7 +18,7 @@ public class ObjectTemplateTests : IDisposable
     public void Dispose()
     {
         // The registry is process-wide: take back what these tests registered.
-        foreach (var name in new[] { "Probe", "LimitedProbe", "RectTransform" }) ComponentRegistry.Unregister(name);
+        foreach (var name in new[] { "Probe", "LimitedProbe", "PanelTransform" }) ComponentRegistry.Unregister(name);
         AssetBundle.UnloadAllAssetBundles(true);
         _loop.Shutdown();
         _log.Dispose();
@@ -170,16 +170,16 @@ public class ObjectTemplateTests : IDisposable
     [Fact]
     public void The_transform_kind_comes_from_the_registry_or_falls_back_to_a_plain_one()
     {
-        var root = new TemplateNode("Panel") { transformType = "RectTransform" };
+        var root = new TemplateNode("Panel") { transformType = "PanelTransform" };
         root.transformFields.Add(F("sizeDelta", TemplateValue.Numbers(100, 50)));
         var template = new ObjectTemplate("Panel", root);
 
         var plain = template.Instantiate()!;
         Assert.Equal(typeof(Transform), plain.transform.GetType());
-        Assert.Contains(_log.Lines, l => l.Contains("transform type RectTransform is not registered"));
+        Assert.Contains(_log.Lines, l => l.Contains("transform type PanelTransform is not registered"));
         Assert.Equal(TemplateValue.Numbers(100, 50).ToString(), root.GetTransformField("SIZEDELTA")!.ToString());
 
-        ComponentRegistry.Register<PanelTransform>("RectTransform");
+        ComponentRegistry.Register<PanelTransform>("PanelTransform");
         var panel = template.Instantiate()!;
         Assert.Equal(new Vector2(100, 50), Assert.IsType<PanelTransform>(panel.transform).sizeDelta);
     }

@@ -1,0 +1,6 @@
+namespace Vantrel.Engine.Ui;
+
+/// <summary>A controller that sizes its own rectangle (it runs before the groups on the same object).</summary>
+public interface ILayoutSelfController : ILayoutController
+{
+}

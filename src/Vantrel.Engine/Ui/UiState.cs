@@ -1,0 +1,45 @@
+using Vantrel.Engine.Assets;
+using Vantrel.Engine.Loop;
+using Vantrel.Engine.Rendering;
+
+namespace Vantrel.Engine.Ui;
+
+/// <summary>
+/// The interface state of one run: its enabled canvases, the layouts waiting for a rebuild, the fonts' glyph
+/// caches and the default material. The static classes forward to the part of the current run.
+/// </summary>
+internal sealed class UiState : IDisposable
+{
+    public static UiState current => RunPart<UiState>.current;
+
+    public readonly List<Canvas> canvases = [];
+    public long canvasSequence;
+
+    // ---- layout ----
+    public readonly List<RectTransform> layoutQueue = [];
+    public readonly HashSet<RectTransform> layoutQueued = new(ReferenceEqualityComparer.Instance);
+    public readonly List<LayoutGroup> layoutGroups = [];
+    public bool rebuilding;
+
+    // ---- drawing ----
+    public Material? defaultMaterial;
+    public Canvas[] units = new Canvas[16];
+    public int unitCount;
+    public readonly CanvasWalker walker = new();
+
+    // ---- fonts (null: refused) ----
+    public readonly Dictionary<Font, FontFace?> faces = new(ReferenceEqualityComparer.Instance);
+    public Font? defaultFont;
+    public bool defaultFontLooked;
+
+
+    public void Dispose()
+    {
+        canvases.Clear();
+        layoutQueue.Clear();
+        layoutQueued.Clear();
+        layoutGroups.Clear();
+        foreach (var f in faces.Values) f?.Dispose();
+        faces.Clear();
+    }
+}
