@@ -88,21 +88,15 @@ public partial class GameManager : Manager
         Log.Info("start-up: " + name + " attached");
     }
 
-    /// <summary>Loads the localisation table and offers it to <see cref="LoadDictionary"/>.</summary>
+    /// <summary>Loads the localisation table and offers it to <see cref="Localization.LoadDictionary"/>.</summary>
     private void LoadLocalization()
     {
         var res = ResManager;
         if (res == null) return;
         // Anything but a text asset here is a broken package: the invalid cast stops start-up.
         var table = (TextAsset?)res.LoadAsset(LocalizationPath, null, typeof(TextAsset), AssetCache.ShortTime, LoadSource.Auto);
-        LoadDictionary(table);
+        Localization.LoadDictionary(table);
     }
-
-    /// <summary>
-    /// Where the localisation service will take the table. This build has no such service and nothing implements
-    /// this, so the table is loaded (a broken package still stops start-up) and then dropped.
-    /// </summary>
-    partial void LoadDictionary(TextAsset? table);
 
     protected override void Update()
     {

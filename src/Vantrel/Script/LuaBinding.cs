@@ -43,7 +43,6 @@ public static partial class LuaBinding
     private static void Declare(LuaBinder b)
     {
         DeclareRoot(b.Module(null));
-        DeclareLocalization(b.Module(null));
         DeclareEngine(b.Module("Engine"));
         DeclareEngineUi(b.Module("Engine"));
         DeclareVantrel(b.Module("Vantrel"));
@@ -85,6 +84,8 @@ public static partial class LuaBinding
         root.Class<SpriteRenderAnimation>()
             .Methods("FadeIn", "FadeOut")
             .Members(ReadWrite, "sprites", "framesPerSecond");
+        // Its place in the surface order is here, between the animation and the frame classes.
+        DeclareLocalization(root);
         root.Class<BaseAnimation>()
             .Methods("setColor", "setSpeed", "playAnimation", "frezz", "resume", "unTimeScaled")
             .Members(ReadWrite, "startFloat", "endFloat", "num", "frames");
