@@ -86,7 +86,7 @@ public static class DebugDraw
                     break;
                 case Kind.Text:
                     int size = Math.Max(1, (int)c.w);
-                    device.DrawText(c.text!, (int)c.x, (int)(h - c.y - size), size, col);
+                    OverlayText.Draw(device, c.text!, (int)c.x, (int)(h - c.y - size), size, col);
                     break;
             }
         }

@@ -56,10 +56,10 @@ public static class ErrorOverlay
         for (int i = 0; i < shown; i++)
         {
             var (text, size, color) = lines[i];
-            device.DrawText(text, 2 * Margin, y, size, color);
+            OverlayText.Draw(device, text, 2 * Margin, y, size, color);
             y += size + LineGap;
         }
-        if (cut) device.DrawText("... (the rest is in the log)", 2 * Margin, y, TracebackSize, s_footer);
+        if (cut) OverlayText.Draw(device, "... (the rest is in the log)", 2 * Margin, y, TracebackSize, s_footer);
     }
 
     private static void Layout(RenderState state, IGraphicsDevice device, string error, bool scriptError, int width)
@@ -86,7 +86,7 @@ public static class ErrorOverlay
     /// <summary>Breaks a line at spaces (or anywhere, for a long word) so that each piece fits the width.</summary>
     private static IEnumerable<string> Wrap(IGraphicsDevice device, string line, int size, int width)
     {
-        if (line.Length == 0 || device.MeasureText(line, size) <= width)
+        if (line.Length == 0 || OverlayText.Measure(device, line, size) <= width)
         {
             yield return line;
             yield break;
@@ -95,7 +95,7 @@ public static class ErrorOverlay
         while (start < line.Length)
         {
             int end = line.Length;
-            while (end > start + 1 && device.MeasureText(line[start..end], size) > width)
+            while (end > start + 1 && OverlayText.Measure(device, line[start..end], size) > width)
             {
                 int space = line.LastIndexOf(' ', end - 1, end - 1 - start);
                 end = space > start ? space : end - 1;

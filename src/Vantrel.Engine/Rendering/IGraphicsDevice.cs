@@ -134,6 +134,9 @@ internal interface IGraphicsDevice : IDisposable
 
     void DrawText(string text, int x, int y, int size, Color32 color);
 
+    /// <summary>A rectangle of a texture (text glyphs from an atlas); uvMin is the texture point at its bottom-left corner.</summary>
+    void DrawTexturedRect(uint texture, float x, float y, float width, float height, Vector2 uvMin, Vector2 uvMax, Color32 color);
+
     int MeasureText(string text, int size);
 
     // ---- freeing ----

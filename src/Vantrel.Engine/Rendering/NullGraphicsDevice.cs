@@ -299,6 +299,10 @@ internal sealed class NullGraphicsDevice : IGraphicsDevice
     {
     }
 
+    public void DrawTexturedRect(uint texture, float x, float y, float width, float height, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    {
+    }
+
     /// <summary>About the width of the window's built-in font.</summary>
     public int MeasureText(string text, int size) => text.Length * Math.Max(1, size) / 2;
 

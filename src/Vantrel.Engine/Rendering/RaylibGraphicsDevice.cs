@@ -460,6 +460,25 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public int MeasureText(string text, int size) => Raylib.MeasureText(text, size);
 
+    public void DrawTexturedRect(uint texture, float x, float y, float width, float height, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    {
+        const int quads = 7;
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(quads);
+        Rlgl.Color4ub(color.r, color.g, color.b, color.a);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.TexCoord2f(uvMin.x, uvMax.y);
+        Rlgl.Vertex2f(x, y);
+        Rlgl.TexCoord2f(uvMin.x, uvMin.y);
+        Rlgl.Vertex2f(x, y + height);
+        Rlgl.TexCoord2f(uvMax.x, uvMin.y);
+        Rlgl.Vertex2f(x + width, y + height);
+        Rlgl.TexCoord2f(uvMax.x, uvMax.y);
+        Rlgl.Vertex2f(x + width, y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     private static RaylibColor ToRaylib(Color32 c) => new(c.r, c.g, c.b, c.a);
 
     // ---- freeing ----

@@ -108,6 +108,8 @@ public sealed class RaylibRenderer : IRenderer
     private static void DrawOverlayCanvases(IGraphicsDevice device)
     {
         if (!Ui.CanvasPass.hasCanvases) return;
+        // Over the screen, whatever target a script left active.
+        RestoreRaylibState();
         GpuDevice.inScenePass = true;
         try
         {
@@ -162,10 +164,10 @@ public sealed class RaylibRenderer : IRenderer
         }
         int fps = (int)Math.Round(_frameRate);
         string text = _frameRate > 0 ? $"{fps} FPS  {1000.0 / _frameRate:0.0} ms" : "-- FPS";
-        int textWidth = device.MeasureText(text, OverlayFontSize);
+        int textWidth = OverlayText.Measure(device, text, OverlayFontSize);
         device.FillRect(4, 4, textWidth + 8, OverlayFontSize + 6, new Color32(0, 0, 0, 160));
         int target = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
         var color = fps * 10 >= target * 9 ? s_lime : fps * 2 >= target ? s_yellow : s_red;
-        device.DrawText(text, 8, 7, OverlayFontSize, color);
+        OverlayText.Draw(device, text, 8, 7, OverlayFontSize, color);
     }
 }

@@ -20,8 +20,12 @@ internal sealed class FontFace : IDisposable
     /// <summary>Where the default font is looked for.</summary>
     public const string DefaultFontPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
-    // The file's bytes, read once per process: the file is the same for every run.
-    private static readonly Lazy<byte[]?> s_defaultBytes = new(ReadDefault);
+    /// <summary>The system font that draws what the default font lacks (it has CJK but no Latin letters).</summary>
+    public const string LatinFallbackPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    // The files' bytes, read once per process: the files are the same for every run.
+    private static readonly Lazy<byte[]?> s_defaultBytes = new(() => ReadSystemFont(DefaultFontPath));
+    private static readonly Lazy<byte[]?> s_latinBytes = new(() => ReadSystemFont(LatinFallbackPath));
 
     private readonly byte[] _bytes;
     private readonly TrueTypeInfo _info;
@@ -29,8 +33,10 @@ internal sealed class FontFace : IDisposable
     private readonly Dictionary<long, Glyph> _glyphs = new();
     private readonly List<Page> _pages = [];
     private bool _warnedFull;
+    private FontFace[]? _fallbacks;
 
-    internal readonly record struct Glyph(int page, Vector2 uvMin, Vector2 uvMax, int width, int height, int left, int top);
+    /// <summary>A packed glyph; its bitmap was drawn at <paramref name="pixelsPerEm"/> (its pixels are 1 / that of an em).</summary>
+    internal readonly record struct Glyph(Texture2D? texture, Vector2 uvMin, Vector2 uvMax, int width, int height, int left, int top, float pixelsPerEm);
 
     private sealed class Page(Texture2D texture)
     {
@@ -67,7 +73,7 @@ internal sealed class FontFace : IDisposable
         return Default(s);
     }
 
-    /// <summary>The default font of the run (the system's CJK-capable font), or null when it is not installed.</summary>
+    /// <summary>The default font of the run: the system's CJK-capable font, else its Latin one, else null.</summary>
     public static Font? defaultFont
     {
         get
@@ -77,9 +83,16 @@ internal sealed class FontFace : IDisposable
             {
                 s.defaultFontLooked = true;
                 if (s_defaultBytes.Value is { } bytes) s.defaultFont = Font.FromBytes(bytes, "DroidSansFallbackFull");
+                else if (LatinFont(s) is { } latin) s.defaultFont = latin;
             }
             return s.defaultFont;
         }
+    }
+
+    private static Font? LatinFont(UiState s)
+    {
+        if (s.latinFont == null && s_latinBytes.Value is { } latin) s.latinFont = Font.FromBytes(latin, "DejaVuSans");
+        return s.latinFont;
     }
 
     private static FontFace? Default(UiState s)
@@ -99,13 +112,13 @@ internal sealed class FontFace : IDisposable
         return info == null ? null : new FontFace(font, bytes, info, rasterizer ?? RaylibGlyphRasterizer.instance);
     }
 
-    private static byte[]? ReadDefault()
+    private static byte[]? ReadSystemFont(string path)
     {
         try
         {
-            var file = new FileInfo(DefaultFontPath);
+            var file = new FileInfo(path);
             if (!file.Exists || file.Length > 64L << 20) return null;
-            return File.ReadAllBytes(DefaultFontPath);
+            return File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -115,7 +128,8 @@ internal sealed class FontFace : IDisposable
 
     // ---- metrics (from the file alone) ----
 
-    public float Scale(float size) => _info.ScaleForPixelHeight(size);
+    /// <summary>Units per font unit: the size is the em, as font sizes are everywhere.</summary>
+    public float Scale(float size) => size / _info.unitsPerEm;
 
     public float Ascent(float size) => _info.ascender * Scale(size);
 
@@ -126,8 +140,33 @@ internal sealed class FontFace : IDisposable
 
     public bool HasGlyph(int codepoint) => _info.GlyphIndex(codepoint) != 0;
 
+    /// <summary>The face that draws the character: this one, or the first system font that has it.</summary>
+    public FontFace FaceFor(int codepoint)
+    {
+        if (codepoint < 0x20 || _info.GlyphIndex(codepoint) != 0) return this;
+        _fallbacks ??= Fallbacks();
+        foreach (var f in _fallbacks)
+            if (f._info.GlyphIndex(codepoint) != 0) return f;
+        return this;
+    }
+
+    private FontFace[] Fallbacks()
+    {
+        var s = UiState.current;
+        var list = new List<FontFace>();
+        if (Default(s) is { } d && d != this) list.Add(d);
+        if (LatinFont(s) is { } latin)
+        {
+            if (!s.faces.TryGetValue(latin, out var face)) s.faces[latin] = face = Make(latin, out _);
+            if (face != null && face != this && !list.Contains(face)) list.Add(face);
+        }
+        return list.ToArray();
+    }
+
     public float Advance(int codepoint, float size, bool bold)
     {
+        var face = FaceFor(codepoint);
+        if (face != this) return face.Advance(codepoint, size, bold);
         int glyph = _info.GlyphIndex(codepoint);
         float a = _info.AdvanceWidth(glyph) * Scale(size);
         return bold ? a + BoldExtra(size) : a;
@@ -137,24 +176,28 @@ internal sealed class FontFace : IDisposable
 
     // ---- glyphs ----
 
-    /// <summary>The glyph drawn at <paramref name="pixelHeight"/> pixels, rasterised and packed now if need be.</summary>
-    public bool TryGetGlyph(int codepoint, int pixelHeight, bool bold, out Glyph glyph)
+    /// <summary>The glyph drawn at about <paramref name="pixelsPerEm"/> pixels to the em, rasterised and packed now if need be.</summary>
+    public bool TryGetGlyph(int codepoint, int pixelsPerEm, bool bold, out Glyph glyph)
     {
-        pixelHeight = Math.Clamp(pixelHeight, 1, MaxPixelHeight);
-        long key = ((long)codepoint << 12) | ((long)pixelHeight << 1) | (bold ? 1L : 0L);
+        var owner = FaceFor(codepoint);
+        if (owner != this) return owner.TryGetGlyph(codepoint, pixelsPerEm, bold, out glyph);
+        pixelsPerEm = Math.Clamp(pixelsPerEm, 1, MaxPixelHeight);
+        long key = ((long)codepoint << 12) | ((long)pixelsPerEm << 1) | (bold ? 1L : 0L);
         if (_glyphs.TryGetValue(key, out glyph)) return glyph.width > 0;
+        // The rasteriser sizes by ascender to descender: the whole-pixel height nearest to that em.
+        int pixelHeight = Math.Clamp((int)MathF.Round(pixelsPerEm * (float)(_info.ascender - _info.descender) / _info.unitsPerEm), 1, 2 * MaxPixelHeight);
         glyph = Rasterize(codepoint, pixelHeight, bold);
-        if (glyph.page >= 0) _glyphs[key] = glyph;
+        if (glyph.width >= 0) _glyphs[key] = glyph;
         return glyph.width > 0;
     }
 
     private Glyph Rasterize(int codepoint, int pixelHeight, bool bold)
     {
-        var none = new Glyph(0, default, default, 0, 0, 0, 0);
+        var none = new Glyph(null, default, default, 0, 0, 0, 0, 1f);
         int index = _info.GlyphIndex(codepoint);
         if (index == 0 || !_info.IsGlyphSound(index)) return none;
         // The box as the rasteriser will size it: a glyph claiming a huge box is refused before any memory goes.
-        float scale = Scale(pixelHeight);
+        float scale = _info.ScaleForPixelHeight(pixelHeight);
         if (_info.GlyphBox(index, out int x0, out int y0, out int x1, out int y1))
         {
             if ((x1 - x0) * scale > 2048 || (y1 - y0) * scale > 2048) return none;
@@ -174,8 +217,9 @@ internal sealed class FontFace : IDisposable
             return none;
         }
         if (bitmap.width == 0 || bitmap.height == 0) return none;
-        if (bold) bitmap = Embolden(bitmap, (int)BoldExtra(pixelHeight));
-        return Pack(bitmap);
+        float pixelsPerEm = scale * _info.unitsPerEm;
+        if (bold) bitmap = Embolden(bitmap, (int)BoldExtra(pixelsPerEm));
+        return Pack(bitmap, pixelsPerEm);
     }
 
     private static GlyphBitmap Embolden(GlyphBitmap b, int extra)
@@ -196,9 +240,9 @@ internal sealed class FontFace : IDisposable
         return new GlyphBitmap(w, b.height, b.left, b.top, c);
     }
 
-    private Glyph Pack(GlyphBitmap b)
+    private Glyph Pack(GlyphBitmap b, float pixelsPerEm)
     {
-        if (b.width + 2 * Padding > PageSize || b.height + 2 * Padding > PageSize) return new Glyph(-1, default, default, 0, 0, 0, 0);
+        if (b.width + 2 * Padding > PageSize || b.height + 2 * Padding > PageSize) return new Glyph(null, default, default, -1, 0, 0, 0, 1f);
         var page = _pages.Count > 0 ? _pages[^1] : null;
         if (page != null && page.x + b.width + Padding > PageSize)
         {
@@ -212,7 +256,7 @@ internal sealed class FontFace : IDisposable
             {
                 if (!_warnedFull) Log.Warning($"font {font.name}: the glyph atlas is full ({MaxPages} pages); further characters are not drawn");
                 _warnedFull = true;
-                return new Glyph(-1, default, default, 0, 0, 0, 0);
+                return new Glyph(null, default, default, -1, 0, 0, 0, 1f);
             }
             page = NewPage();
         }
@@ -225,7 +269,7 @@ internal sealed class FontFace : IDisposable
         page.texture.Apply(false);
         var uvMin = new Vector2(page.x / (float)PageSize, page.y / (float)PageSize);
         var uvMax = new Vector2((page.x + b.width) / (float)PageSize, (page.y + b.height) / (float)PageSize);
-        var glyph = new Glyph(_pages.Count - 1, uvMin, uvMax, b.width, b.height, b.left, b.top);
+        var glyph = new Glyph(page.texture, uvMin, uvMax, b.width, b.height, b.left, b.top, pixelsPerEm);
         page.x += b.width + Padding;
         page.rowHeight = Math.Max(page.rowHeight, b.height);
         return glyph;

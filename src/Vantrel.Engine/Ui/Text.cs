@@ -10,7 +10,7 @@ namespace Vantrel.Engine.Ui;
 /// (the largest size between the limits at which the text fits). Glyphs are drawn at the screen's pixel size so
 /// they stay sharp under the canvas's scale.
 /// </summary>
-public sealed class Text : Graphic, ILayoutElement
+public sealed class Text : MaskableGraphic, ILayoutElement
 {
     private Font? _font;
     private string _text = "";
@@ -212,7 +212,7 @@ public sealed class Text : Graphic, ILayoutElement
             alignment = _alignment,
             wrap = wrap,
             truncate = _verticalOverflow == VerticalWrapMode.Truncate,
-            color = color,
+            color = drawColor,
         };
         _layout.Parse(_text, s);
         return true;

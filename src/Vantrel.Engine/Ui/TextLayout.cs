@@ -222,11 +222,11 @@ internal sealed class TextLayout
                 int pixels = Math.Clamp((int)MathF.Round(size * pixelScale), 1, FontFace.MaxPixelHeight);
                 if (!IsSpace(c.codepoint) && face.TryGetGlyph(c.codepoint, pixels, c.bold, out var g))
                 {
-                    // The bitmap was drawn at a whole pixel size: one of its pixels covers size / pixels units.
-                    float unit = size / pixels;
+                    // The bitmap was drawn at a whole pixel size: it is stretched to the exact size.
+                    float unit = size / g.pixelsPerEm;
                     float x0 = x + g.left * unit, y1 = baseline + g.top * unit;
                     float x1 = x0 + g.width * unit, y0 = y1 - g.height * unit;
-                    vh.SetTexture(face.PageTexture(g.page));
+                    vh.SetTexture(g.texture);
                     vh.AddQuad(new Vector2(x0, y0), new Vector2(x1, y1), g.uvMin, g.uvMax, c.color);
                 }
                 x += c.advance;

@@ -313,6 +313,9 @@ internal sealed class TrueTypeInfo
         return false;
     }
 
+    /// <summary>Where the glyph's outline starts in the file (for tests that damage one).</summary>
+    internal int GlyphDataOffset(int glyph) => _glyf + (int)GlyphOffset(glyph);
+
     private long GlyphOffset(int glyph) => _longLoca ? U32(_loca + 4 * glyph) : 2L * U16(_loca + 2 * glyph);
 
     private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(at, 4));
