@@ -24,7 +24,9 @@ public static class RunCommand
             ?? throw new UsageException("no package given and the sample game was not found");
         var package = Path.GetFullPath(given);
         CheckPackage(given, package);
-        if (o.screenshot != null) CheckWritable(o.screenshot);
+        if (o.screenshot != null) CheckWritable(o.screenshot, "the screenshot");
+        if (o.record != null) CheckWritable(o.record, "the input recording");
+        var input = o.input != null ? LoadInput(o.input) : null;
 
         if (o.dataDir != null) Application.persistentDataPath = o.dataDir;
         if (o.robotPlatform != null) RobotSettings.platform = o.robotPlatform;
@@ -38,10 +40,22 @@ public static class RunCommand
         Directory.CreateDirectory(Application.persistentDataPath);
 
         Log.verbose = o.verbose;
-        return Run(o, package, context);
+        return Run(o, package, context, input);
     }
 
-    private static int Run(RunOptions o, string package, RunContext context)
+    private static InputScript LoadInput(string path)
+    {
+        try
+        {
+            return InputScript.Load(path);
+        }
+        catch (InputScriptException e)
+        {
+            throw new UsageException("bad input script: " + e.Message);
+        }
+    }
+
+    private static int Run(RunOptions o, string package, RunContext context, InputScript? input)
     {
         IWindow window;
         IRenderer renderer;
@@ -74,13 +88,16 @@ public static class RunCommand
         {
             frameLimit = o.frames,
             screenshotPath = o.screenshot,
-            inputSource = o.headless ? null : new RaylibInputSource(window),
+            inputSource = input != null ? new InputScriptPlayer(input) : o.headless ? null : new RaylibInputSource(window),
             // Headless runs wait for local file reads between frames, so "--frames N" always gets as far.
             settleBackgroundWork = o.headless ? TimeSpan.FromSeconds(5) : TimeSpan.Zero,
         };
         // A game that cannot start stays open in a window, showing why; a headless run has no one to show it to.
         RunErrors.keepOpenOnFatal = !o.headless;
 
+        // The recording is closed after the loop, so that it holds the last frame too.
+        using var recorder = o.record != null ? InputRecorder.ToFile(loop.inputSource ?? new ScriptedInput(), o.record) : null;
+        if (recorder != null) loop.inputSource = recorder;
         using var signals = new QuitOnSignal();
         int code;
         try
@@ -129,8 +146,8 @@ public static class RunCommand
         }
     }
 
-    /// <summary>Fails before the game starts, rather than after it ran, when the screenshot could not be written.</summary>
-    private static void CheckWritable(string path)
+    /// <summary>Fails before the game starts, rather than after it ran, when a file it writes could not be written.</summary>
+    private static void CheckWritable(string path, string what)
     {
         try
         {
@@ -144,7 +161,7 @@ public static class RunCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new IOException($"cannot write the screenshot to {path}: {e.Message}", e);
+            throw new IOException($"cannot write {what} to {path}: {e.Message}", e);
         }
     }
 

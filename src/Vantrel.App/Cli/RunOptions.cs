@@ -15,6 +15,12 @@ public sealed class RunOptions
     public bool noUpdate;
     public bool fullscreen;
     public bool verbose;
+    /// <summary>An input script played as the run's input, in place of the mouse and keyboard.</summary>
+    public string? input;
+
+    /// <summary>Where the window session's input is written as an input script.</summary>
+    public string? record;
+
     public string? robotPlatform;
     public string? robotChannel;
     public string? robotOperator;
@@ -60,6 +66,8 @@ public sealed class RunOptions
                 case "--robot-operator": o.robotOperator = r.Value(a); break;
                 case "--game-server": (o.gameServerHost, o.gameServerPort) = HostPort.Parse(a, r.Value(a)); break;
                 case "--network": o.network = Network(r.Value(a)); break;
+                case "--input": o.input = r.Value(a); break;
+                case "--record": o.record = r.Value(a); break;
                 default:
                     if (a.StartsWith('-')) throw new UsageException($"unknown option {a} for run");
                     if (o.package != null) throw new UsageException($"more than one package given ('{o.package}' and '{a}')");
@@ -67,6 +75,8 @@ public sealed class RunOptions
                     break;
             }
         }
+        if (o.record != null && o.headless)
+            throw new UsageException("--record records a window session's mouse and keyboard; it cannot be used with --headless");
         return o;
     }
 

@@ -6,7 +6,7 @@ public static class Usage
     public const string All = """
         usage: vantrel run [PACKAGE] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE]
                            [--size WxH] [--fullscreen] [--no-update] [--log-output N] [--verbose]
-                           [--script-timeout S]
+                           [--script-timeout S] [--input FILE] [--record FILE]
                            [--robot-platform P] [--robot-channel C] [--robot-operator O]
                            [--game-server HOST:PORT] [--network wifi|mobile|none]
                vantrel api [NAME]
@@ -43,6 +43,13 @@ public static class Usage
                              error (0: never; default: 30 in --headless --frames runs, never otherwise).
                              While a timeout is in force the scripts run without LuaJIT's compiler, which
                              cannot be interrupted
+          --input FILE       play the input script FILE as the run's input, in place of the mouse and
+                             keyboard; one event a line: a frame number (0 is the first frame), then
+                             down X Y, move X Y, up X Y (button 0; pixels from the bottom left), wheel D,
+                             key NAME (a key of Engine.KeyCode, down for that frame) or text "..." (escapes
+                             \" \\ \n \b \t); # starts a comment. Frames must not go back
+          --record FILE      write the window session's input to FILE as an input script (not with
+                             --headless)
           --robot-platform P, --robot-channel C, --robot-operator O
                              login settings of the load-test robots (password: VANTREL_ROBOT_PASSWORD)
           --game-server HOST:PORT

@@ -87,7 +87,7 @@ public static partial class LuaBinding
             .Methods("FadeIn", "FadeOut")
             .Members(ReadWrite, "sprites", "framesPerSecond");
         DeclareWidgetsFollow(root);
-        // Its place in the surface order is here, between the animation and the frame classes.
+        // The localisation table takes its place in the surface order here.
         DeclareLocalization(root);
         DeclareWidgetsLocalize(root);
         DeclareWidgetsComBase(root);
