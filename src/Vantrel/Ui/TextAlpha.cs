@@ -16,6 +16,8 @@ internal static class TextAlpha
         var material = text.material;
         if (ReferenceEquals(material, text.defaultMaterial))
         {
+            // Nothing to change: the text keeps sharing (and batching with) the others.
+            if (material.color.a == alpha) return;
             material = new Material(material) { name = material.name + " (Instance)" };
             text.material = material;
         }

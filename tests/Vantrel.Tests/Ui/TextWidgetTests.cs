@@ -124,7 +124,7 @@ public sealed class TextWidgetTests : IDisposable
         var fading = o.AddComponent<FadingMessage>();
         fading.guiText = text;
         o.SetActive(true);
-        Assert.NotSame(text.defaultMaterial, text.material);
+        Assert.Same(text.defaultMaterial, text.material);
         fading.Play();
         var alphas = new List<float>();
         for (int i = 0; i < 3; i++)
@@ -133,6 +133,7 @@ public sealed class TextWidgetTests : IDisposable
             alphas.Add(text.material.color.a);
         }
         Assert.Equal([0.75f, 0.5f, 0.25f], alphas);
+        Assert.NotSame(text.defaultMaterial, text.material);
         // Every other text keeps the shared material untouched.
         Assert.Equal(1f, other.material.color.a);
         Assert.Same(other.defaultMaterial, other.material);
