@@ -19,6 +19,7 @@ public static class TemplateComponents
             ComponentRegistry.Allow<AutoUnloadTask>(nameof(AutoUnloadTask.assetPath), nameof(AutoUnloadTask.assetName));
             ComponentRegistry.Allow<SpriteData>(nameof(SpriteData.sprites));
             Ui.TweenComponents.Register();
+            Ui.WidgetComponents.Register();
         }
         catch (ArgumentException e)
         {

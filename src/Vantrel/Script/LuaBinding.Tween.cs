@@ -13,8 +13,9 @@ public static partial class LuaBinding
     {
         root.Class<TweenUtil>()
             .Constructors()
-            .Methods("StartMoveTween", "StartRotationTween", "StartLocalRotationTween", "ChangeCameraSize", "StartScaleTween",
-                "StartShakeTween", "StartMatColorTween", "StartFade", "DOToNumber", "StopDOToNumber", "StopGlidex", "PlayGlidex",
+            .Methods("StartMoveTween", "StartUGUIMoveTween", "StartRotationTween", "StartLocalRotationTween", "ChangeCameraSize",
+                "StartScaleTween", "StartShakeTween", "StartImageAlphaTween", "StartMatColorTween", "StartRectSizeTween", "StartFade",
+                "StartTextFade", "DOToNumber", "StopDOToNumber", "StopGlidex", "PlayGlidex",
                 "PauseGlidex", "StartMoveBezier", "StartShakerPosition")
             .Members(ReadWrite, "numberTweenDic");
         root.Enum<Ease>();
@@ -29,6 +30,7 @@ public static partial class LuaBinding
     private static void DeclareTweenComponents(LuaModuleBuilder root)
     {
         root.Class<TweenScale>().Members(ReadWrite, "noScale", "time", "from", "to");
+        DeclareWidgetsModelPanel(root);
         root.Class<TweenNumber>().Methods("Play").Members(ReadWrite, "noScale");
     }
 }

@@ -74,6 +74,7 @@ public static partial class LuaBinding
         root.Class<SpriteMovie>()
             .Methods("Play", "Replay", "Stop")
             .Members(ReadWrite, "FPS", "SpriteFrames", "IsFloop", "IsAutoPlay", "IsAutoRemove");
+        DeclareWidgets(root);
         DeclareTween(root);
         root.Class(typeof(LoadManager))
             .Methods("StandardizePath", "PathEquals", "GetFullPath", "FileExists", "GetFileSize", "LoadData", "LoadText",
@@ -81,11 +82,17 @@ public static partial class LuaBinding
             .Members(ReadWrite, "maxRetryCount", "maxLoadingTaskes", "loadFromEditor", "debug", "serverUrl")
             .Members(Read, "rootPath", "DATA", "outputPath", "packagePath", "platformName", "dataPath", "dataUrl", "packageUrl",
                 "loadTaskCount", "loadingTaskCount");
+        DeclareWidgetsUnDestroy(root);
         root.Class<SpriteRenderAnimation>()
             .Methods("FadeIn", "FadeOut")
             .Members(ReadWrite, "sprites", "framesPerSecond");
+        DeclareWidgetsFollow(root);
         // The localisation table takes its place in the surface order here.
         DeclareLocalization(root);
+        DeclareWidgetsLocalize(root);
+        DeclareWidgetsComBase(root);
+        DeclareWidgetsTool(root);
+        DeclareWidgetsText(root);
         root.Class<BaseAnimation>()
             .Methods("setColor", "setSpeed", "playAnimation", "frezz", "resume", "unTimeScaled")
             .Members(ReadWrite, "startFloat", "endFloat", "num", "frames");

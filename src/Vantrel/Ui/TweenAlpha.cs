@@ -1,13 +1,14 @@
 using Vantrel.Engine.Rendering;
 using Vantrel.Engine.Scene;
 using Vantrel.Engine.Tweening;
+using Vantrel.Engine.Ui;
 
 namespace Vantrel.Ui;
 
 /// <summary>
 /// Pulses the alpha of its object, from <see cref="from"/> to <see cref="to"/> and back every <see cref="time"/>
-/// seconds, without end, from each enable to the next disable. It fades the object's own renderer material when it
-/// has a mesh renderer, else its sprite renderer.
+/// seconds, without end, from each enable to the next disable. It fades the object's image (<see cref="isUI"/>), else
+/// its own renderer material when it has a mesh renderer, else its sprite renderer.
 /// </summary>
 public class TweenAlpha : Behaviour
 {
@@ -39,8 +40,11 @@ public class TweenAlpha : Behaviour
 
     private Tween Fade(float alpha, float duration)
     {
-        // Interface images are faded once the interface layer has them; till then the pulse keeps its time only.
-        if (!isUI)
+        if (isUI)
+        {
+            if (GetComponent<Image>() is { } image) return image.FadeTo(alpha, duration).SetEase(Ease.Linear);
+        }
+        else
         {
             if (GetComponent<MeshRenderer>() is { } mesh && mesh.material is { } material) return material.FadeTo(alpha, duration).SetEase(Ease.Linear);
             if (GetComponent<SpriteRenderer>() is { } sprite) return sprite.FadeTo(alpha, duration).SetEase(Ease.Linear);

@@ -1,6 +1,7 @@
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Scene;
 using Vantrel.Engine.Tweening;
+using Vantrel.Engine.Ui;
 
 namespace Vantrel.Ui;
 
@@ -40,7 +41,6 @@ public class TweenMove : Behaviour
         tween = null;
     }
 
-    // The height of the parent's rect; a parent without one (all of them, until the interface layer has rect
-    // transforms) has none.
-    private float ParentHeight() => 0f;
+    // The height of the parent's rect; a parent that is not an interface element has none.
+    private float ParentHeight() => transform.parent is RectTransform p ? p.sizeDelta.y : 0f;
 }

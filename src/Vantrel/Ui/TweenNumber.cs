@@ -2,6 +2,7 @@ using System.Globalization;
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Scene;
 using Vantrel.Engine.Tweening;
+using Vantrel.Engine.Ui;
 
 namespace Vantrel.Ui;
 
@@ -10,12 +11,17 @@ public class TweenNumber : Behaviour
 {
     public bool noScale = true;
 
+    /// <summary>The text on the same object, which shows the count.</summary>
+    public Text? currentScoreText;
+
     public Sequence? tween;
 
     /// <summary>What the counter shows: the whole part of the value, in decimal digits.</summary>
     public string text { get; private set; } = "";
 
     /// <summary>Counts from <paramref name="start"/> to <paramref name="end"/> over <paramref name="t"/> seconds, linearly.</summary>
+    protected override void Awake() => currentScoreText = GetComponent<Text>();
+
     public void Play(float t, int start, int end)
     {
         transform.localScale = Vector3.one;
@@ -48,8 +54,8 @@ public class TweenNumber : Behaviour
         WriteText(text);
     }
 
-    // The counter's text component joins here once the interface layer has one.
     private void WriteText(string value)
     {
+        if (currentScoreText is { destroyed: false } t) t.text = value;
     }
 }

@@ -1,12 +1,13 @@
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Scene;
 using Vantrel.Engine.Tweening;
+using Vantrel.Engine.Ui;
 
 namespace Vantrel.Ui;
 
 /// <summary>
-/// Grows its object from nothing to full size over <see cref="t"/> seconds, over and over, from each enable to the
-/// next disable; the fade of its image beside it comes with the interface layer's images.
+/// Grows its object from nothing to full size over <see cref="t"/> seconds while its image fades to half, over and
+/// over, from each enable to the next disable.
 /// </summary>
 public class TweenScaleAlpha : Behaviour
 {
@@ -21,6 +22,8 @@ public class TweenScaleAlpha : Behaviour
         Stop();
         transform.localScale = Vector3.zero;
         tween1 = transform.ScaleTo(Vector3.one, t).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetUpdate(noScale);
+        if (GetComponent<Image>() is { } image)
+            tween2 = image.FadeTo(0.5f, t).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetUpdate(noScale);
     }
 
     protected override void OnDisable() => Stop();

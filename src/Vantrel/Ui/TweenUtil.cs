@@ -3,6 +3,7 @@ using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Rendering;
 using Vantrel.Engine.Scene;
 using Vantrel.Engine.Tweening;
+using Vantrel.Engine.Ui;
 using Vantrel.Lua;
 
 namespace Vantrel.Ui;
@@ -33,6 +34,17 @@ public class TweenUtil
         Check(tr, ease);
         var t = isLocal ? tr.LocalMoveTo(pos, time) : tr.MoveTo(pos, time);
         TweenCallbacks.Attach(t.SetUpdate(isUnScale).SetEase(ease), func, updateFunc);
+    }
+
+    /// <summary>The anchored position (<paramref name="isLocal"/>, to pos.x, pos.y) or the world position of an element.</summary>
+    public static void StartUGUIMoveTween(RectTransform tr, Vector3 pos, float time, Ease ease, LuaFunction? func = null, bool isLocal = false,
+        int loop = 0, bool isUnScale = false, LoopType looptype = LoopType.Yoyo)
+    {
+        Check(tr, ease);
+        CheckLoops(loop);
+        CheckLoopType(looptype);
+        Tween t = isLocal ? tr.AnchorMoveTo(new Vector2(pos.x, pos.y), time) : tr.MoveTo(pos, time);
+        TweenCallbacks.Attach(t.SetUpdate(isUnScale).SetEase(ease).SetLoops(loop, looptype), func);
     }
 
     /// <summary>The local rotation to the Euler angles <paramref name="rotate"/>, each the shorter way round.</summary>
@@ -128,6 +140,14 @@ public class TweenUtil
         TweenCallbacks.Attach(t, func);
     }
 
+    /// <summary>The alpha of the image's colour.</summary>
+    public static void StartImageAlphaTween(Image image, float alpha, float time, Ease ease, bool isUnScale = false)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        CheckEase(ease);
+        image.FadeTo(alpha, time).SetUpdate(isUnScale).SetEase(ease);
+    }
+
     /// <summary>The material's main colour.</summary>
     public static void StartMatColorTween(Material mt, Color c, float time, Ease ease, int loop = 0, bool isUnScale = false,
         LoopType looptype = LoopType.Yoyo)
@@ -135,7 +155,7 @@ public class TweenUtil
         ArgumentNullException.ThrowIfNull(mt);
         CheckEase(ease);
         CheckLoops(loop);
-        if (!Enum.IsDefined(looptype)) throw new ArgumentOutOfRangeException(nameof(looptype), looptype, "not a loop type");
+        CheckLoopType(looptype);
         mt.ColorTo(c, time).SetUpdate(isUnScale).SetEase(ease).SetLoops(loop, looptype);
     }
 
@@ -145,6 +165,23 @@ public class TweenUtil
         ArgumentNullException.ThrowIfNull(mt);
         CheckEase(ease);
         TweenCallbacks.Attach(mt.FadeTo(endValue, time).SetUpdate(isUnScale).SetEase(ease), func);
+    }
+
+    /// <summary>The size delta of an element.</summary>
+    public static void StartRectSizeTween(RectTransform rect, Vector2 size, float time, Ease ease, LuaFunction? func, bool isUnScale = false)
+    {
+        Check(rect, ease);
+        TweenCallbacks.Attach(rect.SizeTo(size, time).SetUpdate(isUnScale).SetEase(ease), func);
+    }
+
+    /// <summary>The alpha of the colour of the text on <paramref name="go"/>.</summary>
+    /// <exception cref="ArgumentException"><paramref name="go"/> has no text.</exception>
+    public static void StartTextFade(SceneObject go, float endValue, float time, Ease ease, LuaFunction? func, bool isUnScale = false)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        CheckEase(ease);
+        if (go.GetComponent<Text>() is not { } text) throw new ArgumentException(go.name + " has no Text", nameof(go));
+        TweenCallbacks.Attach(text.FadeTo(endValue, time).SetUpdate(isUnScale).SetEase(ease), func);
     }
 
     /// <summary>Along straight segments through the points of <paramref name="pArr"/> (a list of 3-vectors from index 1).</summary>
@@ -217,6 +254,11 @@ public class TweenUtil
     private static void CheckEase(Ease ease)
     {
         if (!EaseCurve.IsDefined(ease)) throw new ArgumentOutOfRangeException(nameof(ease), (int)ease, "an ease is a number from 0 to 35");
+    }
+
+    private static void CheckLoopType(LoopType looptype)
+    {
+        if (!Enum.IsDefined(looptype)) throw new ArgumentOutOfRangeException(nameof(looptype), looptype, "not a loop type");
     }
 
     private static void CheckLoops(int loops)
