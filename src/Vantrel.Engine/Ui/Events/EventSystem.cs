@@ -165,10 +165,9 @@ public sealed class EventSystem : Behaviour
 
         bool pressed = In.GetMouseButtonDown(0);
         bool released = In.GetMouseButtonUp(0);
+        HandleEnterExit(p, over);
         if (pressed) Press(p, over);
         if (released) Release(p, over);
-
-        HandleEnterExit(p, over);
         if (!released && In.GetMouseButton(0)) Drag(p);
         if (p.IsScrolling())
         {
@@ -339,10 +338,13 @@ public sealed class EventSystem : Behaviour
             }
         }
         p.pointerEnter = target;
-        for (Transform? t = target.transform; t != null && t.sceneObject != common; t = t.parent)
+        var entered = new List<SceneObject>();
+        for (Transform? t = target.transform; t != null && t.sceneObject != common; t = t.parent) entered.Add(t.sceneObject);
+        // Outer objects are entered before the ones inside them.
+        for (int i = entered.Count - 1; i >= 0; i--)
         {
-            ExecuteEvents.Execute(t.sceneObject, p, ExecuteEvents.pointerEnterHandler);
-            if (!p.hovered.Contains(t.sceneObject)) p.hovered.Add(t.sceneObject);
+            ExecuteEvents.Execute(entered[i], p, ExecuteEvents.pointerEnterHandler);
+            if (!p.hovered.Contains(entered[i])) p.hovered.Add(entered[i]);
         }
     }
 
