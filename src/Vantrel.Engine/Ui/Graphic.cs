@@ -54,6 +54,23 @@ public abstract class Graphic : Behaviour
 
     public bool raycastTarget { get; set; } = true;
 
+    private Color _tint = Color.white;
+
+    /// <summary>
+    /// The colour a control's transition multiplies the graphic by (white: none), kept apart from <see cref="color"/>
+    /// so that a colour set by a script survives the control's states.
+    /// </summary>
+    internal Color tint
+    {
+        get => _tint;
+        set
+        {
+            if (_tint == value) return;
+            _tint = value;
+            SetVerticesDirty();
+        }
+    }
+
     public RectTransform rectTransform => (RectTransform)transform;
 
     /// <summary>The nearest enabled canvas at or above this graphic, or null.</summary>
@@ -130,6 +147,7 @@ public abstract class Graphic : Behaviour
             try
             {
                 OnPopulateMesh(mesh);
+                if (_tint != Color.white) mesh.Tint(_tint);
             }
             catch (Exception e)
             {

@@ -65,4 +65,10 @@ public sealed class VertexHelper
         _vertices[_count + 3] = bottomRight;
         _count += 4;
     }
+
+    /// <summary>Multiplies every vertex colour by <paramref name="tint"/> (a control's transition colour).</summary>
+    internal void Tint(Color tint)
+    {
+        for (int i = 0; i < _count; i++) _vertices[i].color = (Color)_vertices[i].color * tint;
+    }
 }
