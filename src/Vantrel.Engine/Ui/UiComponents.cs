@@ -23,5 +23,6 @@ internal static class UiComponents
         ComponentRegistry.Register<GridLayoutGroup>();
         ComponentRegistry.Register<ContentSizeFitter>();
         ComponentRegistry.Register<LayoutElement>();
+        Controls.ControlComponents.Register();
     }
 }

@@ -44,6 +44,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     private bool _listIsTemplate;
     private readonly List<SceneObject> _items = [];
 
+    private bool _awake;
+
     public UiEvent<int> onValueChanged { get; set; } = new();
 
     /// <summary>Shows the chosen option's text.</summary>
@@ -116,6 +118,12 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 
     private void Set(int input, bool sendCallback)
     {
+        // A template may set the value before the options: it is kept and brought into range once enabled.
+        if (!_awake)
+        {
+            _value = input;
+            return;
+        }
         int v = _options.Count == 0 ? 0 : Math.Clamp(input, 0, _options.Count - 1);
         if (v == _value)
         {
@@ -195,10 +203,17 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         _blocker = null;
     }
 
+    protected override void Awake()
+    {
+        base.Awake();
+        _awake = true;
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
         if (template is { destroyed: false } t && t.sceneObject.activeSelf) t.sceneObject.SetActive(false);
+        _value = _options.Count == 0 ? 0 : Math.Clamp(_value, 0, _options.Count - 1);
         RefreshShownValue();
     }
 

@@ -69,6 +69,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
     private SceneObject? _measureObject;
     private Text? _measure;
 
+    private bool _awake;
+
     public UiEvent<string> onValueChanged { get; set; } = new();
 
     public UiEvent<string> onEndEdit { get; set; } = new();
@@ -339,6 +341,15 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
         eventData.Use();
     }
 
+    protected override void Awake()
+    {
+        base.Awake();
+        _awake = true;
+        var raw = _text;
+        _text = "";
+        SetText(raw, false);
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -487,6 +498,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
     private void SetText(string? value, bool sendCallback, bool keepCaret = false)
     {
         value ??= "";
+        // A template sets fields before the field wakes, in any order: the checks apply once awake.
+        if (!_awake)
+        {
+            _text = value.Length > MaxLength ? value[..MaxLength] : value;
+            return;
+        }
         if (!multiLine) value = value.Replace("\r", "").Replace("\n", "");
         if (_validation != CharacterValidation.None && !keepCaret)
         {

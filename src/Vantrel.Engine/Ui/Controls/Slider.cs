@@ -28,6 +28,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private RectTransform? _handleRect;
     private Vector2 _offset;
 
+    private bool _awake;
+
     public UiEvent<float> onValueChanged { get; set; } = new();
 
     public float minValue
@@ -110,6 +112,12 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     protected virtual void Set(float input, bool sendCallback)
     {
+        // A template sets fields before the slider wakes, in any order: the range is applied once awake.
+        if (!_awake)
+        {
+            _value = Finite(input);
+            return;
+        }
         float lo = MathF.Min(_minValue, _maxValue), hi = MathF.Max(_minValue, _maxValue);
         float v = Mathf.Clamp(Finite(input), lo, hi);
         if (_wholeNumbers) v = MathF.Round(v);
@@ -121,6 +129,13 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         _value = v;
         UpdateVisuals();
         if (sendCallback) onValueChanged.Invoke(v);
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _awake = true;
+        Set(_value, false);
     }
 
     protected override void OnEnable()
