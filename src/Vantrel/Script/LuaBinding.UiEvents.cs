@@ -13,7 +13,7 @@ public static partial class LuaBinding
     {
         engine.Class<EventSystem>()
             .Methods("SetSelectedGameObject", "IsPointerOverGameObject", "RaycastAll", "GetPointerEventData")
-            .Members(ReadWrite, "current", "pixelDragThreshold", "sendNavigationEvents", "firstSelectedGameObject")
+            .Members(ReadWrite, "current", "pixelDragThreshold", "firstSelectedGameObject")
             .Members(Read, "currentSelectedGameObject", "alreadySelecting");
         engine.Class<BaseEventData>()
             .Methods("Use", "Reset")

@@ -1,3 +1,4 @@
+using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Ui.Events;
 
@@ -28,7 +29,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         set
         {
             _graphic = value;
-            PlayEffect();
+            PlayEffect(instant: true);
         }
     }
 
@@ -67,7 +68,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     {
         base.OnEnable();
         if (group is { } g) Join(g);
-        PlayEffect();
+        PlayEffect(instant: true);
     }
 
     protected override void OnDisable()
@@ -100,12 +101,35 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         if (sendCallback) onValueChanged.Invoke(value);
     }
 
-    private void PlayEffect()
+    // With the fade transition the check mark fades in and out over this many seconds of unscaled time.
+    private const float FadeSeconds = 0.1f;
+    private float _markFrom;
+    private float _markElapsed = FadeSeconds;
+
+    private void PlayEffect(bool instant = false)
     {
-        if (graphic is { destroyed: false } g)
+        if (graphic is not { destroyed: false } g) return;
+        if (instant || toggleTransition == ToggleTransition.None || !isActiveAndEnabled)
         {
-            var t = g.tint;
-            g.tint = new Color(t.r, t.g, t.b, _isOn ? 1f : 0f);
+            _markElapsed = FadeSeconds;
+            SetMarkAlpha(g, _isOn ? 1f : 0f);
+            return;
         }
+        _markFrom = g.tint.a;
+        _markElapsed = 0f;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (_markElapsed >= FadeSeconds || graphic is not { destroyed: false } g) return;
+        _markElapsed += Time.unscaledDeltaTime;
+        SetMarkAlpha(g, Mathf.Lerp(_markFrom, _isOn ? 1f : 0f, _markElapsed / FadeSeconds));
+    }
+
+    private static void SetMarkAlpha(Graphic g, float alpha)
+    {
+        var t = g.tint;
+        g.tint = new Color(t.r, t.g, t.b, alpha);
     }
 }

@@ -48,8 +48,6 @@ public sealed class EventSystem : Behaviour
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
     public int pixelDragThreshold { get; set; } = 10;
 
-    public bool sendNavigationEvents { get; set; } = true;
-
     /// <summary>Selected when the event system first runs.</summary>
     public SceneObject? firstSelectedGameObject { get; set; }
 

@@ -114,7 +114,13 @@ public class ControlTests
         Assert.Equal(0f, mark.tint.a);
         f.Click(0, 0);
         Assert.True(toggle.isOn);
+        // It fades in over a tenth of a second.
+        Assert.InRange(mark.tint.a, 0f, 0.99f);
+        f.Frame(10);
         Assert.Equal(1f, mark.tint.a);
+        toggle.toggleTransition = Toggle.ToggleTransition.None;
+        toggle.isOn = false;
+        Assert.Equal(0f, mark.tint.a);
     }
 
     private static (Slider slider, RectTransform handle) MakeSlider(EventFixture f)
