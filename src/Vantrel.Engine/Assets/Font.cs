@@ -23,6 +23,36 @@ public sealed class Font : EngineObject
         return IsFontFile(data) ? new Font(data, name) : null;
     }
 
+    /// <summary>The largest font file read (CJK fonts run to some tens of megabytes).</summary>
+    public const long MaxFileSize = 64L << 20;
+
+    /// <summary>A font from a .ttf, .otf or .ttc file; null (logged) when it cannot be read, is too big or is not a font.</summary>
+    public static Font? FromFile(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                Logging.Log.Error($"font file not found: {path}");
+                return null;
+            }
+            if (info.Length > MaxFileSize)
+            {
+                Logging.Log.Error($"font file {path} is {info.Length} bytes, more than {MaxFileSize}");
+                return null;
+            }
+            var font = FromBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+            if (font == null) Logging.Log.Error($"{path} is not a TrueType or OpenType font");
+            return font;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Logging.Log.Error($"font file {path} cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>True when the data starts with a font file's signature and holds at least a table directory.</summary>
     public static bool IsFontFile(ReadOnlySpan<byte> data)
     {

@@ -108,6 +108,8 @@ public sealed class RaylibRenderer : IRenderer
     private static void DrawOverlayCanvases(IGraphicsDevice device)
     {
         if (!Ui.CanvasPass.hasCanvases) return;
+        // Over the screen, whatever target a script left active.
+        RestoreRaylibState();
         GpuDevice.inScenePass = true;
         try
         {

@@ -52,7 +52,18 @@ public sealed class Canvas : Behaviour
         set => _sortingLayerId = SortingLayer.NameToID(value);
     }
 
-    public float referencePixelsPerUnit { get; set; } = 100f;
+    private float _referencePpu = 100f;
+
+    /// <summary>Sprite pixels per canvas unit for sprites of 100 pixels per unit: the root's scaler's, or this value.</summary>
+    public float referencePixelsPerUnit
+    {
+        get
+        {
+            var root = isRootCanvas ? this : rootCanvas;
+            return root.GetComponent<CanvasScaler>() is { enabled: true } scaler ? scaler.referencePixelsPerUnit : root._referencePpu;
+        }
+        set => _referencePpu = float.IsFinite(value) && value > 0.0001f ? value : 100f;
+    }
 
     /// <summary>Screen pixels per canvas unit. A root canvas with a scaler takes the scaler's; a nested one its root's.</summary>
     public float scaleFactor
@@ -101,6 +112,15 @@ public sealed class Canvas : Behaviour
     /// <summary>The screen rectangle a root canvas covers.</summary>
     public Rect pixelRect => new(0, 0, Screen.width, Screen.height);
 
+    public delegate void WillRenderCanvases();
+
+    /// <summary>Raised every frame before the canvases are placed, laid out and drawn (this run's).</summary>
+    public static event WillRenderCanvases? willRenderCanvases
+    {
+        add => UiState.current.willRenderCanvases += value;
+        remove => UiState.current.willRenderCanvases -= value;
+    }
+
     /// <summary>Places every root canvas and runs the layout rebuilds that are due.</summary>
     public static void ForceUpdateCanvases() => CanvasPass.Prepare();
 
@@ -133,11 +153,9 @@ public sealed class Canvas : Behaviour
             var rotation = ct.rotation;
             // The centre of the camera's picture at the plane's distance (the picture may be offset on the screen).
             var center = ct.position + ct.forward * d;
-            if (rt.parent != null) return;
             rt.PlaceAsRoot(center, new Vector2(w / s, h / s), new Vector3(perPixel * s, perPixel * s, perPixel * s), rotation);
             return;
         }
-        if (rt.parent != null) return;
         rt.PlaceAsRoot(new Vector3(screenWidth * 0.5f, screenHeight * 0.5f, 0f), new Vector2(screenWidth / s, screenHeight / s),
             new Vector3(s, s, s), Quaternion.identity);
     }

@@ -20,6 +20,18 @@ internal static class CanvasPass
     public static void Prepare()
     {
         var s = UiState.current;
+        if (s.willRenderCanvases is { } hooks)
+        {
+            try
+            {
+                hooks();
+            }
+            catch (Exception e)
+            {
+                Logging.Log.Exception(e);
+            }
+        }
+        if (s.fades.Count > 0) CrossFades.Step(s);
         if (s.canvases.Count == 0 && s.layoutQueue.Count == 0) return;
         int w = Screen.width, h = Screen.height;
         var canvases = s.canvases;
@@ -155,6 +167,8 @@ internal static class CanvasPass
         emitter.batcher = batcher;
         var root = unit.rootCanvas;
         emitter.canvasToWorld = root.transform.localToWorldMatrix;
+        // On an overlay a world unit is a screen pixel: glyphs can be put on whole pixels.
+        emitter.overlay = root.renderMode != RenderMode.WorldSpace && root.drawCamera == null;
         emitter.worldToCanvas = root.transform.worldToLocalMatrix;
         try
         {
@@ -174,6 +188,8 @@ internal static class CanvasPass
         public static Emitter instance => t_instance ??= new Emitter();
 
         public DrawBatcher? batcher;
+        public bool overlay;
+        private bool _snap;
         public Matrix4x4 canvasToWorld;
         public Matrix4x4 worldToCanvas;
 
@@ -190,6 +206,7 @@ internal static class CanvasPass
                 if (program == null) return;
             }
             var localToWorld = graphic.transform.localToWorldMatrix;
+            _snap = overlay && graphic is Text && MathF.Abs(localToWorld.m01) < 1e-5f && MathF.Abs(localToWorld.m10) < 1e-5f;
             Matrix4x4 localToCanvas = default;
             bool aligned = false;
             if (clip.active)
@@ -218,10 +235,13 @@ internal static class CanvasPass
         private void Add(in UiVertex a, in UiVertex b, in UiVertex c, in UiVertex d, in Matrix4x4 m, in Vector3 normal)
         {
             batcher!.Reserve(4, 6, out var v, out var idx, out int baseVertex);
-            Put(ref v[0], m.MultiplyPoint3x4(a.position), a.uv0, a.color, normal);
-            Put(ref v[1], m.MultiplyPoint3x4(b.position), b.uv0, b.color, normal);
-            Put(ref v[2], m.MultiplyPoint3x4(c.position), c.uv0, c.color, normal);
-            Put(ref v[3], m.MultiplyPoint3x4(d.position), d.uv0, d.color, normal);
+            var p0 = m.MultiplyPoint3x4(a.position);
+            // Glyph bitmaps drawn at the screen's pixel size stay sharp when their corner sits on a whole pixel.
+            var shift = _snap ? new Vector3(MathF.Round(p0.x) - p0.x, MathF.Round(p0.y) - p0.y, 0f) : Vector3.zero;
+            Put(ref v[0], p0 + shift, a.uv0, a.color, normal);
+            Put(ref v[1], m.MultiplyPoint3x4(b.position) + shift, b.uv0, b.color, normal);
+            Put(ref v[2], m.MultiplyPoint3x4(c.position) + shift, c.uv0, c.color, normal);
+            Put(ref v[3], m.MultiplyPoint3x4(d.position) + shift, d.uv0, d.color, normal);
             idx[0] = (ushort)baseVertex;
             idx[1] = (ushort)(baseVertex + 1);
             idx[2] = (ushort)(baseVertex + 2);

@@ -40,12 +40,25 @@ public sealed class CanvasScaler : Behaviour
     }
 
     /// <summary>0: match the width, 1: match the height (for <see cref="ScreenMatchMode.MatchWidthOrHeight"/>).</summary>
-    public float matchWidthOrHeight { get; set; }
+    public float matchWidthOrHeight
+    {
+        get => _match;
+        set => _match = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    private float _match;
 
     /// <summary>The scale factor of <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
     public float scaleFactor { get; set; } = 1f;
 
-    public float referencePixelsPerUnit { get; set; } = 100f;
+    /// <summary>Sprite pixels per canvas unit at a sprite's own pixels per unit (the canvas takes it from here).</summary>
+    public float referencePixelsPerUnit
+    {
+        get => _referencePpu;
+        set => _referencePpu = float.IsFinite(value) && value > 0.0001f ? value : 100f;
+    }
+
+    private float _referencePpu = 100f;
 
     internal float ScaleFactorFor(int width, int height)
     {
@@ -59,7 +72,7 @@ public sealed class CanvasScaler : Behaviour
                 return MathF.Max(sx, sy);
             case ScreenMatchMode.MatchWidthOrHeight:
                 // A log-space blend, so that halfway between two ratios is their geometric mean.
-                float m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
+                float m = _match;
                 return MathF.Pow(2f, MathF.Log2(sx) * (1f - m) + MathF.Log2(sy) * m);
             default:
                 // The reference area fits the screen whole; the canvas grows along the other axis.

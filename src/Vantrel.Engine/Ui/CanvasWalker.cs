@@ -51,7 +51,8 @@ internal sealed class CanvasWalker
         {
             switch (components[i])
             {
-                case Canvas c when !isUnit && c.enabled && c.overrideSorting:
+                case Canvas c when !isUnit && (c.overrideSorting || !c.enabled):
+                    // Drawn on its own, or switched off with everything in it.
                     return;
                 case Graphic g when graphic == null && g.enabled && !g.destroyed:
                     graphic = g;
@@ -65,7 +66,8 @@ internal sealed class CanvasWalker
         if (graphic != null)
         {
             var mask = masks ? so.GetComponent<Mask>() : null;
-            if (mask is not { enabled: true, showMaskGraphic: false }) visitor.Visit(graphic, clip, _depth++);
+            if (mask is not { enabled: true, showMaskGraphic: false })
+                visitor.Visit(graphic, graphic is MaskableGraphic { maskable: false } ? UiClip.none : clip, _depth++);
         }
         if (masks && MaskRect(t, out var r)) clip = clip.Intersect(r);
         var children = t.children;

@@ -73,7 +73,7 @@ internal sealed class FontFace : IDisposable
         return Default(s);
     }
 
-    /// <summary>The default font of the run (the system's CJK-capable font), or null when it is not installed.</summary>
+    /// <summary>The default font of the run: the system's CJK-capable font, else its Latin one, else null.</summary>
     public static Font? defaultFont
     {
         get
@@ -83,9 +83,16 @@ internal sealed class FontFace : IDisposable
             {
                 s.defaultFontLooked = true;
                 if (s_defaultBytes.Value is { } bytes) s.defaultFont = Font.FromBytes(bytes, "DroidSansFallbackFull");
+                else if (LatinFont(s) is { } latin) s.defaultFont = latin;
             }
             return s.defaultFont;
         }
+    }
+
+    private static Font? LatinFont(UiState s)
+    {
+        if (s.latinFont == null && s_latinBytes.Value is { } latin) s.latinFont = Font.FromBytes(latin, "DejaVuSans");
+        return s.latinFont;
     }
 
     private static FontFace? Default(UiState s)
@@ -148,14 +155,10 @@ internal sealed class FontFace : IDisposable
         var s = UiState.current;
         var list = new List<FontFace>();
         if (Default(s) is { } d && d != this) list.Add(d);
-        if (s_latinBytes.Value is { } latin)
+        if (LatinFont(s) is { } latin)
         {
-            s.latinFont ??= Font.FromBytes(latin, "DejaVuSans");
-            if (s.latinFont != null)
-            {
-                if (!s.faces.TryGetValue(s.latinFont, out var face)) s.faces[s.latinFont] = face = Make(s.latinFont, out _);
-                if (face != null && face != this) list.Add(face);
-            }
+            if (!s.faces.TryGetValue(latin, out var face)) s.faces[latin] = face = Make(latin, out _);
+            if (face != null && face != this && !list.Contains(face)) list.Add(face);
         }
         return list.ToArray();
     }

@@ -12,6 +12,7 @@ namespace Vantrel.Engine.Ui;
 public abstract class Graphic : Behaviour
 {
     private Color _color = Color.white;
+    private Color _tint = Color.white;
     private Material? _material;
     private bool _verticesDirty = true;
     private Rect _builtRect;
@@ -53,23 +54,6 @@ public abstract class Graphic : Behaviour
     public virtual Texture mainTexture => Texture2D.whiteTexture;
 
     public bool raycastTarget { get; set; } = true;
-
-    private Color _tint = Color.white;
-
-    /// <summary>
-    /// The colour a control's transition multiplies the graphic by (white: none), kept apart from <see cref="color"/>
-    /// so that a colour set by a script survives the control's states.
-    /// </summary>
-    internal Color tint
-    {
-        get => _tint;
-        set
-        {
-            if (_tint == value) return;
-            _tint = value;
-            SetVerticesDirty();
-        }
-    }
 
     public RectTransform rectTransform => (RectTransform)transform;
 
@@ -115,21 +99,41 @@ public abstract class Graphic : Behaviour
     /// <summary>The rectangle the quads are built in.</summary>
     public Rect GetPixelAdjustedRect() => rectTransform.rect;
 
-    /// <summary>Sets the colour; a fade is not animated here, the colour is reached at once.</summary>
-    public virtual void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha)
+    /// <summary>The tint the colour is multiplied by when drawn: what cross-fades move (controls tint their states with it).</summary>
+    public Color tintColor => _tint;
+
+    /// <summary>The colour the quads get: the colour times the tint.</summary>
+    protected Color drawColor => _color * _tint;
+
+    /// <summary>Fades the tint to <paramref name="targetColor"/> over <paramref name="duration"/> seconds (at once for 0).</summary>
+    public void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha) =>
+        CrossFadeColor(targetColor, duration, ignoreTimeScale, useAlpha, true);
+
+    public virtual void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha, bool useRGB)
     {
-        color = useAlpha ? targetColor : new Color(targetColor.r, targetColor.g, targetColor.b, _color.a);
+        if (!useRGB && !useAlpha) return;
+        var target = new Color(useRGB ? targetColor.r : _tint.r, useRGB ? targetColor.g : _tint.g, useRGB ? targetColor.b : _tint.b,
+            useAlpha ? targetColor.a : _tint.a);
+        CrossFades.Start(this, target, duration, ignoreTimeScale);
     }
 
+    /// <summary>Fades the tint's alpha only.</summary>
     public virtual void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
-        color = new Color(_color.r, _color.g, _color.b, alpha);
+        CrossFadeColor(new Color(1f, 1f, 1f, alpha), duration, ignoreTimeScale, true, false);
+
+    internal void SetTint(Color tint)
+    {
+        if (_tint == tint) return;
+        _tint = tint;
+        SetVerticesDirty();
+    }
 
     /// <summary>Fills the quads; the default is one quad over the rectangle in the graphic's colour.</summary>
     protected virtual void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
         var r = GetPixelAdjustedRect();
-        vh.AddQuad(r.min, r.max, Vector2.zero, Vector2.one, _color);
+        vh.AddQuad(r.min, r.max, Vector2.zero, Vector2.one, drawColor);
     }
 
     /// <summary>Whether something other than the colour or the rectangle changed the quads since they were built.</summary>
@@ -147,7 +151,6 @@ public abstract class Graphic : Behaviour
             try
             {
                 OnPopulateMesh(mesh);
-                if (_tint != Color.white) mesh.Tint(_tint);
             }
             catch (Exception e)
             {

@@ -22,35 +22,51 @@ public sealed class GraphicRaycaster : Behaviour
         ArgumentNullException.ThrowIfNull(results);
         if (canvas is not { } c || !c.isActiveAndEnabled) return;
         int start = results.Count;
-        Cast(c, screenPosition, results, ignoreReversedGraphics);
+        Cast(UiState.current, c, screenPosition, results, ignoreReversedGraphics);
         results.Reverse(start, results.Count - start);
     }
 
-    /// <summary>The hits on every canvas, top-most first.</summary>
+    /// <summary>The hits on every canvas, top-most first. Allocates nothing once the lists have grown.</summary>
     public static void RaycastAll(Vector2 screenPosition, List<UiRaycastResult> results)
     {
         ArgumentNullException.ThrowIfNull(results);
         var s = UiState.current;
-        var units = new List<Canvas>();
+        var units = s.raycastUnits;
+        units.Clear();
         foreach (var c in s.canvases)
             if (!c.destroyed && c.isActiveAndEnabled && c.isDrawUnit) units.Add(c);
-        units.Sort(CompareDrawn);
+        // Insertion sort: few canvases, and no comparer to allocate.
+        for (int i = 1; i < units.Count; i++)
+        {
+            var x = units[i];
+            int j = i - 1;
+            while (j >= 0 && CompareDrawn(units[j], x) > 0)
+            {
+                units[j + 1] = units[j];
+                j--;
+            }
+            units[j + 1] = x;
+        }
         // Drawn last is on top.
         for (int i = units.Count - 1; i >= 0; i--)
         {
             int start = results.Count;
             var raycaster = units[i].rootCanvas.GetComponent<GraphicRaycaster>();
-            Cast(units[i], screenPosition, results, raycaster?.ignoreReversedGraphics ?? true);
+            Cast(s, units[i], screenPosition, results, raycaster?.ignoreReversedGraphics ?? true);
             results.Reverse(start, results.Count - start);
         }
+        units.Clear();
     }
 
     /// <summary>The top-most hit graphic, or null.</summary>
     public static Graphic? TopMost(Vector2 screenPosition)
     {
-        var results = new List<UiRaycastResult>();
+        var results = UiState.current.raycastResults;
+        results.Clear();
         RaycastAll(screenPosition, results);
-        return results.Count > 0 ? results[0].graphic : null;
+        var top = results.Count > 0 ? results[0].graphic : null;
+        results.Clear();
+        return top;
     }
 
     // Camera canvases draw with their cameras (by depth), overlays after them all.
@@ -64,38 +80,60 @@ public sealed class GraphicRaycaster : Behaviour
         return CanvasPass.Compare(a, b);
     }
 
-    private static void Cast(Canvas unit, Vector2 screenPosition, List<UiRaycastResult> results, bool ignoreReversed)
+    private static void Cast(UiState s, Canvas unit, Vector2 screenPosition, List<UiRaycastResult> results, bool ignoreReversed)
     {
-        var visitor = new Caster(unit, screenPosition, results, ignoreReversed);
-        new CanvasWalker().Walk(unit, visitor);
+        var caster = s.caster ??= new Caster();
+        caster.Set(unit, screenPosition, results, ignoreReversed);
+        try
+        {
+            s.raycastWalker.Walk(unit, caster);
+        }
+        finally
+        {
+            caster.Set(null, default, null, true);
+        }
     }
 
-    private sealed class Caster(Canvas unit, Vector2 point, List<UiRaycastResult> results, bool ignoreReversed) : CanvasWalker.IVisitor
+    internal sealed class Caster : CanvasWalker.IVisitor
     {
-        private readonly Camera? _camera = unit.drawCamera;
-        private readonly RectTransform _root = unit.rootCanvas.rectTransform;
+        private Canvas? _unit;
+        private Vector2 _point;
+        private List<UiRaycastResult>? _results;
+        private bool _ignoreReversed;
+        private Camera? _camera;
+        private RectTransform? _root;
+
+        public void Set(Canvas? unit, Vector2 screenPoint, List<UiRaycastResult>? results, bool ignoreReversedGraphics)
+        {
+            _unit = unit;
+            _point = screenPoint;
+            _results = results;
+            _ignoreReversed = ignoreReversedGraphics;
+            _camera = unit?.drawCamera;
+            _root = unit?.rootCanvas.rectTransform;
+        }
 
         public void Visit(Graphic graphic, in UiClip clip, int depth)
         {
             graphic.depth = depth;
             if (!graphic.raycastTarget || !graphic.isActiveAndEnabled) return;
             var rt = graphic.rectTransform;
-            if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(rt, point, _camera, out var world)) return;
+            if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(rt, _point, _camera, out var world)) return;
             var local = rt.InverseTransformPoint(world);
             if (!rt.rect.Contains(new Vector2(local.x, local.y))) return;
             if (clip.active)
             {
-                var inCanvas = _root.InverseTransformPoint(world);
+                var inCanvas = _root!.InverseTransformPoint(world);
                 if (!clip.rect.Contains(new Vector2(inCanvas.x, inCanvas.y))) return;
             }
-            if (ignoreReversed)
+            if (_ignoreReversed)
             {
                 var facing = rt.rotation * Vector3.forward;
                 var view = _camera != null ? _camera.transform.forward : Vector3.forward;
                 if (Vector3.Dot(facing, view) < 0) return;
             }
-            if (!graphic.Raycast(point, _camera)) return;
-            results.Add(new UiRaycastResult(graphic, unit, depth, point, world));
+            if (!graphic.Raycast(_point, _camera)) return;
+            _results!.Add(new UiRaycastResult(graphic, _unit!, depth, _point, world));
         }
     }
 }

@@ -9,7 +9,7 @@ namespace Vantrel.Engine.Ui;
 /// one axis). The override sprite, when set, is shown instead of the sprite. Without a sprite the rectangle is
 /// filled with the colour.
 /// </summary>
-public sealed class Image : Graphic, ILayoutElement
+public sealed class Image : MaskableGraphic, ILayoutElement
 {
     public enum Type
     {
@@ -166,7 +166,7 @@ public sealed class Image : Graphic, ILayoutElement
     {
         vh.Clear();
         var s = overrideSprite;
-        Color32 c = color;
+        Color32 c = drawColor;
         var r = GetPixelAdjustedRect();
         if (s == null)
         {
@@ -178,8 +178,11 @@ public sealed class Image : Graphic, ILayoutElement
         s.GetUv(out var uvMin, out var uvMax);
         switch (_type)
         {
-            case Type.Sliced or Type.Tiled when s.border != Vector4.zero:
+            case Type.Sliced when s.border != Vector4.zero:
                 Sliced(vh, s, r, uvMin, uvMax, c);
+                break;
+            case Type.Tiled:
+                Tiled(vh, s, r, uvMin, uvMax, c);
                 break;
             case Type.Filled:
                 Filled(vh, r, uvMin, uvMax, c);
@@ -225,6 +228,34 @@ public sealed class Image : Graphic, ILayoutElement
                 if (i == 1 && j == 1 && !_fillCenter) continue;
                 if (xs[i] >= xs[i + 1] || ys[j] >= ys[j + 1]) continue;
                 vh.AddQuad(new Vector2(xs[i], ys[j]), new Vector2(xs[i + 1], ys[j + 1]), new Vector2(us[i], vs[j]), new Vector2(us[i + 1], vs[j + 1]), c);
+            }
+        }
+    }
+
+    /// <summary>The sprite repeated at its own size from the bottom-left corner; the last row and column cut.</summary>
+    private void Tiled(VertexHelper vh, Sprite s, Rect r, Vector2 uvMin, Vector2 uvMax, Color32 c)
+    {
+        float ppu = pixelsPerUnit * _pixelsPerUnitMultiplier;
+        float tw = s.rect.width / ppu, th = s.rect.height / ppu;
+        if (!(tw > 0) || !(th > 0) || r.width <= 0 || r.height <= 0) return;
+        // Tiles so small that there would be too many are stretched to fit a bounded count.
+        const int maxTiles = 4096;
+        if (r.width / tw * (r.height / th) > maxTiles)
+        {
+            float k = MathF.Sqrt(r.width / tw * (r.height / th) / maxTiles);
+            tw *= k;
+            th *= k;
+        }
+        for (float y = r.yMin; y < r.yMax - 1e-4f; y += th)
+        {
+            float y1 = MathF.Min(y + th, r.yMax);
+            float fv = (y1 - y) / th;
+            for (float x = r.xMin; x < r.xMax - 1e-4f; x += tw)
+            {
+                float x1 = MathF.Min(x + tw, r.xMax);
+                float fu = (x1 - x) / tw;
+                vh.AddQuad(new Vector2(x, y), new Vector2(x1, y1), uvMin,
+                    new Vector2(uvMin.x + (uvMax.x - uvMin.x) * fu, uvMin.y + (uvMax.y - uvMin.y) * fv), c);
             }
         }
     }

@@ -95,6 +95,17 @@ public static class LayoutRebuilder
         Control(root, horizontal: true, 0);
         Calculate(root, horizontal: false, 0);
         Control(root, horizontal: false, 0);
+        if (UiState.current.reapplyDrivenProperties is { } hooks)
+        {
+            try
+            {
+                hooks(root);
+            }
+            catch (Exception e)
+            {
+                Logging.Log.Exception(e);
+            }
+        }
     }
 
     // Children first: a group's sizes come from its children's.

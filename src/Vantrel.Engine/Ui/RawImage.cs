@@ -4,7 +4,7 @@ using Vantrel.Engine.Rendering;
 namespace Vantrel.Engine.Ui;
 
 /// <summary>Draws a texture (a render texture too) in its rectangle, the part given by <see cref="uvRect"/>.</summary>
-public sealed class RawImage : Graphic
+public sealed class RawImage : MaskableGraphic
 {
     private Texture? _texture;
     private Rect _uvRect = new(0f, 0f, 1f, 1f);
@@ -48,6 +48,6 @@ public sealed class RawImage : Graphic
     {
         vh.Clear();
         var r = GetPixelAdjustedRect();
-        vh.AddQuad(r.min, r.max, _uvRect.min, _uvRect.max, color);
+        vh.AddQuad(r.min, r.max, _uvRect.min, _uvRect.max, drawColor);
     }
 }

@@ -36,6 +36,15 @@ public class RectTransform : Transform
         Vertical,
     }
 
+    public delegate void ReapplyDrivenProperties(RectTransform driven);
+
+    /// <summary>Raised for each layout root after a layout rebuild has set the rectangles below it (this run's).</summary>
+    public static event ReapplyDrivenProperties? reapplyDrivenProperties
+    {
+        add => UiState.current.reapplyDrivenProperties += value;
+        remove => UiState.current.reapplyDrivenProperties -= value;
+    }
+
     /// <summary>Grows whenever this rectangle's size or pivot, or an ancestor's, may have changed.</summary>
     internal int shapeVersion => _shapeVersion;
 
@@ -195,21 +204,35 @@ public class RectTransform : Transform
         }
     }
 
-    /// <summary>Sets what a root canvas decides: a rectangle of <paramref name="size"/> centred at <paramref name="center"/>.</summary>
+    /// <summary>
+    /// Sets what a root canvas decides: a rectangle of <paramref name="size"/> whose centre is at
+    /// <paramref name="center"/>, with that rotation and scale, all in world space whatever the parents are.
+    /// </summary>
     internal void PlaceAsRoot(Vector3 center, Vector2 size, Vector3 scale, Quaternion rotation)
     {
-        bool shape = _sizeDelta != size || _pivot != new Vector2(0.5f, 0.5f) || _anchorMin != Vector2.zero || _anchorMax != Vector2.zero;
-        _anchorMin = _anchorMax = Vector2.zero;
+        bool shape = _sizeDelta != size || _pivot != new Vector2(0.5f, 0.5f) || _anchorMin != _anchorMax;
+        var min = _anchorMin;
+        _anchorMax = min;
         _pivot = new Vector2(0.5f, 0.5f);
         _sizeDelta = size;
-        _anchoredPosition = new Vector2(center.x, center.y);
-        if (localRotation != rotation) localRotation = rotation;
-        if (localScale != scale) localScale = scale;
+        var p = parent;
+        var localCenter = p == null ? center : p.InverseTransformPoint(center);
+        var localRotation = p == null ? rotation : (Quaternion.Inverse(p.rotation) * rotation).normalized;
+        var localScale = scale;
+        if (p != null)
+        {
+            var ps = p.lossyScale;
+            localScale = new Vector3(Div(scale.x, ps.x), Div(scale.y, ps.y), Div(scale.z, ps.z));
+        }
+        var reference = AnchorReference(ParentRect());
+        _anchoredPosition = new Vector2(localCenter.x - reference.x, localCenter.y - reference.y);
+        if (this.localRotation != localRotation) this.localRotation = localRotation;
+        if (this.localScale != localScale) this.localScale = localScale;
         _applying = true;
         try
         {
-            _applied = center;
-            if (localPosition != center) localPosition = center;
+            _applied = localCenter;
+            if (localPosition != localCenter) localPosition = localCenter;
         }
         finally
         {
@@ -217,6 +240,8 @@ public class RectTransform : Transform
         }
         if (shape) ShapeChanged(reapplySelf: false);
     }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     protected override void OnTransformChanged()
     {

@@ -10,7 +10,7 @@ namespace Vantrel.Engine.Ui;
 /// (the largest size between the limits at which the text fits). Glyphs are drawn at the screen's pixel size so
 /// they stay sharp under the canvas's scale.
 /// </summary>
-public sealed class Text : Graphic, ILayoutElement
+public sealed class Text : MaskableGraphic, ILayoutElement
 {
     private Font? _font;
     private string _text = "";
@@ -27,6 +27,7 @@ public sealed class Text : Graphic, ILayoutElement
     private float _builtScale;
     private int _fontSizeUsed;
     private readonly TextLayout _layout = new();
+    private readonly TextLayout _measure = new();
 
     public Font? font
     {
@@ -120,9 +121,9 @@ public sealed class Text : Graphic, ILayoutElement
     {
         get
         {
-            if (!Prepare(out var s, wrap: false)) return 0f;
-            _layout.Layout(s, _fontSize, new Vector2(float.MaxValue, float.MaxValue));
-            return _layout.maxLineWidth;
+            if (!Prepare(_measure, out var s, wrap: false)) return 0f;
+            _measure.Layout(s, _fontSize, new Vector2(float.MaxValue, float.MaxValue));
+            return _measure.maxLineWidth;
         }
     }
 
@@ -131,9 +132,9 @@ public sealed class Text : Graphic, ILayoutElement
     {
         get
         {
-            if (!Prepare(out var s, _horizontalOverflow == HorizontalWrapMode.Wrap)) return 0f;
-            _layout.Layout(s, _fontSize, new Vector2(rectTransform.rect.width, float.MaxValue));
-            return _layout.totalHeight;
+            if (!Prepare(_measure, out var s, _horizontalOverflow == HorizontalWrapMode.Wrap)) return 0f;
+            _measure.Layout(s, _fontSize, new Vector2(rectTransform.rect.width, float.MaxValue));
+            return _measure.totalHeight;
         }
     }
 
@@ -155,6 +156,24 @@ public sealed class Text : Graphic, ILayoutElement
     {
     }
 
+    /// <summary>
+    /// The caret before the character at <paramref name="index"/> (UTF-16 units of <see cref="text"/>) as a
+    /// zero-width rectangle one line high, in the rectangle's own space (laid out now if the text changed).
+    /// </summary>
+    public Rect GetCaretRect(int index)
+    {
+        EnsureMesh();
+        var (x, top, height) = _layout.CaretAt(Math.Clamp(index, 0, _text.Length));
+        return new Rect(x, top - height, 0f, height);
+    }
+
+    /// <summary>The caret index (UTF-16 units) nearest a point in the rectangle's own space.</summary>
+    public int GetCharacterIndexAt(Vector2 localPoint)
+    {
+        EnsureMesh();
+        return _layout.IndexAt(localPoint);
+    }
+
     public override void SetNativeSize()
     {
         var rt = rectTransform;
@@ -168,7 +187,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         vh.Clear();
         _builtScale = PixelScale();
-        if (!Prepare(out var s, _horizontalOverflow == HorizontalWrapMode.Wrap)) return;
+        if (!Prepare(_layout, out var s, _horizontalOverflow == HorizontalWrapMode.Wrap)) return;
         var rect = GetPixelAdjustedRect();
         float size = _fontSize;
         if (_bestFit) size = BestFit(s, rect.size);
@@ -198,10 +217,14 @@ public sealed class Text : Graphic, ILayoutElement
         return best;
     }
 
-    private bool Prepare(out TextLayout.Settings s, bool wrap)
+    private bool Prepare(TextLayout layout, out TextLayout.Settings s, bool wrap)
     {
         s = default;
-        if (_text.Length == 0 || FontFace.For(font) is not { } face) return false;
+        if (_text.Length == 0 || FontFace.For(font) is not { } face)
+        {
+            layout.Parse("", default);
+            return false;
+        }
         s = new TextLayout.Settings
         {
             face = face,
@@ -212,9 +235,9 @@ public sealed class Text : Graphic, ILayoutElement
             alignment = _alignment,
             wrap = wrap,
             truncate = _verticalOverflow == VerticalWrapMode.Truncate,
-            color = color,
+            color = drawColor,
         };
-        _layout.Parse(_text, s);
+        layout.Parse(_text, s);
         return true;
     }
 

@@ -34,13 +34,21 @@ internal sealed class TextLayout
         public float size; // 0: the text's size
         public bool bold;
         public float advance;
+        public int source, sourceLength; // where it came from in the text (UTF-16 units)
+        public float x;                   // its pen position once emitted
     }
 
     private struct Line
     {
         public int start, end;
         public float width, height, ascent;
+        public float top, left;           // once emitted
     }
+
+    private int _textLength;
+    private bool _emitted;
+    private Rect _emitRect;
+    private float _emitAlignX;
 
     private Ch[] _chars = new Ch[64];
     private int _count;
@@ -65,6 +73,8 @@ internal sealed class TextLayout
     public void Parse(string text, in Settings s)
     {
         _count = 0;
+        _emitted = false;
+        _textLength = text?.Length ?? 0;
         if (string.IsNullOrEmpty(text)) return;
         Span<Color32> colors = stackalloc Color32[MaxTagDepth];
         Span<float> sizes = stackalloc float[MaxTagDepth];
@@ -93,7 +103,7 @@ internal sealed class TextLayout
                     continue;
                 }
             }
-            int cp;
+            int cp, source = i;
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
                 cp = char.ConvertToUtf32(text[i], text[i + 1]);
@@ -111,6 +121,8 @@ internal sealed class TextLayout
                 color = colorDepth > 0 ? colors[colorDepth - 1] : s.color,
                 size = sizeDepth > 0 ? sizes[sizeDepth - 1] : 0f,
                 bold = s.bold || boldDepth > 0,
+                source = source,
+                sourceLength = i - source,
             };
         }
     }
@@ -119,6 +131,7 @@ internal sealed class TextLayout
     public void Layout(in Settings s, float fontSize, Vector2 size)
     {
         _lines.Clear();
+        _emitted = false;
         brokeWord = false;
         var face = s.face;
         for (int i = 0; i < _count; i++)
@@ -210,14 +223,21 @@ internal sealed class TextLayout
         float ax = align % 3 * 0.5f, ay = align / 3 * 0.5f;
         float top = rect.yMax - (rect.height - visibleHeight) * ay;
         float lineTop = top;
+        _emitted = true;
+        _emitRect = rect;
+        _emitAlignX = ax;
         for (int l = 0; l < visibleLineCount; l++)
         {
             var line = _lines[l];
             float baseline = lineTop - line.ascent;
             float x = rect.xMin + (rect.width - line.width) * ax;
+            line.top = lineTop;
+            line.left = x;
+            _lines[l] = line;
             for (int i = line.start; i < line.end; i++)
             {
-                ref readonly var c = ref _chars[i];
+                ref var c = ref _chars[i];
+                c.x = x;
                 float size = c.size > 0 ? c.size : fontSize;
                 int pixels = Math.Clamp((int)MathF.Round(size * pixelScale), 1, FontFace.MaxPixelHeight);
                 if (!IsSpace(c.codepoint) && face.TryGetGlyph(c.codepoint, pixels, c.bold, out var g))
@@ -233,6 +253,44 @@ internal sealed class TextLayout
             }
             lineTop -= line.height;
         }
+    }
+
+    /// <summary>
+    /// Where a caret before the character at <paramref name="index"/> (UTF-16 units of the text) stands once
+    /// emitted: x, the top of its line and the line's height, in the rectangle's space.
+    /// </summary>
+    public (float x, float top, float height) CaretAt(int index)
+    {
+        if (!_emitted || visibleLineCount == 0)
+        {
+            var r = _emitRect;
+            return (r.xMin + r.width * _emitAlignX, r.yMax, 0f);
+        }
+        for (int l = 0; l < visibleLineCount; l++)
+        {
+            var line = _lines[l];
+            for (int i = line.start; i < line.end; i++)
+                if (_chars[i].source >= index) return (_chars[i].x, line.top, line.height);
+            // Before the next line's first character: the end of this one.
+            int next = l + 1 < _lines.Count ? _lines[l + 1].start : _count;
+            if (next < _count && _chars[next].source > index) return (line.left + line.width, line.top, line.height);
+        }
+        var last = _lines[visibleLineCount - 1];
+        return (last.left + last.width, last.top, last.height);
+    }
+
+    /// <summary>The caret index (UTF-16 units) nearest a point in the rectangle's space, among the shown lines.</summary>
+    public int IndexAt(Vector2 point)
+    {
+        if (!_emitted || visibleLineCount == 0) return 0;
+        int l = 0;
+        while (l < visibleLineCount - 1 && point.y < _lines[l].top - _lines[l].height) l++;
+        var line = _lines[l];
+        for (int i = line.start; i < line.end; i++)
+            if (point.x < _chars[i].x + _chars[i].advance * 0.5f) return _chars[i].source;
+        if (line.end > line.start) return _chars[line.end - 1].source + _chars[line.end - 1].sourceLength;
+        int nextStart = l + 1 < _lines.Count ? _lines[l + 1].start : _count;
+        return nextStart < _count ? _chars[nextStart].source : _textLength;
     }
 
     private bool CanBreakBefore(int i)

@@ -23,6 +23,7 @@ internal static class UiComponents
         ComponentRegistry.Register<GridLayoutGroup>();
         ComponentRegistry.Register<ContentSizeFitter>();
         ComponentRegistry.Register<LayoutElement>();
+        ComponentRegistry.Register<TextMesh>();
         Controls.ControlComponents.Register();
     }
 }

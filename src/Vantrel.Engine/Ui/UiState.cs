@@ -14,6 +14,9 @@ internal sealed class UiState : IDisposable
 
     public readonly List<Canvas> canvases = [];
     public long canvasSequence;
+    public Canvas.WillRenderCanvases? willRenderCanvases;
+    public RectTransform.ReapplyDrivenProperties? reapplyDrivenProperties;
+    public readonly List<CrossFades.Fade> fades = [];
 
     // ---- layout ----
     public readonly List<RectTransform> layoutQueue = [];
@@ -27,6 +30,12 @@ internal sealed class UiState : IDisposable
     public int unitCount;
     public readonly CanvasWalker walker = new();
 
+    // ---- ray casts ----
+    public readonly CanvasWalker raycastWalker = new();
+    public readonly List<Canvas> raycastUnits = [];
+    public readonly List<UiRaycastResult> raycastResults = [];
+    public GraphicRaycaster.Caster? caster;
+
     // ---- fonts (null: refused) ----
     public readonly Dictionary<Font, FontFace?> faces = new(ReferenceEqualityComparer.Instance);
     public Font? defaultFont;
@@ -37,6 +46,9 @@ internal sealed class UiState : IDisposable
     public void Dispose()
     {
         canvases.Clear();
+        willRenderCanvases = null;
+        reapplyDrivenProperties = null;
+        fades.Clear();
         layoutQueue.Clear();
         layoutQueued.Clear();
         layoutGroups.Clear();

@@ -48,6 +48,16 @@ public sealed class VertexHelper
         _runs[_runCount++] = (first, texture);
     }
 
+    /// <summary>Scales every position in x and y and puts it at depth z.</summary>
+    internal void ScalePositions(float k, float z)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            ref var p = ref _vertices[i].position;
+            p = new Vector3(p.x * k, p.y * k, z);
+        }
+    }
+
     /// <summary>An axis-aligned quad from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public void AddQuad(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 color) =>
         AddQuad(new UiVertex(new Vector3(min.x, min.y, 0), uvMin, color), new UiVertex(new Vector3(min.x, max.y, 0), new Vector2(uvMin.x, uvMax.y), color),
@@ -64,11 +74,5 @@ public sealed class VertexHelper
         _vertices[_count + 2] = topRight;
         _vertices[_count + 3] = bottomRight;
         _count += 4;
-    }
-
-    /// <summary>Multiplies every vertex colour by <paramref name="tint"/> (a control's transition colour).</summary>
-    internal void Tint(Color tint)
-    {
-        for (int i = 0; i < _count; i++) _vertices[i].color = (Color)_vertices[i].color * tint;
     }
 }

@@ -162,8 +162,8 @@ public class PackTests : IDisposable
     [Fact]
     public void Bundles_that_need_each_other_are_refused()
     {
-        Write("Res/Loop/A.prefab", """{"components": [{"type": "Probe", "fields": {"next": {"$ref": "B.prefab"}}}]}""");
-        Write("Res/Loop/B.prefab", """{"components": [{"type": "Probe", "fields": {"next": {"$ref": "A.prefab"}}}]}""");
+        Write("Res/Loop/A.prefab", """{"components": [{"type": "SpriteRenderer", "fields": {"sprite": {"$ref": "B.prefab"}}}]}""");
+        Write("Res/Loop/B.prefab", """{"components": [{"type": "SpriteRenderer", "fields": {"sprite": {"$ref": "A.prefab"}}}]}""");
         var e = Assert.Throws<PackException>(() => Pack());
         Assert.Contains("cycle: res/loop/a.prefab.u3d -> res/loop/b.prefab.u3d -> res/loop/a.prefab.u3d", e.Message);
     }
@@ -172,6 +172,10 @@ public class PackTests : IDisposable
     [InlineData("Res/UI/Bad.prefab", """{"components": [{"type": "SpriteRenderer", "fields": {"sprite": {"$ref": "nothing.png"}}}]}""", "names no asset source")]
     [InlineData("Res/UI/Bad.prefab", """{"components": [{"type": "SpriteRenderer", "fields": {"sprite": {"$ref": "/Res/Art/hero.png", "name": "hero_9"}}}]}""", "finds no asset named hero_9")]
     [InlineData("Res/UI/Bad.prefab", """{"children": [{"components": []}]}""", "every child object needs a \"name\"")]
+    [InlineData("Res/UI/Bad.prefab", """{"components": [{"type": "Buton"}]}""", ":1: Bad: component type Buton is not registered")]
+    [InlineData("Res/UI/Bad.prefab", """{"components": [{"type": "Image", "fields": {"colour": [1, 0, 0]}}]}""", ":1: Bad: Image has no field colour")]
+    [InlineData("Res/UI/Bad.prefab", """{"rectTransform": {"size": [1, 2]}}""", ":1: Bad: RectTransform has no field size")]
+    [InlineData("Res/UI/Bad.prefab", """{"components": [{"type": "RectTransform"}]}""", "RectTransform is a transform")]
     [InlineData("Res/Art/hero.png.json", """{"sprites": [{"name": "big", "rect": [0, 0, 32, 8]}]}""", "is not inside the 16x8 picture")]
     [InlineData("Res/Art/hero.png.json", """{"filtre": "point"}""", "unknown key \"filtre\"")]
     [InlineData("Res/Art/Other.atlas.json", """{"image": "missing.png"}""", "is not a PNG or JPEG picture")]
@@ -186,6 +190,32 @@ public class PackTests : IDisposable
         var e = Assert.Throws<PackException>(() => Pack());
         Assert.Contains(path, e.Message);
         Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void An_interface_template_is_checked_field_by_field_and_a_fault_names_its_line()
+    {
+        Write("Res/UI/Panel.prefab", """
+            {"rectTransform": {"anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0]},
+             "components": [{"type": "Canvas", "fields": {"sortingOrder": 3}}, {"type": "CanvasScaler"}],
+             "children": [
+               {"name": "Title", "rectTransform": {"anchoredPosition": [0, -40], "sizeDelta": [600, 80]},
+                "components": [{"type": "Text", "fields": {"text": "你好", "fontSize": 36, "alignment": "MiddleCenter"}}]},
+               {"name": "List", "rectTransform": {"sizeDelta": [600, 400]},
+                "components": [{"type": "VerticalLayoutGroup", "fields": {"spacing": 8, "paddingEdges": [4, 4, 4, 4]}},
+                               {"type": "RectMask2D"},
+                               {"type": "Image", "fields": {"color": "#20202080", "raycastTarget": false}}]}]}
+            """);
+        Pack();
+        Write("Res/UI/Panel.prefab", """
+            {"components": [{"type": "Canvas"}],
+             "children": [
+               {"name": "Title",
+                "components": [{"type": "Text",
+                                "fields": {"txt": "oops"}}]}]}
+            """);
+        var e = Assert.Throws<PackException>(() => Pack("again"));
+        Assert.Contains("Res/UI/Panel.prefab:5: Title: Text has no field txt", e.Message);
     }
 
     [Fact]

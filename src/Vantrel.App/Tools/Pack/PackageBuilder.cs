@@ -30,6 +30,8 @@ public sealed class PackageBuilder(string source, string output, TextWriter prog
     /// <exception cref="PackException">A source is not sound (the message names it).</exception>
     public Report Build()
     {
+        // Templates are checked against the types a run allows: the host's as well as the engine's.
+        Vantrel.Core.TemplateComponents.Register();
         var store = Path.Combine(output, "data");
         PrepareOutput(store);
         int files = 0;

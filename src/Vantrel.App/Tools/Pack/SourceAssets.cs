@@ -202,7 +202,8 @@ internal static class SourceAssets
     {
         using var doc = SourceJson.Parse(file);
         var pending = new List<(List<TemplateField> into, string name, JsonElement value)>();
-        var root = Node(SourceJson.Object(doc.RootElement, file, "a template"), file, pending, 0);
+        var lines = SourceLines.Of(File.ReadAllBytes(file.fullPath));
+        var root = Node(SourceJson.Object(doc.RootElement, file, "a template"), file, pending, 0, "$", lines);
         root.name = file.assetName;
         var order = new Dictionary<TemplateNode, int>(ReferenceEqualityComparer.Instance);
         foreach (var n in root.DepthFirst()) order[n] = order.Count;
@@ -210,7 +211,8 @@ internal static class SourceAssets
         return root;
     }
 
-    private static TemplateNode Node(JsonElement o, SourceFile file, List<(List<TemplateField>, string, JsonElement)> pending, int depth)
+    private static TemplateNode Node(JsonElement o, SourceFile file, List<(List<TemplateField>, string, JsonElement)> pending, int depth,
+        string path, SourceLines lines)
     {
         if (depth > 64) throw new PackException($"{file}: objects are nested more than 64 deep");
         SourceJson.OnlyKeys(o, file, "an object", s_nodeKeys);
@@ -221,6 +223,7 @@ internal static class SourceAssets
             active = SourceJson.Bool(o, "active", file) ?? true,
         };
         if (depth > 0 && node.name.Length == 0) throw new PackException($"{file}: every child object needs a \"name\"");
+        if (depth == 0) node.name = file.assetName;
         if (SourceJson.Floats(o, "position", file) is { } p)
             node.localPosition = p.Length is 2 or 3 ? new Vector3(p[0], p[1], p.Length > 2 ? p[2] : 0) : throw new PackException($"{file}: {node.name}: \"position\" must hold 2 or 3 numbers");
         if (SourceJson.Floats(o, "rotation", file) is { } r)
@@ -237,24 +240,47 @@ internal static class SourceAssets
         if (rect || plain)
         {
             if (rect) node.transformType = "RectTransform";
+            var key = rect ? "rectTransform" : "transform";
+            var kind = ComponentRegistry.Find(node.transformType);
+            if (kind is not { isTransform: true })
+                throw new PackException($"{file}:{lines.Line(path + "." + key)}: {node.name}: transform type {node.transformType} is not registered");
             foreach (var f in SourceJson.Object(rect ? rectFields : plainFields, file, "transform fields").EnumerateObject())
+            {
+                CheckMember(kind, f.Name, node, file, lines.Line($"{path}.{key}.{f.Name}"));
                 pending.Add((node.transformFields, f.Name, f.Value.Clone()));
+            }
         }
+        int index = 0;
         foreach (var c in SourceJson.Array(o, "components", file))
         {
+            var at = $"{path}.components[{index++}]";
             SourceJson.Object(c, file, "a component");
             SourceJson.OnlyKeys(c, file, "a component", "type", "fields");
             var type = SourceJson.String(c, "type", file);
-            if (string.IsNullOrEmpty(type)) throw new PackException($"{file}: {node.name}: every component needs a \"type\"");
+            if (string.IsNullOrEmpty(type)) throw new PackException($"{file}:{lines.Line(at)}: {node.name}: every component needs a \"type\"");
+            // Templates create only registered types: a name that is not one would be skipped at run time.
+            var registered = ComponentRegistry.Find(type);
+            if (registered == null) throw new PackException($"{file}:{lines.Line(at + ".type")}: {node.name}: component type {type} is not registered");
+            if (registered.isTransform) throw new PackException($"{file}:{lines.Line(at + ".type")}: {node.name}: {type} is a transform; give its fields in \"rectTransform\" or \"transform\"");
             var component = new TemplateComponent(type);
             if (SourceJson.TryGet(c, "fields", out var fields))
                 foreach (var f in SourceJson.Object(fields, file, "component fields").EnumerateObject())
+                {
+                    CheckMember(registered, f.Name, node, file, lines.Line($"{at}.fields.{f.Name}"));
                     pending.Add((component.fields, f.Name, f.Value.Clone()));
+                }
             node.components.Add(component);
         }
+        index = 0;
         foreach (var child in SourceJson.Array(o, "children", file))
-            node.children.Add(Node(SourceJson.Object(child, file, "a child"), file, pending, depth + 1));
+            node.children.Add(Node(SourceJson.Object(child, file, "a child"), file, pending, depth + 1, $"{path}.children[{index++}]", lines));
         return node;
+    }
+
+    private static void CheckMember(ComponentType type, string member, TemplateNode node, SourceFile file, int line)
+    {
+        if (type.HasMember(member)) return;
+        throw new PackException($"{file}:{line}: {node.name}: {type.name} has no field {member} (it has {string.Join(", ", type.memberNames.Order(StringComparer.Ordinal))})");
     }
 
     private static TemplateValue Value(JsonElement v, SourceFile file, SourceIndex index, TemplateNode root, Dictionary<TemplateNode, int> order)

@@ -66,8 +66,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
     private float _blinkStart;
     private Image? _caret;
     private Image? _selectionBox;
-    private SceneObject? _measureObject;
-    private Text? _measure;
 
     private bool _awake;
 
@@ -370,7 +368,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (_measureObject is { destroyed: false } m) Destroy(m);
         if (_caret is { destroyed: false } c) Destroy(c.sceneObject);
         if (_selectionBox is { destroyed: false } s) Destroy(s.sceneObject);
     }
@@ -661,113 +658,23 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
     private (float x, float y, float height) CaretPlace(int index)
     {
         var t = textComponent!;
-        var rect = t.rectTransform.rect;
-        float lineHeight = LineHeight(t);
-        string shown = shownText;
-        index = Math.Clamp(index, 0, shown.Length);
-        int lineStart = index > 0 ? shown.LastIndexOf('\n', index - 1) + 1 : 0;
-        int lineIndex = 0;
-        for (int i = 0; i < lineStart; i++) if (shown[i] == '\n') lineIndex++;
-        int lineEnd = shown.IndexOf('\n', index);
-        if (lineEnd < 0) lineEnd = shown.Length;
-        int lines = 1;
-        foreach (char c in shown) if (c == '\n') lines++;
-
-        float lineWidth = MeasureLine(lineStart, lineEnd);
-        float before = MeasureLine(lineStart, index);
-        float x = AlignX(t.alignment, rect, lineWidth) + before;
-        float top = AlignTop(t.alignment, rect, lines * lineHeight);
-        float y = top - (lineIndex + 0.5f) * lineHeight;
-        var local = new Vector3(x, y, 0f);
-        // From the text's space to its parent's, where the marks live.
-        var world = t.transform.TransformPoint(local);
+        var r = t.GetCaretRect(Math.Clamp(index, 0, t.text.Length));
+        var world = t.transform.TransformPoint(new Vector3(r.x, r.center.y, 0f));
         var parent = t.transform.parent;
         var p = parent != null ? parent.InverseTransformPoint(world) : world;
         float scale = t.transform.localScale.y == 0 ? 1f : t.transform.localScale.y;
-        return (p.x, p.y, lineHeight * scale);
+        return (p.x, p.y, r.height * scale);
     }
 
-    private static float AlignX(TextAnchor a, Rect rect, float width) => a switch
-    {
-        TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => rect.center.x - width / 2f,
-        TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.xMax - width,
-        _ => rect.xMin,
-    };
+    // The width of shown characters [from, to) on one line.
+    private float MeasureLine(int from, int to) => to <= from ? 0f : CaretPlace(to).x - CaretPlace(from).x;
 
-    private static float AlignTop(TextAnchor a, Rect rect, float height) => a switch
-    {
-        TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => rect.center.y + height / 2f,
-        TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => rect.yMin + height,
-        _ => rect.yMax,
-    };
-
-    private static float LineHeight(Text t)
-    {
-        float h = FontFace.For(t.font)?.LineHeight(t.fontSize) ?? t.fontSize;
-        return (h > 0 ? h : t.fontSize) * (t.lineSpacing > 0 ? t.lineSpacing : 1f);
-    }
-
-    // The width of shown characters [from, to) on one line, measured by a hidden text in the same font.
-    private float MeasureLine(int from, int to)
-    {
-        if (to <= from || textComponent is not { } t) return 0f;
-        if (_measure == null || _measure.destroyed)
-        {
-            _measureObject = new SceneObject("InputField Measure");
-            _measureObject.SetActive(false);
-            _measure = _measureObject.AddComponent<Text>();
-        }
-        _measure.font = t.font;
-        _measure.fontSize = t.fontSize;
-        _measure.fontStyle = t.fontStyle;
-        _measure.supportRichText = false;
-        string shown = shownText;
-        to = Math.Min(to, shown.Length);
-        from = Math.Clamp(from, 0, to);
-        // A trailing space has a width the layout would not count at a line's end.
-        string part = shown[from..to];
-        _measure.text = part + "|";
-        float withBar = _measure.preferredWidth;
-        _measure.text = "|";
-        return withBar - _measure.preferredWidth;
-    }
-
-    // The caret index nearest to a screen point, on the line under it.
+    // The caret index nearest to a screen point.
     private int IndexAt(Vector2 screen, Rendering.Camera? cam)
     {
         var t = textComponent;
         if (t == null) return _text.Length;
-        var parent = t.transform.parent as RectTransform ?? t.rectTransform;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, screen, cam, out var local)) return _focus;
-        string shown = shownText;
-        // Find the line by height, then the character by width.
-        int lineStart = 0, bestLine = 0;
-        float bestDy = float.MaxValue;
-        for (int start = 0; ;)
-        {
-            var (_, y, _) = CaretPlace(start);
-            float dy = MathF.Abs(local.y - y);
-            if (dy < bestDy)
-            {
-                bestDy = dy;
-                bestLine = start;
-            }
-            int nl = shown.IndexOf('\n', start);
-            if (nl < 0) break;
-            start = nl + 1;
-        }
-        lineStart = bestLine;
-        int lineEnd = shown.IndexOf('\n', lineStart);
-        if (lineEnd < 0) lineEnd = shown.Length;
-        int lo = lineStart, hi = lineEnd;
-        // Widths grow with the index: the first caret place right of the point, then the nearer of it and the one before.
-        while (lo < hi)
-        {
-            int mid = (lo + hi) / 2;
-            if (CaretPlace(mid).x < local.x) lo = mid + 1;
-            else hi = mid;
-        }
-        if (lo > lineStart && MathF.Abs(CaretPlace(lo - 1).x - local.x) <= MathF.Abs(CaretPlace(lo).x - local.x)) lo--;
-        return lo;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(t.rectTransform, screen, cam, out var local)) return _focus;
+        return Math.Clamp(t.GetCharacterIndexAt(local), 0, _text.Length);
     }
 }

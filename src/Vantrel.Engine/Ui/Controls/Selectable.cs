@@ -31,11 +31,6 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     private ColorBlock _colors = ColorBlock.defaultColorBlock;
     private Graphic? _targetGraphic;
     private Graphic? _tinted;
-    private Color _fadeFrom = Color.white;
-    private Color _fadeTo = Color.white;
-    private float _fadeElapsed;
-    private float _fadeDuration;
-    private bool _fading;
 
     public bool interactable
     {
@@ -175,15 +170,6 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     protected override void OnDestroy() => ClearTint();
 
-    protected override void Update()
-    {
-        if (!_fading) return;
-        _fadeElapsed += Time.unscaledDeltaTime;
-        float t = _fadeDuration <= 0f ? 1f : Mathf.Clamp01(_fadeElapsed / _fadeDuration);
-        SetTint(Color.Lerp(_fadeFrom, _fadeTo, t));
-        if (t >= 1f) _fading = false;
-    }
-
     protected void EvaluateAndTransition()
     {
         if (!isActiveAndEnabled) return;
@@ -209,17 +195,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         if (g == null) return;
         if (g != _tinted) ClearTint();
         _tinted = g;
-        if (instant || _colors.fadeDuration <= 0f)
-        {
-            _fading = false;
-            SetTint(target);
-            return;
-        }
-        _fadeFrom = g.tint;
-        _fadeTo = target;
-        _fadeElapsed = 0f;
-        _fadeDuration = _colors.fadeDuration;
-        _fading = true;
+        g.CrossFadeColor(target, instant ? 0f : _colors.fadeDuration, true, true);
     }
 
     private void OnSetProperty()
@@ -227,15 +203,9 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         if (IsAttached && isActiveAndEnabled) DoStateTransition(currentSelectionState, true);
     }
 
-    private void SetTint(Color c)
-    {
-        if (_tinted is { destroyed: false } g) g.tint = c;
-    }
-
     private void ClearTint()
     {
-        _fading = false;
-        if (_tinted is { destroyed: false } g) g.tint = Color.white;
+        if (_tinted is { destroyed: false } g) g.CrossFadeColor(Color.white, 0f, true, true);
         _tinted = null;
     }
 }

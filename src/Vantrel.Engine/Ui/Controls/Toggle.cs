@@ -1,4 +1,3 @@
-using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Ui.Events;
 
@@ -103,33 +102,11 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     // With the fade transition the check mark fades in and out over this many seconds of unscaled time.
     private const float FadeSeconds = 0.1f;
-    private float _markFrom;
-    private float _markElapsed = FadeSeconds;
 
     private void PlayEffect(bool instant = false)
     {
         if (graphic is not { destroyed: false } g) return;
-        if (instant || toggleTransition == ToggleTransition.None || !isActiveAndEnabled)
-        {
-            _markElapsed = FadeSeconds;
-            SetMarkAlpha(g, _isOn ? 1f : 0f);
-            return;
-        }
-        _markFrom = g.tint.a;
-        _markElapsed = 0f;
-    }
-
-    protected override void Update()
-    {
-        base.Update();
-        if (_markElapsed >= FadeSeconds || graphic is not { destroyed: false } g) return;
-        _markElapsed += Time.unscaledDeltaTime;
-        SetMarkAlpha(g, Mathf.Lerp(_markFrom, _isOn ? 1f : 0f, _markElapsed / FadeSeconds));
-    }
-
-    private static void SetMarkAlpha(Graphic g, float alpha)
-    {
-        var t = g.tint;
-        g.tint = new Color(t.r, t.g, t.b, alpha);
+        bool now = instant || toggleTransition == ToggleTransition.None || !isActiveAndEnabled;
+        g.CrossFadeAlpha(_isOn ? 1f : 0f, now ? 0f : FadeSeconds, true);
     }
 }

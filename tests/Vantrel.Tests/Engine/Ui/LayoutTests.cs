@@ -137,4 +137,32 @@ public class LayoutTests
         ui.loop.RunFrame();
         Assert.Equal(80f, label.rectTransform.rect.width, 1);
     }
+
+    [Fact]
+    public void The_pre_render_and_re_apply_events_belong_to_the_run_that_subscribed()
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        int frames = 0;
+        var rebuilt = new List<string>();
+        Canvas.WillRenderCanvases count = () => frames++;
+        Canvas.willRenderCanvases += count;
+        RectTransform.reapplyDrivenProperties += rt => rebuilt.Add(rt.name);
+        var row = UiFixture.Rect("row", canvas.transform, Center, Center, Vector2.zero, new Vector2(100, 10));
+        row.sceneObject.AddComponent<HorizontalLayoutGroup>();
+        ui.loop.RunFrame();
+        ui.loop.RunFrame();
+        Assert.Equal(2, frames);
+        Assert.Equal(["row"], rebuilt);
+
+        using (var other = new UiFixture())
+        {
+            other.loop.RunFrame();
+            Assert.Equal(2, frames);
+        }
+        ui.loop.context.MakeCurrent();
+        Canvas.willRenderCanvases -= count;
+        ui.loop.RunFrame();
+        Assert.Equal(2, frames);
+    }
 }

@@ -117,4 +117,30 @@ public class RaycastTests
         Assert.Equal(["inWorld"], Hits(center + new Vector2(40 * 720 / 1080f, 0)));
         Assert.Empty(Hits(center + new Vector2(60 * 720 / 1080f, 0)));
     }
+
+    [Fact]
+    public void A_ray_cast_each_frame_allocates_nothing_once_warm()
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas().transform;
+        var view = UiFixture.Rect("view", canvas, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(300, 300));
+        view.sceneObject.AddComponent<RectMask2D>();
+        for (int i = 0; i < 20; i++) UiFixture.Add<Image>("i" + i, view, new Vector2(i * 5, 0), new Vector2(50, 50));
+        var results = new List<UiRaycastResult>(64);
+        var point = new Vector2(960, 540);
+        for (int i = 0; i < 3; i++)
+        {
+            results.Clear();
+            GraphicRaycaster.RaycastAll(point, results);
+            GraphicRaycaster.TopMost(point);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            results.Clear();
+            GraphicRaycaster.RaycastAll(point, results);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("i5", results[0].graphic.name); // the last drawn of those over the centre
+    }
 }

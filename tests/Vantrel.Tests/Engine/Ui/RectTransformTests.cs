@@ -146,4 +146,25 @@ public class RectTransformTests
         a.sizeDelta = new Vector2(float.NaN, 3);
         Assert.Equal(new Vector2(10, 10), a.sizeDelta);
     }
+
+    [Fact]
+    public void A_root_canvas_under_a_plain_parent_still_covers_the_screen()
+    {
+        using var ui = new UiFixture(1280, 720);
+        var holder = new SceneObject("UIRoot");
+        holder.transform.position = new Vector3(300, -50, 7);
+        holder.transform.localScale = new Vector3(2, 2, 2);
+        var canvas = ui.Canvas();
+        canvas.transform.SetParent(holder.transform, false);
+        Canvas.ForceUpdateCanvases();
+        Assert.True(canvas.isRootCanvas);
+        var corners = new Vector3[4];
+        canvas.rectTransform.GetWorldCorners(corners);
+        Near(0, corners[0].x, "left", 0.05f);
+        Near(0, corners[0].y, "bottom", 0.05f);
+        Near(1280, corners[2].x, "right", 0.05f);
+        Near(720, corners[2].y, "top", 0.05f);
+        var b = UiFixture.Rect("b", canvas.transform, Vector2.zero, Vector2.zero, new Vector2(30, 30), new Vector2(60, 60), Vector2.zero);
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(b, new Vector2(30 * 720 / 1080f + 1, 30 * 720 / 1080f + 1), null));
+    }
 }

@@ -111,10 +111,36 @@ public class TextTests
     }
 
     [Fact]
+    public void Carets_stand_between_characters_and_points_find_the_nearest_caret()
+    {
+        using var ui = new UiFixture();
+        var t = Label(ui, "ab 你好\ncd", 1000, 500);
+        var start = t.GetCaretRect(0);
+        Assert.Equal(-500f, start.x, 2);            // the left edge of a 1000-wide rect, text aligned upper left
+        Assert.Equal(250f, start.yMax, 2);          // at the top
+        var afterA = t.GetCaretRect(1);
+        var probe = Label(ui, "a");
+        Assert.Equal(probe.preferredWidth, afterA.x - start.x, 2);
+        var endOfFirst = t.GetCaretRect(5);
+        var secondLine = t.GetCaretRect(6);
+        Assert.Equal(-500f, secondLine.x, 2);
+        Assert.Equal(start.yMin, secondLine.yMax, 2);
+        Assert.True(endOfFirst.x > t.GetCaretRect(4).x);
+        probe.text = "cd";
+        Assert.Equal(probe.preferredWidth, t.GetCaretRect(8).x - secondLine.x, 2);
+
+        Assert.Equal(0, t.GetCharacterIndexAt(new Vector2(-600, 240)));
+        Assert.Equal(1, t.GetCharacterIndexAt(new Vector2(afterA.x + 1, 240)));
+        Assert.Equal(5, t.GetCharacterIndexAt(new Vector2(400, 240)));   // past the end of the first line
+        Assert.Equal(7, t.GetCharacterIndexAt(new Vector2(t.GetCaretRect(7).x + 1, secondLine.center.y)));
+        Assert.Equal(8, t.GetCharacterIndexAt(new Vector2(400, -240)));  // below everything: the end
+    }
+
+    [Fact]
     public void A_damaged_font_is_refused_with_an_error_and_the_default_font_stands_in()
     {
-        using var log = new LogCapture();
         using var ui = new UiFixture();
+        using var log = new LogCapture(); // the fixture's run: its lines only
         var good = File.ReadAllBytes(FontFace.DefaultFontPath);
         var random = new byte[4096];
         new Random(7).NextBytes(random);
@@ -131,6 +157,24 @@ public class TextTests
             Assert.Equal(expected, t.preferredWidth, 2);
             Assert.Contains(log.Lines, l => l.StartsWith("[error] ") && l.Contains($"font {name} cannot be used"));
         }
+    }
+
+    [Fact]
+    public void A_font_is_read_from_a_file_and_a_missing_or_foreign_file_is_an_error()
+    {
+        using var ui = new UiFixture();
+        using var log = new LogCapture(); // the fixture's run: its lines only
+        using var dir = new TempDir();
+        var font = Font.FromFile(FontFace.DefaultFontPath)!;
+        Assert.Equal("DroidSansFallbackFull", font.name);
+        var t = Label(ui, "你好");
+        t.font = font;
+        Assert.Equal(80f, t.preferredWidth, 1);
+        var notFont = Path.Combine(dir.Path, "notes.ttf");
+        File.WriteAllText(notFont, "hello");
+        Assert.Null(Font.FromFile(notFont));
+        Assert.Null(Font.FromFile(Path.Combine(dir.Path, "missing.ttf")));
+        Assert.Equal(2, log.Lines.Count(l => l.StartsWith("[error] ")));
     }
 
     [Fact]
@@ -153,5 +197,31 @@ public class TextTests
         Assert.False(face.TryGetGlyph(ch, 20, false, out _));
         Assert.True(face.TryGetGlyph(ch == '好' ? '你' : '好', 20, false, out var b));
         Assert.True(b.width > 0 && b.height > 0);
+    }
+
+    [Fact]
+    public void The_glyph_atlas_grows_by_pages_up_to_its_cap_and_then_refuses_with_a_warning()
+    {
+        using var ui = new UiFixture();
+        using var log = new LogCapture(); // the fixture's run: its lines only
+        var face = FontFace.Make(Font.FromBytes(File.ReadAllBytes(FontFace.DefaultFontPath), "big")!, out _)!;
+        // Glyphs of about 500 pixels: a few per page, so the cap is reached after a few dozen.
+        int drawn = 0, refused = 0;
+        for (int cp = 0x4E00; cp < 0x4E00 + 80; cp++)
+        {
+            if (!face.HasGlyph(cp)) continue;
+            if (face.TryGetGlyph(cp, 500, false, out var g))
+            {
+                drawn++;
+                Assert.NotNull(g.texture);
+            }
+            else refused++;
+        }
+        Assert.Equal(FontFace.MaxPages, face.pageCount);
+        Assert.True(drawn >= FontFace.MaxPages && refused > 0, $"{drawn} drawn, {refused} refused");
+        Assert.Single(log.Lines, l => l.StartsWith("[warn] ") && l.Contains("atlas is full"));
+        // Glyphs already packed stay available.
+        Assert.True(face.TryGetGlyph(0x4E00, 500, false, out _));
+        face.Dispose();
     }
 }

@@ -139,7 +139,23 @@ public class UiWindowTests : WindowTest
         text.color = Color.white;
         text.alignment = TextAnchor.MiddleLeft;
 
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        rt.sizeDelta = new Vector2(500, 540);
+        text.text = "你好世界 Hello world 你好";
         var shot = Shoot(loop, temp);
+        (float w, float h, int lines) windowed = (text.preferredWidth, text.preferredHeight, text.lineCount);
+
+        // The same text measures the same without a window.
+        using (var headless = new UiFixture(Width, Height))
+        {
+            var twin = UiFixture.Rect("twin", headless.Canvas().transform, Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(500, 540), Vector2.zero)
+                .sceneObject.AddComponent<Text>();
+            twin.fontSize = 200;
+            twin.text = text.text;
+            twin.EnsureMesh();
+            Assert.Equal(windowed, (twin.preferredWidth, twin.preferredHeight, twin.lineCount));
+        }
+        Assert.True(windowed.lines > 1, "the text wraps in its 500-unit rect");
         // White glyph pixels in the text's band (the left 170 pixels of the lower half), none above it.
         int lit = 0, above = 0;
         for (int y = 0; y < Height; y++)
@@ -181,5 +197,75 @@ public class UiWindowTests : WindowTest
     private sealed class Writer : Behaviour
     {
         protected override void Update() => DebugDraw.Text("你好", 20, 100, 40, Color.green);
+    }
+
+    [WindowFact]
+    public void A_camera_canvas_is_drawn_among_the_cameras_renderers_by_sorting_order()
+    {
+        using var temp = new TempDir();
+        var loop = OpenLoop(Width, Height, "ui camera canvas");
+        var cam = PixelCamera(Width, Height, Background);
+        var white = new Texture2D(4, 4, TextureFormat.RGBA32, false);
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++) white.SetPixel(x, y, Color.white);
+        white.Apply();
+        SpriteRenderer Square(string name, float x, Color color, int order)
+        {
+            var o = new SceneObject(name);
+            o.transform.position = new Vector3(x, 50, 0);
+            var sr = o.AddComponent<SpriteRenderer>();
+            sr.sprite = Sprite.Create(white, new Rect(0, 0, 4, 4), Vector2.zero, 0.1f); // 40 x 40 pixels
+            sr.color = color;
+            sr.sortingOrder = order;
+            return sr;
+        }
+        Square("below", 100, Color.red, 0);
+        Square("above", 180, Color.green, 2);
+        var o = new SceneObject("Canvas");
+        var canvas = o.AddComponent<Canvas>();
+        o.AddComponent<CanvasScaler>();
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = cam;
+        canvas.planeDistance = 5;
+        canvas.sortingOrder = 1;
+        // A blue band across both squares (canvas units are 1/5 pixel: 1200 x 100 is 240 x 20 pixels).
+        var band = UiFixture.Rect("band", canvas.transform, Vector2.zero, Vector2.zero, new Vector2(400, 300), new Vector2(1200, 100), Vector2.zero);
+        band.sceneObject.AddComponent<Image>().color = Color.blue;
+
+        var shot = Shoot(loop, temp);
+        AssertColor(Color.blue, shot.GetPixel(120, 70), "the band over the lower square");
+        AssertColor(Color.red, shot.GetPixel(120, 55), "the lower square below the band");
+        AssertColor(Color.green, shot.GetPixel(200, 70), "the upper square over the band");
+        AssertColor(Color.blue, shot.GetPixel(250, 70), "the band beside the squares");
+    }
+
+    [WindowFact]
+    public void A_text_mesh_draws_its_glyphs_in_the_world_about_its_anchor()
+    {
+        using var temp = new TempDir();
+        var loop = OpenLoop(Width, Height, "text mesh");
+        PixelCamera(Width, Height, Background);
+        var o = new SceneObject("name");
+        o.transform.position = new Vector3(Width / 2f, Height / 2f, 0);
+        var tm = o.AddComponent<TextMesh>();
+        tm.text = "你好";
+        tm.fontSize = 40;
+        tm.characterSize = 10; // one font pixel per world unit (one screen pixel here)
+        tm.anchor = TextAnchor.MiddleCenter;
+        tm.color = Color.green;
+        var shot = Shoot(loop, temp);
+        int left = 0, right = 0, outside = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                Color32 c = shot.GetPixel(x, y);
+                if (c.g < 200 || c.r > 80) continue;
+                bool near = Math.Abs(x - Width / 2) <= 42 && Math.Abs(y - Height / 2) <= 26;
+                if (!near) outside++;
+                else if (x < Width / 2) left++;
+                else right++;
+            }
+        Assert.True(left > 80 && right > 80, $"{left} and {right} glyph pixels either side of the anchor");
+        Assert.Equal(0, outside);
     }
 }

@@ -55,16 +55,16 @@ public class ControlTests
         f.MouseDown(0, 0);
         Assert.Equal(Selectable.SelectionState.Pressed, button.currentSelectionState);
         f.Frame(10);
-        Assert.Equal(0.5f, image.tint.r, 3);
+        Assert.Equal(0.5f, image.tintColor.r, 3);
         // The script's colour stays its own.
         Assert.Equal(new Color(1f, 0f, 0f, 1f), image.color);
         f.MouseUp();
         f.Frame(10);
         Assert.Equal(Selectable.SelectionState.Highlighted, button.currentSelectionState);
-        Assert.Equal(cb.highlightedColor.r, image.tint.r, 3);
+        Assert.Equal(cb.highlightedColor.r, image.tintColor.r, 3);
 
         button.interactable = false;
-        Assert.Equal(cb.disabledColor, image.tint);
+        Assert.Equal(cb.disabledColor, image.tintColor);
     }
 
     [Fact]
@@ -111,16 +111,16 @@ public class ControlTests
         var toggle = image.sceneObject.AddComponent<Toggle>();
         toggle.graphic = mark;
         toggle.isOn = false;
-        Assert.Equal(0f, mark.tint.a);
+        Assert.Equal(0f, mark.tintColor.a);
         f.Click(0, 0);
         Assert.True(toggle.isOn);
         // It fades in over a tenth of a second.
-        Assert.InRange(mark.tint.a, 0f, 0.99f);
+        Assert.InRange(mark.tintColor.a, 0f, 0.99f);
         f.Frame(10);
-        Assert.Equal(1f, mark.tint.a);
+        Assert.Equal(1f, mark.tintColor.a);
         toggle.toggleTransition = Toggle.ToggleTransition.None;
         toggle.isOn = false;
-        Assert.Equal(0f, mark.tint.a);
+        Assert.Equal(0f, mark.tintColor.a);
     }
 
     private static (Slider slider, RectTransform handle) MakeSlider(EventFixture f)

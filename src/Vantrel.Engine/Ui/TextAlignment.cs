@@ -1,0 +1,9 @@
+namespace Vantrel.Engine.Ui;
+
+/// <summary>How the lines of a text mesh line up with each other.</summary>
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}
