@@ -123,4 +123,31 @@ public class ScrollRectTests
         f.Click((at.x - 960), (at.y - 540));
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void A_finger_scrolls_the_list_while_another_moves_a_slider()
+    {
+        using var f = new EventFixture();
+        var (_, content) = MakeList(f, ScrollRect.MovementType.Clamped);
+        var track = f.Add<Image>("track", new Vector2(0, -400), new Vector2(400, 40));
+        var fill = UiFixture.Rect("fill", track.transform, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
+        fill.sceneObject.AddComponent<Image>();
+        var slider = track.sceneObject.AddComponent<Slider>();
+        slider.fillRect = fill;
+
+        f.input.TouchDown(1, 960, 540 - 100);
+        f.input.TouchDown(2, 960 - 100, 540 - 400);
+        f.Frame();
+        for (int i = 1; i <= 5; i++)
+        {
+            f.input.TouchMove(1, 960, 540 - 100 + 40 * i);
+            f.input.TouchMove(2, 960 - 100 + 40 * i, 540 - 400);
+            f.Frame();
+        }
+        f.input.TouchUp(1);
+        f.input.TouchUp(2);
+        f.Frame();
+        Assert.InRange(content.anchoredPosition.y, 150f, 200f);
+        Assert.Equal(0.75f, slider.value, 2);
+    }
 }
