@@ -12,8 +12,27 @@ internal sealed class DownOnly : Behaviour, IPointerDownHandler
     public void OnPointerDown(PointerEventData e) => log.Add($"{name}:down");
 }
 
+internal sealed class Throws : Behaviour, IPointerDownHandler
+{
+    public void OnPointerDown(PointerEventData e) => throw new InvalidOperationException("handler failed");
+}
+
 public class EventSystemTests
 {
+    [Fact]
+    public void A_failing_handler_is_logged_and_the_others_and_the_frame_go_on()
+    {
+        using var f = new EventFixture();
+        using var log = new Vantrel.Tests.Support.LogCapture();
+        var target = f.Add<Image>("target", Vector2.zero, new Vector2(100, 100));
+        target.sceneObject.AddComponent<Throws>();
+        f.Record(target);
+        f.Click(0, 0);
+        Assert.Contains("target:down", f.log);
+        Assert.Contains("target:click1", f.log);
+        Assert.True(log.Contains("handler failed"));
+    }
+
     [Fact]
     public void The_nearest_handler_up_from_the_hit_object_gets_the_press_and_the_click()
     {
