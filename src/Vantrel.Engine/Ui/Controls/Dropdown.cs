@@ -250,6 +250,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         rt.anchorMin = Vector2.zero;
         rt.anchorMax = Vector2.one;
         rt.sizeDelta = Vector2.zero;
+        rt.anchoredPosition = Vector2.zero;
         var c = rt.sceneObject.AddComponent<Canvas>();
         c.overrideSorting = true;
         c.sortingOrder = ListSortingOrder - 1;
@@ -284,6 +285,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         content.anchorMax = new Vector2(1f, 1f);
         content.pivot = new Vector2(0.5f, 1f);
         content.sizeDelta = Vector2.zero;
+        content.anchoredPosition = Vector2.zero;
         var scroll = panel.sceneObject.AddComponent<ScrollRect>();
         scroll.content = content;
         scroll.horizontal = false;
@@ -311,6 +313,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         label.anchorMin = Vector2.zero;
         label.anchorMax = Vector2.one;
         label.sizeDelta = new Vector2(-20f, 0f);
+        label.anchoredPosition = Vector2.zero;
         var text = label.sceneObject.AddComponent<Text>();
         text.raycastTarget = false;
         var look = itemText is { destroyed: false } it ? it : captionText is { destroyed: false } ct ? ct : null;
@@ -335,6 +338,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
             icon.anchorMax = new Vector2(1f, 0.5f);
             icon.pivot = new Vector2(1f, 0.5f);
             icon.sizeDelta = new Vector2(height * 0.8f, height * 0.8f);
+            icon.anchoredPosition = new Vector2(-4f, 0f);
             var image = icon.sceneObject.AddComponent<Image>();
             image.sprite = option.image;
             image.raycastTarget = false;

@@ -96,4 +96,24 @@ public class DropdownTests
         Assert.Equal(0, dropdown.value);
         Assert.Equal([1, 2, 0], changes);
     }
+
+    [Fact]
+    public void A_long_list_starts_at_its_first_item_and_scrolls()
+    {
+        using var f = new EventFixture();
+        var (dropdown, caption, _) = Make(f);
+        dropdown.AddOptions(["4", "5", "6", "7", "8", "9"]);
+        f.Click(0, 0);
+        // Six of the nine show; the second sits right under the first.
+        f.Click(0, -20 - 40 - 20);
+        Assert.Equal("Green", caption.text);
+        f.Click(0, 0);
+        f.MouseDown(0, -200);
+        f.MouseTo(0, -150);
+        f.MouseTo(0, -40);
+        f.MouseUp();
+        f.Frame(60);
+        f.Click(0, -20 - 40 * 5 - 20);
+        Assert.Equal("9", caption.text);
+    }
 }
