@@ -40,6 +40,26 @@ public class ControlTests
     }
 
     [Fact]
+    public void Return_submits_the_selected_button_and_a_press_elsewhere_unselects_it()
+    {
+        using var f = new EventFixture();
+        var button = f.Add<Image>("button", Vector2.zero, new Vector2(200, 100)).sceneObject.AddComponent<Button>();
+        f.Add<Image>("elsewhere", new Vector2(500, 0), new Vector2(100, 100));
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        f.Click(0, 0);
+        Assert.True(button.hasSelection);
+        f.input.Tap(Vantrel.Engine.Input.KeyCode.Return);
+        f.Frame(2);
+        Assert.Equal(2, clicks);
+        f.Click(500, 0);
+        Assert.False(button.hasSelection);
+        f.input.Tap(Vantrel.Engine.Input.KeyCode.Return);
+        f.Frame(2);
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
     public void The_colour_tint_multiplies_the_graphic_and_fades_on_the_unscaled_clock()
     {
         using var f = new EventFixture();
