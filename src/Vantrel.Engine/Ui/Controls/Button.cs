@@ -20,4 +20,11 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
         if (!isActiveAndEnabled || !IsInteractable()) return;
         onClick.Invoke();
     }
+
+    // Listeners may hold script functions: a destroyed button lets them go.
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        onClick.RemoveAllListeners();
+    }
 }

@@ -227,6 +227,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     {
         Hide();
         base.OnDestroy();
+        onValueChanged.RemoveAllListeners();
     }
 
     internal void Choose(int index)

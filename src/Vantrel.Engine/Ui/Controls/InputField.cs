@@ -368,6 +368,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        onValueChanged.RemoveAllListeners();
+        onEndEdit.RemoveAllListeners();
         if (_caret is { destroyed: false } c) Destroy(c.sceneObject);
         if (_selectionBox is { destroyed: false } s) Destroy(s.sceneObject);
     }

@@ -317,4 +317,6 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         _velocity[axis] = 0f;
         UpdateBounds();
     }
+
+    protected override void OnDestroy() => onValueChanged.RemoveAllListeners();
 }

@@ -210,4 +210,10 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         float n = Mathf.Clamp01((local - _offset)[axis] / r.size[axis]);
         normalizedValue = reverse ? 1f - n : n;
     }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        onValueChanged.RemoveAllListeners();
+    }
 }

@@ -109,4 +109,10 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         bool now = instant || toggleTransition == ToggleTransition.None || !isActiveAndEnabled;
         g.CrossFadeAlpha(_isOn ? 1f : 0f, now ? 0f : FadeSeconds, true);
     }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        onValueChanged.RemoveAllListeners();
+    }
 }
