@@ -34,14 +34,14 @@ public sealed class EventSystem : Behaviour
         get
         {
             var run = EventSystemRun.current;
-            if (run.current_ is { destroyed: true }) run.current_ = null;
-            return run.current_;
+            if (run.active is { destroyed: true }) run.active = null;
+            return run.active;
         }
         set
         {
             var run = EventSystemRun.current;
             if (value != null && !run.enabled.Contains(value)) throw new InvalidOperationException("only an enabled event system can be current");
-            run.current_ = value;
+            run.active = value;
         }
     }
 
@@ -98,7 +98,7 @@ public sealed class EventSystem : Behaviour
     {
         var run = EventSystemRun.current;
         if (!run.enabled.Contains(this)) run.enabled.Add(this);
-        run.current_ ??= this;
+        run.active ??= this;
         _loop = FrameLoop.current;
         if (_loop != null) _loop.inputPhase += OnInputPhase;
     }
@@ -110,7 +110,7 @@ public sealed class EventSystem : Behaviour
         ReleaseAll();
         var run = EventSystemRun.current;
         run.enabled.Remove(this);
-        if (run.current_ == this) run.current_ = run.enabled.Count > 0 ? run.enabled[0] : null;
+        if (run.active == this) run.active = run.enabled.Count > 0 ? run.enabled[0] : null;
     }
 
     // Without a frame loop (or when enabled during the frame) the first per-frame hook processes instead.
