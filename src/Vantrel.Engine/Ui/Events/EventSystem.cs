@@ -172,12 +172,31 @@ public sealed class EventSystem : Behaviour
             var handler = ExecuteEvents.GetEventHandler<IScrollHandler>(over);
             ExecuteEvents.ExecuteHierarchy(handler, p, ExecuteEvents.scrollHandler);
         }
+
+        // The right and middle buttons press, click and drag as pointers of their own; hovering is the left's.
+        for (int button = 1; button <= 2; button++)
+        {
+            bool down = In.GetMouseButtonDown(button), up = In.GetMouseButtonUp(button), held = In.GetMouseButton(button);
+            int id = MouseLeft - button;
+            if (!down && !up && !held && !_pointers.ContainsKey(id)) continue;
+            var b = Pointer(id, out bool fresh);
+            b.delta = fresh ? Vector2.zero : position - b.position;
+            b.position = position;
+            b.scrollDelta = Vector2.zero;
+            b.button = (PointerEventData.InputButton)button;
+            b.pointerCurrentRaycast = p.pointerCurrentRaycast;
+            b.pointerEnter = p.pointerEnter;
+            if (down) Press(b, over);
+            if (up) Release(b, over);
+            else if (held) Drag(b);
+            if (!held && !down) _pointers.Remove(id);
+        }
     }
 
     private void ProcessTouches()
     {
-        // The mouse pointer leaves while fingers are down.
-        if (_pointers.TryGetValue(MouseLeft, out var mouse)) ReleasePointer(mouse, null);
+        // The mouse's pointers leave while fingers are down.
+        foreach (var id in _pointers.Keys.Where(k => k < 0).ToList()) ReleasePointer(_pointers[id], null);
 
         foreach (var touch in In.touches)
         {
