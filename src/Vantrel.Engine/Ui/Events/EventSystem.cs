@@ -27,6 +27,7 @@ public sealed class EventSystem : Behaviour
     private int _processedFrame = -1;
     private bool _selecting;
     private SceneObject? _selected;
+    private int _pixelDragThreshold = 10;
 
     /// <summary>The event system of the calling flow's run that processes input, or null when there is none.</summary>
     public static EventSystem? current
@@ -46,7 +47,11 @@ public sealed class EventSystem : Behaviour
     }
 
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
-    public int pixelDragThreshold { get; set; } = 10;
+    public int pixelDragThreshold
+    {
+        get => _pixelDragThreshold;
+        set => _pixelDragThreshold = Math.Max(0, value);
+    }
 
     /// <summary>Selected when the event system first runs.</summary>
     public SceneObject? firstSelectedGameObject { get; set; }
