@@ -5,9 +5,9 @@ namespace Vantrel.Engine.Ui;
 
 /// <summary>
 /// Draws a sprite in its rectangle: stretched (simple, optionally keeping the sprite's aspect), sliced (the
-/// sprite's border kept at its pixel size, the middle stretched) or filled (cut to <see cref="fillAmount"/> along
-/// one axis). The override sprite, when set, is shown instead of the sprite. Without a sprite the rectangle is
-/// filled with the colour.
+/// sprite's border kept at its pixel size, the middle stretched), tiled (repeated at its own size) or filled (cut to
+/// <see cref="fillAmount"/> along one axis). The override sprite, when set, is shown instead of the sprite.
+/// Without a sprite the rectangle is filled with the colour.
 /// </summary>
 public sealed class Image : MaskableGraphic, ILayoutElement
 {

@@ -268,4 +268,31 @@ public class UiWindowTests : WindowTest
         Assert.True(left > 80 && right > 80, $"{left} and {right} glyph pixels either side of the anchor");
         Assert.Equal(0, outside);
     }
+
+    [WindowFact]
+    public void A_raw_image_shows_what_a_camera_renders_into_a_render_texture_the_right_way_up()
+    {
+        using var temp = new TempDir();
+        var (loop, canvas) = Open("ui render texture");
+        var rt = new RenderTexture(64, 32, 24);
+        // The camera sees a red sprite over the bottom half of its 64 x 32 picture, blue above.
+        var cam = PixelCamera(64, 32, Color.blue, rt);
+        cam.cullingMask = 1 << 8;
+        var tex = new Texture2D(4, 4, TextureFormat.RGBA32, false);
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++) tex.SetPixel(x, y, Color.red);
+        tex.Apply();
+        var sprite = new SceneObject("bottom") { layer = 8 };
+        sprite.AddComponent<SpriteRenderer>().sprite = Sprite.Create(tex, new Rect(0, 0, 4, 4), Vector2.zero, 4f / 64f * 1f); // 64 x 64 units
+        sprite.transform.localScale = new Vector3(1, 0.25f, 1); // 64 x 16: the bottom half
+        var raw = UiFixture.Rect("view", canvas.transform, Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(640, 320), Vector2.zero)
+            .sceneObject.AddComponent<RawImage>();
+        raw.texture = rt;
+
+        var shot = Shoot(loop, temp);
+        // On screen the image covers 128 x 64 pixels at the bottom left: red below, blue above.
+        AssertColor(Color.red, shot.GetPixel(60, 10), "the bottom of the picture");
+        AssertColor(Color.blue, shot.GetPixel(60, 55), "the top of the picture");
+        AssertColor(Background, shot.GetPixel(140, 30), "beside it");
+    }
 }
