@@ -212,7 +212,7 @@ internal static unsafe class LuaMarshal
         switch (lua_type(L, idx))
         {
             case LUA_TFUNCTION:
-                return (D)DelegateFactory.Create(typeof(D), new LuaFunction(s, s.RefValue(L, idx)));
+                return (D)s.DelegateFor(typeof(D), L, idx);
             case LUA_TNIL:
             case LUA_TNONE:
                 return null;

@@ -39,4 +39,28 @@ public sealed class ControlScriptTests : IDisposable
             """);
         Assert.Equal(new object?[] { 2.0, 10.0, "42", true, false, true }, r);
     }
+
+    [Fact]
+    public void A_script_function_given_to_a_listener_can_be_taken_back_by_itself()
+    {
+        _game.Script("Main.lua", "function Init() end");
+        _game.Start();
+        var r = _game.lua!.lua!.DoString("""
+            local button = Engine.SceneObject("ui"):AddComponent(typeof(Engine.Button))
+            local a, b = 0, 0
+            local function countA() a = a + 1 end
+            local function countB() b = b + 1 end
+            button.onClick:AddListener(countA)
+            button.onClick:AddListener(countB)
+            button.onClick:RemoveListener(countA)
+            -- a new closure is another function, even with the same body
+            button.onClick:RemoveListener(function() b = b + 1 end)
+            button.onClick:Invoke()
+            collectgarbage()
+            button.onClick:AddListener(countA)
+            button.onClick:Invoke()
+            return a, b, button.onClick.listenerCount
+            """);
+        Assert.Equal(new object?[] { 1.0, 2.0, 2.0 }, r);
+    }
 }
