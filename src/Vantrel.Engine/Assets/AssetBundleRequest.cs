@@ -56,6 +56,9 @@ public sealed class AssetBundleRequest : AsyncOperation
     /// <summary>False while the load waits for memory to decode its pictures in.</summary>
     public bool started => Volatile.Read(ref _work) != null;
 
+    /// <summary>The worker is done: the next poll finishes the load (tests).</summary>
+    internal bool decoded => Volatile.Read(ref _work) is { IsCompleted: true };
+
     private void Begin()
     {
         if (_abandoned) return;

@@ -64,7 +64,7 @@ public class PictureLoadTests : IDisposable
     {
         var bundle = Pictures(6);
         var requests = Enumerable.Range(0, 6).Select(i => bundle.LoadAssetAsync<Texture2D>($"p{i}")).ToArray();
-        Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromSeconds(20)), "the decodes");
+        Until(() => requests.All(r => r.decoded), "the decodes");
 
         // One poll each, as the managers make in one frame: far below the frame's upload budget.
         Time.frameCount++;
