@@ -12,7 +12,7 @@ using Vantrel.Script;
 namespace Vantrel.Tests.Ui;
 
 /// <summary>
-/// A headless 1920 x 1080 run of 0.1 s frames with scripted input, an event system, a canvas with a 200 x 100 button
+/// A headless 1920 x 1080 run of frames of a fixed step (0.1 s unless given) with scripted input, an event system, a canvas with a 200 x 100 button
 /// in the middle of the screen, and the scripts of a real Lua manager. "note(x)" in a script records x.
 /// </summary>
 public sealed class TouchRun : IDisposable
@@ -30,9 +30,9 @@ public sealed class TouchRun : IDisposable
     /// <summary>A point far from the button.</summary>
     public static readonly Vector2 inWorld = new(300, 300);
 
-    public TouchRun()
+    public TouchRun(double step = 0.1)
     {
-        loop = FrameLoop.CreateHeadless(clock: new SteppedClock(0.1), width: 1920, height: 1080);
+        loop = FrameLoop.CreateHeadless(clock: new SteppedClock(step), width: 1920, height: 1080);
         loop.inputSource = input;
         var host = new SceneObject("GameManager");
         luaManager = host.AddComponent<LuaManager>();
