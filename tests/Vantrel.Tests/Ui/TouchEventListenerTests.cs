@@ -156,7 +156,7 @@ public sealed class TouchEventListenerTests : IDisposable
         Assert.Null(_listener.onUpdate);
 
         _run.Run("l:Draw({ a = 1, b = 'x' })");
-        Assert.Equal(["a", "b"], _listener.blocks!.Keys);
+        Assert.Equal(["a", "b"], _listener.blocks!.Keys.Order());
         _run.Run("l:Draw({ 1, 2 })");
         Assert.Null(_listener.blocks);
     }
