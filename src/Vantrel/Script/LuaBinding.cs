@@ -88,9 +88,11 @@ public static partial class LuaBinding
             .Methods("FadeIn", "FadeOut")
             .Members(ReadWrite, "sprites", "framesPerSecond");
         DeclareWidgetsFollow(root);
+        DeclareDrag(root);
         // The localisation table takes its place in the surface order here.
         DeclareLocalization(root);
         DeclareWidgetsLocalize(root);
+        DeclareDragScrollRect(root);
         DeclareWidgetsComBase(root);
         DeclareWidgetsTool(root);
         DeclareWidgetsText(root);
@@ -100,6 +102,7 @@ public static partial class LuaBinding
         root.Class<BaseAnimation.FrameData>()
             .Constructors()
             .Members(ReadWrite, "start", "end", "loop");
+        DeclareDragSlider(root);
         DeclareTweenComponents(root);
         root.Class<VersionInfo>()
             .Constructors()
@@ -312,6 +315,7 @@ public static partial class LuaBinding
     private static void DeclareCallbacks(LuaModuleBuilder root)
     {
         root.Delegate<EventHandlerVarParam>();
+        DeclareDragCallbacks(root);
         root.Delegate<Action>("Action");
         root.Delegate<Action<NotiData>>("Action_NotiData");
         root.Delegate<Action<bool>>("Action_bool");
