@@ -1,0 +1,191 @@
+using Vantrel.Engine.Mathematics;
+using Vantrel.Engine.Scene;
+using Vantrel.Engine.Ui;
+using Vantrel.Ui;
+
+namespace Vantrel.Tests.Ui;
+
+/// <summary>
+/// Draggable list items in a real scroll list, moved by scripted pointer input through the event system on 0.1 s
+/// frames, with script callbacks. The item (400 x 100) sits at the screen's centre in a 400 x 400 vertical list.
+/// </summary>
+public sealed class UIDragTests : IDisposable
+{
+    private readonly UIDragRun _run = new();
+    private readonly UIScrollRect _scroll;
+    private readonly RectTransform _content;
+    private readonly UIDrag _item;
+    private readonly RectTransform _layer;
+
+    public UIDragTests()
+    {
+        DragComponents.Register();
+        var view = _run.Add<Image>("view", Vector2.zero, new Vector2(400, 400));
+        _content = _run.Rect("content", Vector2.zero, new Vector2(400, 1200), view.transform);
+        _content.anchorMin = _content.anchorMax = _content.pivot = new Vector2(0.5f, 1f);
+        _content.anchoredPosition = Vector2.zero;
+        _content.sceneObject.AddComponent<Image>();
+        _scroll = view.sceneObject.AddComponent<UIScrollRect>();
+        _scroll.content = _content;
+        _scroll.horizontal = false;
+        _run.Add<Image>("before", new Vector2(0, 500), new Vector2(400, 100), _content);
+        var item = _run.Add<Image>("item", new Vector2(0, 400), new Vector2(400, 100), _content);
+        item.color = new Color(1f, 0.5f, 0.25f, 1f);
+        _item = item.sceneObject.AddComponent<UIDrag>();
+        _layer = _run.Rect("layer", Vector2.zero, new Vector2(1920, 1080));
+        _run.lua["item"] = _item;
+        _run.lua["layer"] = _layer;
+        _run.lua["scroll"] = _scroll;
+        _run.Run("""
+            local function p(v) return string.format("%d/%d", math.floor(v.x + 0.5), math.floor(v.y + 0.5)) end
+            item:AddStartCellDrag(function(pos) note("start:" .. p(pos)) end)
+            item:AddEndCellDrag(function(pos) note("end:" .. p(pos) .. ":" .. layer.childCount) end)
+            """);
+        _run.Frames();
+    }
+
+    public void Dispose() => _run.Dispose();
+
+    private Vector3 itemPosition => _item.transform.position;
+
+    [Fact]
+    public void It_finds_its_scroll_view_on_its_grandparent_and_moves_its_own_rectangle()
+    {
+        Assert.Same(_scroll, _item.m_ScrollRect);
+        Assert.Same(_item.transform, _item.m_rt);
+        Assert.Equal(new Vector3(960, 540, 0), itemPosition);
+    }
+
+    [Fact]
+    public void Held_still_for_the_hold_time_it_is_picked_up_on_the_game_clock()
+    {
+        _run.Down(0, 0);
+        _run.Frames(6);
+        Assert.False(_item.isSelected);
+        _run.Frames(3);
+        Assert.True(_item.isSelected);
+        Assert.Equal("start:960/540", _run.TakeLog());
+        // Drawn above the rest of the list.
+        Assert.Equal(_content.childCount - 1, _item.transform.GetSiblingIndex());
+        _run.Up();
+        Assert.False(_item.isSelected);
+        Assert.Equal("end:960/540:0", _run.TakeLog());
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void Dragging_picks_it_up_on_the_third_drag_event(int drags, bool picked)
+    {
+        _run.Drag(0, 0, 20 * drags, 0, drags, release: false);
+        Assert.Equal(picked, _item.isSelected);
+        Assert.Equal(picked ? 3 : 2, _item.count);
+        _run.Up();
+        Assert.False(_item.isSelected);
+        Assert.Equal(0, _item.count);
+        // Picked up at its place, then moved by the third drag (60 from the press, 20 of them before the drag began).
+        Assert.Equal(picked ? "start:960/540,end:1000/540:0" : "", _run.TakeLog());
+    }
+
+    [Fact]
+    public void Picked_up_it_follows_the_finger_keeping_the_grab_offset_and_the_axis_lock()
+    {
+        _item.SetDirection(1);
+        _run.Down(30, 10);
+        _run.Frames(9);
+        Assert.True(_item.isSelected);
+        _run.MoveTo(50, 30);
+        _run.MoveTo(90, 70);
+        // Moved by the finger's motion since the drag began (40, 40); horizontal only, so y is kept.
+        Assert.Equal(new Vector3(1000, 540, 0), itemPosition);
+        _item.SetDirection(0);
+        _run.MoveTo(100, 80);
+        Assert.Equal(new Vector3(1010, 590, 0), itemPosition);
+        _run.Up();
+    }
+
+    [Fact]
+    public void With_a_drag_parent_a_copy_is_dragged_from_begin_to_end_and_dropped_after_the_end_callback()
+    {
+        _item.SetDragParent(_layer);
+        _item.SetDirection(1);
+        _run.Down(0, 0);
+        _run.Frames(9);
+        _run.MoveTo(20, 20);
+        Assert.Equal(1, _layer.childCount);
+        var copy = _layer.GetChild(0).sceneObject;
+        Assert.Same(copy.transform, _item.m_rt);
+        Assert.Equal("item", copy.name);
+        Assert.Equal(new Color(1f, 0.5f, 0.25f, 1f), copy.GetComponent<Image>()!.color);
+        Assert.False(copy.GetComponent<UIDrag>()!.enabled);
+        _run.MoveTo(60, 40);
+        // The axis lock is not for copies: both follow the finger, copy and item alike.
+        Assert.Equal(new Vector3(1000, 560, 0), copy.transform.position);
+        Assert.Equal(new Vector3(1000, 560, 0), itemPosition);
+
+        _run.Up();
+        // The drop is reported while the copy is still there, then the copy goes.
+        Assert.Equal("start:960/540,end:1000/560:1", _run.TakeLog());
+        Assert.Null(_item.m_rt);
+        Assert.True(copy.destroyed);
+        Assert.Equal(0, _layer.childCount);
+    }
+
+    [Fact]
+    public void A_hold_pick_up_released_without_a_drag_leaves_no_copy_behind()
+    {
+        _item.SetDragParent(_layer);
+        // A first drag leaves the item with its copy dropped; from then on a hold pick-up makes the copy.
+        _run.Drag(0, 0, 60, 0, 3);
+        Assert.Equal(0, _layer.childCount);
+        _run.TakeLog();
+
+        _run.Down(0, 0);
+        _run.Frames(9);
+        Assert.Equal(1, _layer.childCount);
+        _run.Up();
+        _run.Frames();
+        Assert.Equal(0, _layer.childCount);
+        Assert.Null(_item.m_rt);
+
+        // Held and then dragged, the copy the hold made is the one dragged: still only one.
+        _run.Down(0, 0);
+        _run.Frames(9);
+        _run.MoveTo(20, 0);
+        _run.MoveTo(40, 0);
+        Assert.Equal(1, _layer.childCount);
+        _run.Up();
+        Assert.Equal(0, _layer.childCount);
+    }
+
+    [Fact]
+    public void Until_picked_up_drags_scroll_the_list_and_clear_keeps_it_down_until_the_next_press()
+    {
+        // A script that wants the list to scroll says so when the scroll begins.
+        _run.Run("""scroll:AddListener(3, function(go) item:clear() end)""");
+        _run.Drag(0, -100, 0, 250, 5, release: false);
+        Assert.False(_item.isSelected);
+        Assert.True(_content.anchoredPosition.y > 150, $"content at {_content.anchoredPosition.y}");
+        _run.Up();
+        Assert.False(_scroll.dragging);
+
+        // The next press, where the item has scrolled to, may pick it up again.
+        _run.Run("""scroll.OnBeginDragHandler:Clear()""");
+        Assert.Empty(_scroll.OnBeginDragHandler);
+        var at = itemPosition;
+        _run.Drag(at.x - 960, at.y - 540, 60, 0, 3, release: false);
+        Assert.True(_item.isSelected);
+        _run.Up();
+    }
+
+    [Fact]
+    public void A_press_stops_the_lists_coasting()
+    {
+        _run.Drag(0, -150, 0, 300, 3);
+        _run.Frames();
+        Assert.NotEqual(0f, _scroll.velocity.y);
+        _run.Down(0, 0);
+        Assert.Equal(Vector2.zero, _scroll.velocity);
+        _run.Up();
+    }
+}
