@@ -1,5 +1,7 @@
 using Vantrel.Engine.Mathematics;
+using Vantrel.Engine.Assets;
 using Vantrel.Engine.Scene;
+using Vantrel.Engine.Tweening;
 using Vantrel.Engine.Ui;
 using Vantrel.Ui;
 
@@ -187,5 +189,63 @@ public sealed class UIDragTests : IDisposable
         _run.Down(0, 0);
         Assert.Equal(Vector2.zero, _scroll.velocity);
         _run.Up();
+    }
+
+    [Fact]
+    public void Shake_wobbles_the_item_on_the_game_clock_until_stopped_and_moving_it_stops_the_shake()
+    {
+        var tweens = TweenEngine.current;
+        _run.Run("item:Shake()");
+        Assert.Single(tweens.TweensOf(_item.transform));
+        _run.Frames(2);
+        Assert.NotEqual(Quaternion.identity, _item.transform.rotation);
+        // Endless: still going after many seconds of game time.
+        _run.Frames(50);
+        Assert.Single(tweens.TweensOf(_item.transform));
+        _run.Run("item:StopShake()");
+        Assert.Empty(tweens.TweensOf(_item.transform));
+        Assert.Equal(Quaternion.identity, _item.transform.rotation);
+
+        // A picked-up item that is moved stops shaking.
+        _run.Down(0, 0);
+        _run.Frames(9);
+        _run.Run("item:Shake()");
+        _run.Frames(2);
+        _run.MoveTo(20, 0);
+        Assert.Empty(tweens.TweensOf(_item.transform));
+        Assert.Equal(Quaternion.identity, _item.transform.rotation);
+        _run.Up();
+    }
+
+    [Fact]
+    public void Each_move_of_a_picked_up_item_tells_the_script_where_it_is_and_what_moves()
+    {
+        _item.SetDragParent(_layer);
+        _run.Run("""
+            item:AddCellDrag(function(pos, rt)
+                note(string.format("move:%d/%d:%s:%s", pos.x, pos.y, rt.name, tostring(rt.parent == layer)))
+            end)
+            """);
+        _run.Down(0, 0);
+        _run.Frames(9);
+        _run.MoveTo(20, 10);
+        _run.MoveTo(50, 30);
+        _run.Up();
+        // The drag begins and makes its first move in the same frame, both where the finger took hold.
+        Assert.Equal("start:960/540,move:960/540:item:true,move:960/540:item:true,move:990/560:item:true,end:990/560:1", _run.TakeLog());
+    }
+
+    [Fact]
+    public void Templates_create_list_items_with_their_editor_fields()
+    {
+        var node = new TemplateNode("cell") { transformType = "RectTransform" };
+        node.components.Add(new TemplateComponent("UIDrag", [new TemplateField("dragTime", TemplateValue.Of(0.5)),
+            new TemplateField("direction", TemplateValue.Of(2)), new TemplateField("m_isPrecision", TemplateValue.Of(false))]));
+        node.components.Add(new TemplateComponent("InputFieldFormat", []));
+        var cell = new ObjectTemplate("cell", node).Instantiate(_content)!;
+        var drag = cell.GetComponent<UIDrag>()!;
+        Assert.Equal((0.5f, 2, false), (drag.dragTime, drag.direction, drag.m_isPrecision));
+        Assert.Same(_scroll, drag.m_ScrollRect);
+        Assert.True(ComponentRegistry.IsRegistered("UIScrollRect") && ComponentRegistry.IsRegistered("UISlider"));
     }
 }
