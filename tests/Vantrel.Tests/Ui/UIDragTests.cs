@@ -192,6 +192,28 @@ public sealed class UIDragTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_pick_it_up_and_put_it_down()
+    {
+        _run.Run("item:Selected()");
+        Assert.False(_item.isSelected);
+        _run.Run("item:Selected(true)");
+        Assert.True(_item.isSelected);
+        _run.Run("item:UnSelected()");
+        Assert.False(_item.isSelected);
+        Assert.Equal("start:960/540,end:960/540:0", _run.TakeLog());
+        _run.Run("item:SetDragTime(0.3); item.m_isPrecision = false");
+        _run.Down(0, 0);
+        _run.Frames(2);
+        Assert.False(_item.isSelected);
+        _run.Frames(2);
+        Assert.True(_item.isSelected);
+        // Without the grab offset the item's centre jumps to the finger.
+        _run.MoveTo(30, 20);
+        Assert.Equal(new Vector3(990, 560, 0), itemPosition);
+        _run.Up();
+    }
+
+    [Fact]
     public void Shake_wobbles_the_item_on_the_game_clock_until_stopped_and_moving_it_stops_the_shake()
     {
         var tweens = TweenEngine.current;
