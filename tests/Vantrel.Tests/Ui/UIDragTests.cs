@@ -134,6 +134,31 @@ public sealed class UIDragTests : IDisposable
     }
 
     [Fact]
+    public void The_copy_is_a_copy_of_the_whole_item_whose_references_stay_inside_it()
+    {
+        var label = _run.Add<Text>("label", new Vector2(10, 0), new Vector2(200, 40), _item.transform);
+        label.text = "Archers";
+        var button = _item.sceneObject.AddComponent<Vantrel.Engine.Ui.Controls.Button>();
+        button.targetGraphic = label;
+        WidgetComponents.Register();
+        var movie = label.sceneObject.AddComponent<UIMovie>();
+        movie.FPS = 24;
+        _item.SetDragParent(_layer);
+        _run.Run("item:copyDragRT()");
+        var copy = _item.m_rt!.sceneObject;
+        Assert.Same(_layer, copy.transform.parent);
+        var copyLabel = copy.transform.Find("label")!.sceneObject.GetComponent<Text>()!;
+        Assert.Equal("Archers", copyLabel.text);
+        Assert.Equal(new Vector2(10, 0), ((RectTransform)copyLabel.transform).anchoredPosition);
+        Assert.Same(copyLabel, copy.GetComponent<Vantrel.Engine.Ui.Controls.Button>()!.targetGraphic);
+        var copyMovie = copyLabel.GetComponent<UIMovie>()!;
+        Assert.Equal(24f, copyMovie.FPS);
+        Assert.NotSame(movie.SpriteFrames, copyMovie.SpriteFrames);
+        Assert.Equal(new Vector3(960, 540, 0), copy.transform.position);
+        Assert.Equal(Vector3.one, copy.transform.localScale);
+    }
+
+    [Fact]
     public void A_hold_pick_up_released_without_a_drag_leaves_no_copy_behind()
     {
         _item.SetDragParent(_layer);
