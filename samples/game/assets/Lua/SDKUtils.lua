@@ -1,0 +1,10 @@
+-- What the host calls on the platform's back key (Escape on the desktop): close the panel on top, else log.
+
+local SDKUtils = {}
+
+function SDKUtils.onEscape()
+  local UI = require("UI")
+  if not UI.CloseTop() then print("ui: escape with no panel open") end
+end
+
+return SDKUtils

@@ -1,0 +1,262 @@
+-- The sample's interface: templates from the resource service (UI_Main, UI_ArmyItem, UI_Settings), wired here.
+-- Each button logs one line a click ("ui: NAME clicked"), so recorded input runs can count them.
+
+local UI = {
+  ready = false,
+  counters = {},      -- resource name -> { value = n, text = Text, tween = TweenNumber }
+  items = {},         -- army list items, top first
+  openPanel = nil,    -- the panel Escape closes
+}
+
+local HOLD_SECONDS = 0.8   -- how long an army item is held before it comes loose
+local HOLD_SLOP = 10       -- pixels the pointer may wander during the hold
+
+local ARMIES = {
+  { "ArmyName_1", 1200, "icon_shield" }, { "ArmyName_2", 950, "icon_sword" }, { "ArmyName_3", 780, "icon_flag" },
+  { "ArmyName_1", 640, "icon_shield" }, { "ArmyName_2", 520, "icon_sword" }, { "ArmyName_3", 480, "icon_flag" },
+  { "ArmyName_1", 300, "icon_shield" }, { "ArmyName_2", 260, "icon_sword" }, { "ArmyName_3", 150, "icon_flag" },
+  { "ArmyName_1", 90, "icon_shield" },
+}
+
+local function find(root, path)
+  local t = root.transform:Find(path)
+  if t == nil then error("interface: no " .. path .. " under " .. root.name) end
+  return t
+end
+
+local function comp(root, path, kind)
+  return find(root, path):GetComponent(typeof(kind))
+end
+
+-- Buttons are bound through one function so the click path (and its log line) is the same everywhere.
+local function bind(go, name, func)
+  local button = go:GetComponent(typeof(Engine.Button))
+  button.onClick:AddListener(function()
+    print("ui: " .. name .. " clicked")
+    func()
+  end)
+end
+
+-- The texts a language switch must change, for the log and the tests.
+function UI.LabelTexts()
+  local out = {}
+  for _, path in ipairs({ "TopBar/Title", "TopBar/Gold/Label", "TopBar/Wood/Label", "TopBar/Food/Label",
+                          "TopBar/Power/Label", "ArmiesButton/Label", "SettingsButton/Label", "LanguageButton/Label" }) do
+    out[#out + 1] = comp(UI.main, path, Engine.Text).text
+  end
+  for _, item in ipairs(UI.items) do out[#out + 1] = item.name.text end
+  if UI.settings ~= nil then
+    for _, path in ipairs({ "Title", "MusicVolumeLabel", "CommanderNameLabel", "LanguageSwitchLabel",
+                            "LanguageToggle/Label", "CloseButton/Label" }) do
+      out[#out + 1] = comp(UI.settings, path, Engine.Text).text
+    end
+  end
+  return out
+end
+
+function UI.SwitchLanguage()
+  local next = Localization.language == "English" and "Simplified Chinese" or "English"
+  Localization.language = next
+  -- Army names are composed texts (name and troops), so they are set again by hand.
+  for _, item in ipairs(UI.items) do UI.FillItem(item) end
+  print("ui: language " .. next .. ": " .. table.concat(UI.LabelTexts(), " | "))
+end
+
+-- Counters count up to their new value rather than jumping.
+function UI.SetCounter(name, value)
+  local c = UI.counters[name]
+  if c == nil or c.value == value then return end
+  c.tween:Play(0.6, c.value, value)
+  c.value = value
+end
+
+function UI.FillItem(item)
+  item.name.text = Localization.Get(item.army[1])
+  item.troops.text = Localization.Get("ArmyTroops") .. " " .. item.army[2]
+end
+
+local function buildList(template)
+  local content = comp(UI.main, "ArmyPanel/Scroll/Viewport/Content", Engine.RectTransform)
+  for i, army in ipairs(ARMIES) do
+    local go = template:Instantiate(content)
+    go.name = "Army" .. i
+    local item = {
+      go = go, army = army, index = i,
+      rect = go:GetComponent(typeof(Engine.RectTransform)),
+      image = go:GetComponent(typeof(Engine.Image)),
+      name = comp(go, "Name", Engine.Text),
+      troops = comp(go, "Troops", Engine.Text),
+    }
+    comp(go, "Icon", Engine.Image).sprite = UI.sprites[army[3]]
+    UI.FillItem(item)
+    UI.items[#UI.items + 1] = item
+  end
+  UI.scroll = comp(UI.main, "ArmyPanel/Scroll", Engine.ScrollRect)
+end
+
+local function buildSettings(template)
+  local go = template:Instantiate(UI.main.transform)
+  go.name = "Settings"
+  go:SetActive(false)
+  UI.settings = go
+  local value = comp(go, "VolumeValue", Engine.Text)
+  local slider = comp(go, "Volume", Engine.Slider)
+  value.text = tostring(math.floor(slider.value))
+  slider.onValueChanged:AddListener(function(v)
+    value.text = tostring(math.floor(v))
+  end)
+  local field = comp(go, "CommanderName", Engine.InputField)
+  field.onEndEdit:AddListener(function(text)
+    print("ui: commander name " .. text)
+  end)
+  bind(find(go, "LanguageToggle").sceneObject, "LanguageToggle", UI.SwitchLanguage)
+  bind(find(go, "CloseButton").sceneObject, "Close", function() UI.Close(go) end)
+end
+
+function UI.Open(panel)
+  if UI.openPanel ~= nil and UI.openPanel ~= panel then UI.openPanel:SetActive(false) end
+  panel:SetActive(true)
+  panel.transform:SetAsLastSibling()
+  UI.openPanel = panel
+end
+
+function UI.Close(panel)
+  panel:SetActive(false)
+  if UI.openPanel == panel then UI.openPanel = nil end
+end
+
+function UI.Toggle(panel)
+  if panel.activeSelf then UI.Close(panel) else UI.Open(panel) end
+end
+
+-- Escape closes the panel on top, if any; says whether it did.
+function UI.CloseTop()
+  if UI.openPanel == nil then return false end
+  print("ui: closed " .. UI.openPanel.name)
+  UI.Close(UI.openPanel)
+  return true
+end
+
+local function build(templates)
+  UI.main = templates.UI_Main:Instantiate()
+  UI.main.name = "UI_Main"
+  for _, name in ipairs({ "Gold", "Wood", "Food", "Power" }) do
+    local value = find(UI.main, "TopBar/" .. name .. "/Value")
+    UI.counters[name] = { value = 0, tween = value:GetComponent(typeof(TweenNumber)) }
+  end
+  UI.armies = find(UI.main, "ArmyPanel").sceneObject
+  buildList(templates.UI_ArmyItem)
+  buildSettings(templates.UI_Settings)
+  UI.marker = find(UI.main, "MapMarker").sceneObject
+  UI.markerLabel = comp(UI.main, "MapMarker/Label", Engine.Text)
+  bind(find(UI.main, "ArmiesButton").sceneObject, "Armies", function() UI.Toggle(UI.armies) end)
+  bind(find(UI.main, "SettingsButton").sceneObject, "Settings", function() UI.Toggle(UI.settings) end)
+  bind(find(UI.main, "LanguageButton").sceneObject, "Language", UI.SwitchLanguage)
+  UI.ready = true
+  print(string.format("ui: ready at frame %d: %d armies", Engine.Time.frameCount, #UI.items))
+end
+
+function UI.Load()
+  local rm = Vantrel.LuaHelper.GetResManager()
+  local templates, pending = {}, 0
+  UI.sprites = {}
+  local function arrived()
+    pending = pending - 1
+    if pending > 0 then return end
+    for _, name in ipairs({ "UI_Main", "UI_ArmyItem", "UI_Settings" }) do
+      if templates[name] == nil then
+        print("ui: template " .. name .. " did not load")
+        return
+      end
+    end
+    build(templates)
+  end
+  for _, name in ipairs({ "UI_Main", "UI_ArmyItem", "UI_Settings" }) do
+    pending = pending + 1
+    rm:LoadPrefabAsync(name, name, function(t)
+      templates[name] = t
+      arrived()
+    end)
+  end
+  for _, name in ipairs({ "icon_shield", "icon_sword", "icon_flag" }) do
+    pending = pending + 1
+    rm:LoadSprite("Interface", name, function(sprite)
+      UI.sprites[name] = sprite
+      arrived()
+    end)
+  end
+end
+
+-- ---- holding an army item until it comes loose, then dragging it out of the list ----
+
+local function itemAt(pos)
+  for _, item in ipairs(UI.items) do
+    if Engine.RectTransformUtility.RectangleContainsScreenPoint(item.rect, pos) then return item end
+  end
+  return nil
+end
+
+function UI.m_StartCellDrag(item)
+  UI.dragged = item
+  UI.scroll:StopMovement()
+  UI.scroll.enabled = false
+  item.image.color = Color.New(1, 0.85, 0.4, 1)
+  item.home = item.rect.anchoredPosition
+  print("ui: m_StartCellDrag " .. item.go.name .. " (" .. item.name.text .. ")")
+end
+
+function UI.m_EndCellDrag(item, pos)
+  item.image.color = Color.New(1, 1, 1, 1)
+  item.go.transform.position = Vector3.New(item.pressWorld.x, item.pressWorld.y, 0)
+  UI.scroll.enabled = true
+  UI.dragged = nil
+  local outside = not Engine.RectTransformUtility.RectangleContainsScreenPoint(UI.scroll.viewRect, pos)
+  print("ui: m_EndCellDrag " .. item.go.name .. (outside and " dropped on the map" or " back in the list"))
+end
+
+-- Called every frame with the pointer; returns true while the interface owns the pointer.
+function UI.UpdatePointer(pos, down, pressed, released)
+  if not UI.ready then return false end
+  if pressed and UI.armies.activeInHierarchy then
+    local item = itemAt(pos)
+    if item ~= nil then
+      UI.hold = { item = item, start = pos, time = 0 }
+    end
+  end
+  local hold = UI.hold
+  if hold ~= nil and down and UI.dragged == nil then
+    local dx, dy = pos.x - hold.start.x, pos.y - hold.start.y
+    if dx * dx + dy * dy > HOLD_SLOP * HOLD_SLOP then
+      UI.hold = nil     -- it became a scroll
+    else
+      hold.time = hold.time + Time.deltaTime
+      if hold.time >= HOLD_SECONDS then
+        hold.item.pressWorld = hold.item.go.transform.position
+        UI.m_StartCellDrag(hold.item)
+        local at = hold.item.pressWorld
+        hold.grab = { x = at.x - pos.x, y = at.y - pos.y }
+      end
+    end
+  end
+  if UI.dragged ~= nil then
+    if released or not down then
+      UI.m_EndCellDrag(UI.dragged, pos)
+      UI.hold = nil
+    else
+      local g = hold.grab
+      UI.dragged.go.transform.position = Vector3.New(pos.x + g.x, pos.y + g.y, 0)
+    end
+    return true
+  end
+  if released then UI.hold = nil end
+  return false
+end
+
+function UI.ShowMarker(pos, text)
+  local rect = UI.marker:GetComponent(typeof(Engine.RectTransform))
+  UI.marker:SetActive(true)
+  rect.position = Vector3.New(pos.x, pos.y, 0)
+  UI.markerLabel.text = text
+end
+
+return UI
