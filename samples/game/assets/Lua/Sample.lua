@@ -31,6 +31,13 @@ function Sample.ShowResources()
   for name, gain in pairs(GROWTH) do UI.SetCounter(name, (Sample.ticks + 1) * gain) end
 end
 
+-- What the interface shows at the end of a run, for recorded-input runs to check.
+function Sample.Report()
+  if not UI.ready then return end
+  print(string.format("ui: list position %.3f", UI.scroll.verticalNormalizedPosition))
+  print("ui: labels " .. table.concat(UI.LabelTexts(), " | "))
+end
+
 function Sample:Update()
   local dt = Time.deltaTime
   World.Update(dt)

@@ -77,6 +77,7 @@ end
 
 local function buildList(template)
   local content = comp(UI.main, "ArmyPanel/Scroll/Viewport/Content", Engine.RectTransform)
+  UI.content = content
   for i, army in ipairs(ARMIES) do
     local go = template:Instantiate(content)
     go.name = "Army" .. i
@@ -201,13 +202,17 @@ function UI.m_StartCellDrag(item)
   UI.scroll:StopMovement()
   UI.scroll.enabled = false
   item.image.color = Color.New(1, 0.85, 0.4, 1)
-  item.home = item.rect.anchoredPosition
+  -- Out of the list while it is carried: over everything, and not clipped by the list's mask.
+  item.go.transform:SetParent(UI.main.transform, true)
+  item.go.transform:SetAsLastSibling()
   print("ui: m_StartCellDrag " .. item.go.name .. " (" .. item.name.text .. ")")
 end
 
 function UI.m_EndCellDrag(item, pos)
   item.image.color = Color.New(1, 1, 1, 1)
-  item.go.transform.position = Vector3.New(item.pressWorld.x, item.pressWorld.y, 0)
+  -- Back in its place in the list (the layout puts it where it was).
+  item.go.transform:SetParent(UI.content, false)
+  item.go.transform:SetSiblingIndex(item.index - 1)
   UI.scroll.enabled = true
   UI.dragged = nil
   local outside = not Engine.RectTransformUtility.RectangleContainsScreenPoint(UI.scroll.viewRect, pos)

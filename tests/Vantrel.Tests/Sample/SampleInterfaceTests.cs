@@ -1,0 +1,69 @@
+using Vantrel.Tests.Support;
+
+namespace Vantrel.Tests.Sample;
+
+/// <summary>The sample's interface driven by its recorded input scripts in headless runs, judged by what it logs.</summary>
+public sealed class SampleInterfaceTests : IClassFixture<SamplePackage>
+{
+    private readonly SamplePackage _sample;
+
+    public SampleInterfaceTests(SamplePackage sample) => _sample = sample;
+
+    private string[] Play(string input, int frames)
+    {
+        var p = _sample.Run("--headless", "--frames", frames.ToString(), "--input", SamplePackage.Input(input));
+        Assert.True(p.exitCode == 0, $"exit {p.exitCode}: {p.stderr}\n{p.stdout}");
+        var lines = p.stdoutLines;
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]"));
+        Assert.Contains(lines, l => l.StartsWith("[info] ui: ready at frame ") && l.EndsWith(": 10 armies"));
+        return lines;
+    }
+
+    private static string Last(string[] lines, string prefix) => lines.Last(l => l.StartsWith(prefix))[prefix.Length..];
+
+    [Fact]
+    public void A_click_reaches_its_button_once_and_an_untouched_list_stays_at_its_top()
+    {
+        var lines = Play("click-armies.txt", 90);
+        Assert.Single(lines, "[info] ui: Armies clicked");
+        Assert.DoesNotContain(lines, l => l.Contains(" clicked") && l != "[info] ui: Armies clicked");
+        // The press was on the interface: the map under it saw nothing.
+        Assert.DoesNotContain(lines, l => l.StartsWith("[info] map: "));
+        Assert.Equal("1.000", Last(lines, "[info] ui: list position "));
+    }
+
+    [Fact]
+    public void A_drag_scrolls_the_list_and_it_glides_on_after_the_release()
+    {
+        var lines = Play("scroll-list.txt", 200);
+        // The drag alone moves the content 200 of its 210 spare pixels; the glide and the wheel take it to the end.
+        Assert.Equal("0.000", Last(lines, "[info] ui: list position "));
+        Assert.DoesNotContain(lines, l => l.Contains("m_StartCellDrag"));
+    }
+
+    [Fact]
+    public void A_hold_picks_up_an_item_and_it_is_dropped_outside_the_list()
+    {
+        var lines = Play("hold-item.txt", 200);
+        Assert.Single(lines, "[info] ui: m_StartCellDrag Army2 (Second Army)");
+        Assert.Single(lines, "[info] ui: m_EndCellDrag Army2 dropped on the map");
+        // Picking it up is not a scroll.
+        Assert.Equal("1.000", Last(lines, "[info] ui: list position "));
+    }
+
+    [Fact]
+    public void The_language_switch_changes_every_label()
+    {
+        var before = Play("click-armies.txt", 90);
+        var after = Play("language.txt", 90);
+        Assert.Single(after, "[info] ui: Language clicked");
+        var english = Last(before, "[info] ui: labels ").Split(" | ");
+        var chinese = Last(after, "[info] ui: labels ").Split(" | ");
+        Assert.Equal(english.Length, chinese.Length);
+        Assert.Equal(["Vantrel sample game", "Gold", "Wood", "Food", "Power", "Armies", "Settings", "Language"], english[..8]);
+        Assert.Equal(["Vantrel 示例游戏", "金币", "木材", "粮食", "战力", "军队", "设置", "语言"], chinese[..8]);
+        for (int i = 0; i < english.Length; i++) Assert.NotEqual(english[i], chinese[i]);
+        Assert.Contains("第二军团", chinese);
+        Assert.Equal(["设置", "音乐音量", "指挥官名字", "切换语言", "简体中文", "关闭"], chinese[^6..]);
+    }
+}
