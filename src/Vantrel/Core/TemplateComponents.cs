@@ -20,6 +20,7 @@ public static class TemplateComponents
             ComponentRegistry.Allow<SpriteData>(nameof(SpriteData.sprites));
             Ui.TweenComponents.Register();
             Ui.WidgetComponents.Register();
+            Ui.TouchComponents.Register();
         }
         catch (ArgumentException e)
         {

@@ -87,12 +87,16 @@ public static partial class LuaBinding
         root.Class<SpriteRenderAnimation>()
             .Methods("FadeIn", "FadeOut")
             .Members(ReadWrite, "sprites", "framesPerSecond");
+        DeclareTouchListener(root);
         DeclareWidgetsFollow(root);
+        DeclareTouchRepeatPress(root);
         // The localisation table takes its place in the surface order here.
         DeclareLocalization(root);
         DeclareWidgetsLocalize(root);
         DeclareWidgetsComBase(root);
+        DeclareTouchButtonEffect(root);
         DeclareWidgetsTool(root);
+        DeclareTouchUITouch(root);
         DeclareWidgetsText(root);
         root.Class<BaseAnimation>()
             .Methods("setColor", "setSpeed", "playAnimation", "frezz", "resume", "unTimeScaled")
@@ -282,6 +286,7 @@ public static partial class LuaBinding
             .Methods("Close", "WriteByte", "WriteInt", "WriteShort", "WriteLong", "WriteFloat", "WriteDouble", "WriteString",
                 "WriteBytes", "WriteBuffer", "WriteBufferlength", "ReadByte", "ReadInt", "ReadShort", "ReadLong", "ReadFloat",
                 "ReadDouble", "ReadString", "ReadBytes", "ReadBuffer", "ToBytes", "Flush");
+        DeclareTouchLuaBehaviour(vantrel);
         vantrel.Class<GameManager>()
             .Methods("Init", "CheckVerionUpdate", "OnResourceInited")
             .Members(Read, "isUpdateVersion");

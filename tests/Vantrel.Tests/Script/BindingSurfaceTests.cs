@@ -56,6 +56,13 @@ public sealed class BindingSurfaceTests
             "LoadBundleAsync UnloadBundle LoadDataAsync FileExists GetFileSize LoadData LoadText LoadResource LoadSprite LoadSpriteSynch " +
             "LoadMaterialAsync LoadMaterialSynch LoadPrefabAsync LoadPrefabSynch PrepareEffect LoadTexture LoadTexture2D LoadFromCacheDirect | $mono:r",
         "Vantrel.ListBehaviour | AddCallBackFunc | luafunc:rw",
+        // touch input, the press effect and the button binding
+        "TouchEventListener | IgnoreUI AddDownAny AddDown AddUp AddPress AddClick AddMove AddUpdate AddZoomCame AddEscape RemoveUpdate Draw " +
+            "$initEventSystem $checkIsOverUI | onDownAny:rw onDown:rw onUp:rw onPress:rw onClick:rw onMove:rw onUpdate:rw onZoomCamera:rw onEscape:rw",
+        "RepeatPressEventTrigger | AddListener OnPointerDown OnPointerUp OnPointerExit | interval:rw",
+        "UIButtonEffect | SetOrgiScale OnPointerDown OnPointerUp setGuideScaleObj setColor OnPointerExit OnPointerEnter LongPress | bColor:rw scale:rw",
+        "UITouch | SetPointerClick SetPointerDown SetPointerUp OnPointerClick OnPointerDown OnPointerUp |",
+        "Vantrel.LuaBehaviour | AddClick RemoveClick ClearClick SetFlag |",
         "*Vantrel.LoadSpriteHelper | GetSprite InitSpriteHelper |",
     ];
 

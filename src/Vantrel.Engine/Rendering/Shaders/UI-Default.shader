@@ -1,4 +1,5 @@
 // Interface graphics: like sprites, and cut to _ClipRect (world x/y min and max) while _UseClipRect is 1.
+// _ColorMulti brightens the colour (pressed buttons).
 #shader UI/Default
 #queue Transparent
 #blend alpha
@@ -9,6 +10,7 @@
 #property color _Color 1 1 1 1
 #property vector _ClipRect -32767 -32767 32767 32767
 #property float _UseClipRect 0
+#property float _ColorMulti 1
 #vertex
 out vec2 uv;
 out vec4 tint;
@@ -30,5 +32,6 @@ void main()
 {
     if (_UseClipRect > 0.5 && (worldXY.x < _ClipRect.x || worldXY.y < _ClipRect.y || worldXY.x >= _ClipRect.z || worldXY.y >= _ClipRect.w))
         discard;
-    fragColor = texture(_MainTex, uv) * tint;
+    vec4 c = texture(_MainTex, uv) * tint;
+    fragColor = vec4(c.rgb * _ColorMulti, c.a);
 }
