@@ -21,6 +21,7 @@ public static class TemplateComponents
             Ui.TweenComponents.Register();
             Ui.WidgetComponents.Register();
             Ui.TouchComponents.Register();
+            Ui.DragComponents.Register();
         }
         catch (ArgumentException e)
         {

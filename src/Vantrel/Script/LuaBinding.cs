@@ -90,9 +90,11 @@ public static partial class LuaBinding
         DeclareTouchListener(root);
         DeclareWidgetsFollow(root);
         DeclareTouchRepeatPress(root);
+        DeclareDrag(root);
         // The localisation table takes its place in the surface order here.
         DeclareLocalization(root);
         DeclareWidgetsLocalize(root);
+        DeclareDragScrollRect(root);
         DeclareWidgetsComBase(root);
         DeclareTouchButtonEffect(root);
         DeclareWidgetsTool(root);
@@ -104,6 +106,7 @@ public static partial class LuaBinding
         root.Class<BaseAnimation.FrameData>()
             .Constructors()
             .Members(ReadWrite, "start", "end", "loop");
+        DeclareDragSlider(root);
         DeclareTweenComponents(root);
         root.Class<VersionInfo>()
             .Constructors()
@@ -317,6 +320,7 @@ public static partial class LuaBinding
     private static void DeclareCallbacks(LuaModuleBuilder root)
     {
         root.Delegate<EventHandlerVarParam>();
+        DeclareDragCallbacks(root);
         root.Delegate<Action>("Action");
         root.Delegate<Action<NotiData>>("Action_NotiData");
         root.Delegate<Action<bool>>("Action_bool");

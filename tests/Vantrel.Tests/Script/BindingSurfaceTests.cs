@@ -34,6 +34,11 @@ public sealed class BindingSurfaceTests
         "*Localization | reloadDic LoadDictionary AddTable Get | localizationHasBeenSet:rw dictionary:rw language:rw",
         "TweenScale | | noScale:rw time:rw from:rw to:rw",
         "TweenNumber | Play | noScale:rw",
+        // draggable list items and the scroll view and slider relays
+        "UIDrag | SetDragParent SetDragTime clear AddStartCellDrag AddCellDrag AddEndCellDrag OnPointerDown OnPointerUp OnPointerExit " +
+            "SetDirection Shake StopShake Selected UnSelected copyDragRT OnBeginDrag OnDrag OnEndDrag | m_isPrecision:rw",
+        "UIScrollRect | AddListener OnBeginDrag OnEndDrag | OnBeginDragHandler:rw OnEndDragHandler:rw",
+        "UISlider | AddDragListener OnDrag | OnDragHandler:rw",
         // bit helpers
         "*BitOpUtil | lshift rshift bor band bxor bnot band32 bnot32 |",
         // module Vantrel
@@ -84,6 +89,8 @@ public sealed class BindingSurfaceTests
         "Action_object (object)",
         "Action_EngineObject (EngineObject)",
         "Action_AssetBundle (AssetBundle)",
+        "UIScrollRect.GoDelegate (SceneObject)",
+        "UISlider.GoDelegate (SceneObject)",
     ];
 
     private static readonly string[] s_constructible = ["BitOpUtil", "LoadTaskR", "Vantrel.AppConst", "Vantrel.ByteBuffer", "Vantrel.LoadSpriteHelper", "Vantrel.Util"];

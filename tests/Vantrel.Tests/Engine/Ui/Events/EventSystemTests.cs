@@ -116,6 +116,33 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void The_right_button_presses_and_clicks_as_its_own_pointer_and_a_button_ignores_it()
+    {
+        using var f = new EventFixture();
+        var target = f.Add<Image>("target", Vector2.zero, new Vector2(100, 100));
+        f.Record(target);
+        var button = f.Add<Image>("button", new Vector2(300, 0), new Vector2(100, 100)).sceneObject.AddComponent<Vantrel.Engine.Ui.Controls.Button>();
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+
+        f.MouseTo(0, 0);
+        f.input.PressButton(1);
+        f.Frame();
+        Assert.NotNull(f.events.GetPointerEventData(-2));
+        f.input.ReleaseButton(1);
+        f.Frame();
+        Assert.Null(f.events.GetPointerEventData(-2));
+        Assert.Equal(["target:enter", "target:down", "target:init", "target:up", "target:click1"], f.log);
+
+        f.MouseTo(300, 0);
+        f.input.PressButton(1);
+        f.Frame();
+        f.input.ReleaseButton(1);
+        f.Frame();
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
     public void Enter_and_exit_follow_the_pointer_across_objects_and_their_parents()
     {
         using var f = new EventFixture();
