@@ -36,8 +36,13 @@ public sealed class SampleInterfaceTests : IClassFixture<SamplePackage>
     public void A_drag_scrolls_the_list_and_it_glides_on_after_the_release()
     {
         var lines = Play("scroll-list.txt", 200);
-        // The drag alone moves the content 200 of its 210 spare pixels; the glide and the wheel take it to the end.
+        // The list has 210 pixels to scroll: the drag of 200 (less the drag threshold) takes it most of the way,
+        // the glide after the release and the wheel the rest.
+        Assert.Single(lines, "[info] ui: list drag began");
+        double atRelease = double.Parse(Last(lines, "[info] ui: list drag ended at "), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(atRelease, 0.1, 0.4);
         Assert.Equal("0.000", Last(lines, "[info] ui: list position "));
+        // A drag that starts on an item scrolls the list; it does not pick the item up.
         Assert.DoesNotContain(lines, l => l.Contains("m_StartCellDrag"));
     }
 

@@ -1,79 +1,79 @@
--- The map under the interface: a press that stays put for a while drops a marker where it was, a short press
--- is a click, a drag pans the camera and the wheel zooms it. The pointer belongs to the interface when it is
--- over it, so touches on panels and buttons never reach the map.
+-- The map under the interface, through a touch listener on the world's camera: a click, a long press (a marker
+-- and its map position where it was pressed), a drag that pans the camera and the wheel that zooms it. A finger
+-- that goes down on the interface is the interface's: the listener tells the map nothing of it.
 
 local UI = require("UI")
 local World = require("World")
 
-local Map = {}
+local Map = { listener = nil }
 
-local LONG_PRESS = 0.8
-local DRAG_SLOP = 10
 local MIN_SIZE, MAX_SIZE = 1.6, 5.4
+local ZOOM_STEP = 0.25
 
-local press = nil   -- { start, last, time, dragging, long }
+local last = {}   -- finger id -> the last screen position the map saw
 
-local function overInterface()
-  local es = Engine.EventSystem.current
-  return es ~= nil and es:IsPointerOverGameObject()
+local function worldAt(x, y)
+  return World.camera:ScreenToWorldPoint(Vector3.New(x, y, 0))
 end
 
-local function worldAt(pos)
-  return World.camera:ScreenToWorldPoint(Vector3.New(pos.x, pos.y, 0))
+local function at(x, y)
+  local w = worldAt(x, y)
+  return string.format("(%.1f, %.1f)", w.x, w.y)
 end
 
-function Map.onZoomCamera(delta)
+-- A step of the wheel: 1 zooms out, -1 in.
+function Map.onZoomCamera(zoom)
   local cam = World.camera
-  local size = math.max(MIN_SIZE, math.min(MAX_SIZE, cam.orthographicSize - delta * 0.25))
-  cam.orthographicSize = size
-  print(string.format("map: zoom %.2f", size))
+  cam.orthographicSize = math.max(MIN_SIZE, math.min(MAX_SIZE, cam.orthographicSize + zoom * ZOOM_STEP))
+  print(string.format("map: zoom %.2f", cam.orthographicSize))
 end
 
-function Map.Update(dt)
-  if not World.ready or not UI.ready then return end
-  local input = Engine.Input
-  local p = input.mousePosition
-  local pos = { x = p.x, y = p.y }
-  local down, pressed, released = input.GetMouseButton(0), input.GetMouseButtonDown(0), input.GetMouseButtonUp(0)
-  if UI.UpdatePointer(pos, down, pressed, released) then
-    press = nil
-    return
-  end
-  local wheel = input.mouseScrollDelta.y
-  if wheel ~= 0 and not overInterface() then Map.onZoomCamera(wheel) end
+local function onDown(id, x, y)
+  last[id] = { x = x, y = y }
+end
 
-  if pressed and not overInterface() then
-    press = { start = pos, last = pos, time = 0 }
+local function onMove(id, x, y)
+  local from = last[id]
+  if from == nil then return end
+  local a, b = worldAt(from.x, from.y), worldAt(x, y)
+  local t = World.camera.transform
+  local c = t.localPosition
+  t.localPosition = Vector3.New(c.x - (b.x - a.x), c.y - (b.y - a.y), c.z)
+  last[id] = { x = x, y = y }
+  Map.panned = true
+end
+
+local function onUp(id)
+  last[id] = nil
+  if Map.panned then
+    Map.panned = false
+    local c = World.camera.transform.localPosition
+    print(string.format("map: panned to (%.2f, %.2f)", c.x, c.y))
   end
-  if press == nil then return end
-  if down then
-    press.time = press.time + dt
-    local dx, dy = pos.x - press.start.x, pos.y - press.start.y
-    if not press.dragging and dx * dx + dy * dy > DRAG_SLOP * DRAG_SLOP then press.dragging = true end
-    if press.dragging then
-      local a, b = worldAt(press.last), worldAt(pos)
-      local t = World.camera.transform
-      local c = t.localPosition
-      t.localPosition = Vector3.New(c.x - (b.x - a.x), c.y - (b.y - a.y), c.z)
-    elseif not press.long and press.time >= LONG_PRESS then
-      press.long = true
-      local w = worldAt(pos)
-      local text = string.format("(%.1f, %.1f)", w.x, w.y)
-      UI.ShowMarker(pos, text)
-      print("map: long press at " .. text)
-    end
-    press.last = pos
-  end
-  if released or not down then
-    if press.dragging then
-      local c = World.camera.transform.localPosition
-      print(string.format("map: panned to (%.2f, %.2f)", c.x, c.y))
-    elseif not press.long then
-      local w = worldAt(pos)
-      print(string.format("map: click at (%.1f, %.1f)", w.x, w.y))
-    end
-    press = nil
-  end
+end
+
+local function onClick(id, x, y)
+  print("map: click at " .. at(x, y))
+end
+
+local function onPress(id, x, y)
+  local text = at(x, y)
+  UI.ShowMarker({ x = x, y = y }, text)
+  print("map: long press at " .. text)
+end
+
+-- Once the world and the interface (with its event system) are there.
+function Map.Attach()
+  if Map.listener ~= nil or not World.ready or not UI.ready then return end
+  TouchEventListener.initEventSystem()
+  local l = World.camera.sceneObject:AddComponent(typeof(TouchEventListener))
+  l:AddDown(onDown)
+  l:AddMove(onMove)
+  l:AddUp(onUp)
+  l:AddClick(onClick)
+  l:AddPress(onPress)
+  l:AddZoomCame(Map.onZoomCamera)
+  Map.listener = l
 end
 
 return Map

@@ -5,7 +5,6 @@ local Net = require("Net")
 local World = require("World")
 local UI = require("UI")
 local Map = require("Map")
-local SDKUtils = require("SDKUtils")
 
 local Sample = {
   ticks = 0,
@@ -45,8 +44,7 @@ function Sample:Update()
     self.shown = true
     Sample.ShowResources()
   end
-  Map.Update(dt)
-  if Engine.Input.GetKeyDown(Engine.KeyCode.Escape) then SDKUtils.onEscape() end
+  Map.Attach()
 end
 
 return Sample

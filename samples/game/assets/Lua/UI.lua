@@ -8,9 +8,6 @@ local UI = {
   openPanel = nil,    -- the panel Escape closes
 }
 
-local HOLD_SECONDS = 0.8   -- how long an army item is held before it comes loose
-local HOLD_SLOP = 10       -- pixels the pointer may wander during the hold
-
 local ARMIES = {
   { "ArmyName_1", 1200, "icon_shield" }, { "ArmyName_2", 950, "icon_sword" }, { "ArmyName_3", 780, "icon_flag" },
   { "ArmyName_1", 640, "icon_shield" }, { "ArmyName_2", 520, "icon_sword" }, { "ArmyName_3", 480, "icon_flag" },
@@ -28,13 +25,15 @@ local function comp(root, path, kind)
   return find(root, path):GetComponent(typeof(kind))
 end
 
--- Buttons are bound through one function so the click path (and its log line) is the same everywhere.
+-- Buttons are bound through the view's LuaBehaviour, with the press effect and the click sound; one function
+-- serves them all, so every click logs the same way.
+local function onClick(go, tab)
+  print("ui: " .. tab.name .. " clicked")
+  tab.func()
+end
+
 local function bind(go, name, func)
-  local button = go:GetComponent(typeof(Engine.Button))
-  button.onClick:AddListener(function()
-    print("ui: " .. name .. " clicked")
-    func()
-  end)
+  UI.view:AddClick(go, onClick, { name = name, func = func }, true, true)
 end
 
 -- The texts a language switch must change, for the log and the tests.
@@ -76,8 +75,7 @@ function UI.FillItem(item)
 end
 
 local function buildList(template)
-  local content = comp(UI.main, "ArmyPanel/Scroll/Viewport/Content", Engine.RectTransform)
-  UI.content = content
+  local content = comp(UI.main, "ArmyPanel/Scroll/Content", Engine.RectTransform)
   for i, army in ipairs(ARMIES) do
     local go = template:Instantiate(content)
     go.name = "Army" .. i
@@ -87,12 +85,26 @@ local function buildList(template)
       image = go:GetComponent(typeof(Engine.Image)),
       name = comp(go, "Name", Engine.Text),
       troops = comp(go, "Troops", Engine.Text),
+      drag = go:GetComponent(typeof(UIDrag)),
     }
     comp(go, "Icon", Engine.Image).sprite = UI.sprites[army[3]]
     UI.FillItem(item)
+    -- Held for its drag time it comes loose; a copy is carried over the whole interface.
+    local drag = item.drag
+    drag:SetDragParent(UI.main.transform)
+    drag:AddStartCellDrag(function() UI.m_StartCellDrag(item) end)
+    drag:AddEndCellDrag(function(pos) UI.m_EndCellDrag(item, pos) end)
     UI.items[#UI.items + 1] = item
   end
-  UI.scroll = comp(UI.main, "ArmyPanel/Scroll", Engine.ScrollRect)
+  UI.scroll = comp(UI.main, "ArmyPanel/Scroll", UIScrollRect)
+  -- A drag that starts as a scroll stays one: the items it began on are not picked up by it.
+  UI.scroll:AddListener(3, function()
+    for _, item in ipairs(UI.items) do item.drag:clear() end
+    print("ui: list drag began")
+  end)
+  UI.scroll:AddListener(4, function(go)
+    print(string.format("ui: list drag ended at %.3f", UI.scroll.verticalNormalizedPosition))
+  end)
 end
 
 local function buildSettings(template)
@@ -141,6 +153,7 @@ end
 local function build(templates)
   UI.main = templates.UI_Main:Instantiate()
   UI.main.name = "UI_Main"
+  UI.view = UI.main:GetComponent(typeof(Vantrel.LuaBehaviour))
   for _, name in ipairs({ "Gold", "Wood", "Food", "Power" }) do
     local value = find(UI.main, "TopBar/" .. name .. "/Value")
     UI.counters[name] = { value = 0, tween = value:GetComponent(typeof(TweenNumber)) }
@@ -188,73 +201,20 @@ function UI.Load()
   end
 end
 
--- ---- holding an army item until it comes loose, then dragging it out of the list ----
-
-local function itemAt(pos)
-  for _, item in ipairs(UI.items) do
-    if Engine.RectTransformUtility.RectangleContainsScreenPoint(item.rect, pos) then return item end
-  end
-  return nil
-end
+-- ---- an army item held until it comes loose, then carried out of the list ----
 
 function UI.m_StartCellDrag(item)
   UI.dragged = item
-  UI.scroll:StopMovement()
-  UI.scroll.enabled = false
-  item.image.color = Color.New(1, 0.85, 0.4, 1)
-  -- Out of the list while it is carried: over everything, and not clipped by the list's mask.
-  item.go.transform:SetParent(UI.main.transform, true)
-  item.go.transform:SetAsLastSibling()
   print("ui: m_StartCellDrag " .. item.go.name .. " (" .. item.name.text .. ")")
 end
 
 function UI.m_EndCellDrag(item, pos)
-  item.image.color = Color.New(1, 1, 1, 1)
-  -- Back in its place in the list (the layout puts it where it was).
-  item.go.transform:SetParent(UI.content, false)
-  item.go.transform:SetSiblingIndex(item.index - 1)
-  UI.scroll.enabled = true
   UI.dragged = nil
-  local outside = not Engine.RectTransformUtility.RectangleContainsScreenPoint(UI.scroll.viewRect, pos)
-  print("ui: m_EndCellDrag " .. item.go.name .. (outside and " dropped on the map" or " back in the list"))
-end
-
--- Called every frame with the pointer; returns true while the interface owns the pointer.
-function UI.UpdatePointer(pos, down, pressed, released)
-  if not UI.ready then return false end
-  if pressed and UI.armies.activeInHierarchy then
-    local item = itemAt(pos)
-    if item ~= nil then
-      UI.hold = { item = item, start = pos, time = 0 }
-    end
-  end
-  local hold = UI.hold
-  if hold ~= nil and down and UI.dragged == nil then
-    local dx, dy = pos.x - hold.start.x, pos.y - hold.start.y
-    if dx * dx + dy * dy > HOLD_SLOP * HOLD_SLOP then
-      UI.hold = nil     -- it became a scroll
-    else
-      hold.time = hold.time + Time.deltaTime
-      if hold.time >= HOLD_SECONDS then
-        hold.item.pressWorld = hold.item.go.transform.position
-        UI.m_StartCellDrag(hold.item)
-        local at = hold.item.pressWorld
-        hold.grab = { x = at.x - pos.x, y = at.y - pos.y }
-      end
-    end
-  end
-  if UI.dragged ~= nil then
-    if released or not down then
-      UI.m_EndCellDrag(UI.dragged, pos)
-      UI.hold = nil
-    else
-      local g = hold.grab
-      UI.dragged.go.transform.position = Vector3.New(pos.x + g.x, pos.y + g.y, 0)
-    end
-    return true
-  end
-  if released then UI.hold = nil end
-  return false
+  -- Picking it up sent it to the end of the list; it goes back to its place.
+  item.go.transform:SetSiblingIndex(item.index - 1)
+  -- Where it was let go, in screen pixels (the interface's canvas draws in them).
+  local over = Engine.RectTransformUtility.RectangleContainsScreenPoint(UI.scroll.viewRect, Vector2.New(pos.x, pos.y))
+  print("ui: m_EndCellDrag " .. item.go.name .. (over and " back in the list" or " dropped on the map"))
 end
 
 function UI.ShowMarker(pos, text)
