@@ -71,4 +71,23 @@ public sealed class SampleInterfaceTests : IClassFixture<SamplePackage>
         Assert.Contains("第二军团", chinese);
         Assert.Equal(["设置", "音乐音量", "指挥官名字", "切换语言", "简体中文", "关闭"], chinese[^6..]);
     }
+
+    [Fact]
+    public void The_map_under_the_interface_takes_clicks_long_presses_drags_and_the_wheel_and_escape_closes_the_panel()
+    {
+        var lines = Play("map-touches.txt", 200);
+        // 100 art pixels a map unit, the camera on the map's middle until the drag pans it by the finger's way.
+        Assert.Equal(
+        [
+            "[info] map: click at (1.2, 0.3)",
+            "[info] map: long press at (2.2, -0.7)",
+            "[info] map: panned to (-1.20, -0.60)",
+            "[info] map: zoom 2.95",
+            "[info] map: zoom 3.20",
+            "[info] ui: Armies clicked",
+            "[info] ui: closed ArmyPanel",
+            "[info] ui: escape with no panel open",
+        ], lines.Where(l => l.StartsWith("[info] map: ") || l.StartsWith("[info] ui: ") && !l.StartsWith("[info] ui: ready")
+            && !l.StartsWith("[info] ui: list position") && !l.StartsWith("[info] ui: labels")));
+    }
 }

@@ -1,6 +1,7 @@
--- What the host calls on the platform's back key (Escape on the desktop): close the panel on top, else log.
+-- What the host calls on the platform's back key (Escape on the desktop) as the global SDKUtils.onEscape: close
+-- the panel on top, else log.
 
-local SDKUtils = {}
+SDKUtils = SDKUtils or {}
 
 function SDKUtils.onEscape()
   local UI = require("UI")

@@ -5,6 +5,7 @@ local Net = require("Net")
 local World = require("World")
 local UI = require("UI")
 local Map = require("Map")
+require("SDKUtils")
 
 local Sample = {
   ticks = 0,
