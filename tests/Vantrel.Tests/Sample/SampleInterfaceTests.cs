@@ -88,6 +88,21 @@ public sealed class SampleInterfaceTests : IClassFixture<SamplePackage>
             "[info] ui: closed ArmyPanel",
             "[info] ui: escape with no panel open",
         ], lines.Where(l => l.StartsWith("[info] map: ") || l.StartsWith("[info] ui: ") && !l.StartsWith("[info] ui: ready")
-            && !l.StartsWith("[info] ui: list position") && !l.StartsWith("[info] ui: labels")));
+            && !l.StartsWith("[info] ui: list position") && !l.StartsWith("[info] ui: labels") && !l.StartsWith("[info] ui: music volume")));
+    }
+
+    [Fact]
+    public void The_settings_take_a_slider_drag_and_a_typed_name_cleaned_as_it_is_typed()
+    {
+        var lines = Play("settings.txt", 130);
+        Assert.Equal(
+        [
+            "[info] ui: Settings clicked",
+            "[info] ui: commander name Ada. Lovelace",
+            "[info] ui: Close clicked",
+        ], lines.Where(l => l.EndsWith(" clicked") || l.StartsWith("[info] ui: commander name ")));
+        Assert.Contains("[info] ui: music volume 24, commander name \"Ada. Lovelace\"", lines);
+        // Presses on the panel never reach the map under it.
+        Assert.DoesNotContain(lines, l => l.StartsWith("[info] map: "));
     }
 }

@@ -35,6 +35,7 @@ end
 function Sample.Report()
   if not UI.ready then return end
   print(string.format("ui: list position %.3f", UI.scroll.verticalNormalizedPosition))
+  print(string.format("ui: music volume %d, commander name \"%s\"", UI.volume.value, UI.commander.text))
   print("ui: labels " .. table.concat(UI.LabelTexts(), " | "))
 end
 

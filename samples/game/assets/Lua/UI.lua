@@ -118,6 +118,8 @@ local function buildSettings(template)
   slider.onValueChanged:AddListener(function(v)
     value.text = tostring(math.floor(v))
   end)
+  UI.volume = slider
+  UI.commander = comp(go, "CommanderName", Engine.InputField)
   local field = comp(go, "CommanderName", Engine.InputField)
   field.onEndEdit:AddListener(function(text)
     print("ui: commander name " .. text)
