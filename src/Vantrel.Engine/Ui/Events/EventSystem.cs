@@ -28,6 +28,7 @@ public sealed class EventSystem : Behaviour
     private bool _selecting;
     private SceneObject? _selected;
     private int _pixelDragThreshold = 10;
+    private bool _ranOnce;
 
     /// <summary>The event system of the calling flow's run that processes input, or null when there is none.</summary>
     public static EventSystem? current
@@ -131,8 +132,12 @@ public sealed class EventSystem : Behaviour
         if (frame == _processedFrame) return;
         _processedFrame = frame;
 
-        if (firstSelectedGameObject != null && currentSelectedGameObject == null && _selected == null)
-            SetSelectedGameObject(firstSelectedGameObject);
+        // The first selection is made once, when the system first runs.
+        if (!_ranOnce)
+        {
+            _ranOnce = true;
+            if (firstSelectedGameObject is { destroyed: false } first && currentSelectedGameObject == null) SetSelectedGameObject(first);
+        }
 
         bool usedBySelected = SendUpdateToSelected();
         if (TouchesAreFingers()) ProcessTouches();

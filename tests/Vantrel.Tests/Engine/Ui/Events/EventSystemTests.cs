@@ -248,7 +248,17 @@ public class EventSystemTests
         Assert.Same(field.sceneObject, f.events.currentSelectedGameObject);
         f.Click(500, 0);
         Assert.Null(f.events.currentSelectedGameObject);
-        Assert.Equal(["field:down", "field:select", "field:deselect"], f.log.Where(e => e.Contains("select") || e.EndsWith("down")).ToArray());
+
+        // The first selected object is selected when a system first runs, once.
+        f.events.enabled = false;
+        var second = new SceneObject("second").AddComponent<EventSystem>();
+        second.firstSelectedGameObject = field.sceneObject;
+        f.Frame();
+        Assert.Same(field.sceneObject, second.currentSelectedGameObject);
+        f.Click(500, 0);
+        f.Frame();
+        Assert.Null(second.currentSelectedGameObject);
+        Assert.Equal(["field:down", "field:select", "field:deselect", "field:select", "field:deselect"], f.log.Where(e => e.Contains("select") || e.EndsWith("down")).ToArray());
     }
 
     [Fact]
