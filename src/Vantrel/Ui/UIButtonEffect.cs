@@ -189,11 +189,13 @@ public class UIButtonEffect : Behaviour, IPointerDownHandler, IPointerUpHandler,
         guideRt.anchoredPosition = posT;
     }
 
-    // The pivot moves to the centre and the position makes up for it, so the element stays where it was drawn.
+    // The pivot moves to the centre and the position makes up for it, so the element stays where it was drawn. The
+    // offset is in the parent's units, so an element drawn at another scale moves by its scaled size.
     private static void CentrePivot(RectTransform target, Vector2 pivotT, Vector2 posT, Vector2 size)
     {
+        var s = target.localScale;
         target.pivot = s_centre;
-        target.anchoredPosition = posT - new Vector2((pivotT.x - 0.5f) * size.x, (pivotT.y - 0.5f) * size.y);
+        target.anchoredPosition = posT - new Vector2((pivotT.x - 0.5f) * size.x * s.x, (pivotT.y - 0.5f) * size.y * s.y);
     }
 }
 

@@ -1,0 +1,149 @@
+using Vantrel.Engine.Assets;
+using Vantrel.Engine.Scene;
+using Vantrel.Engine.Ui.Controls;
+using Vantrel.Lua;
+using Vantrel.Resources;
+using Vantrel.Script;
+using Vantrel.Tests.Resources;
+using Vantrel.Ui;
+
+namespace Vantrel.Tests.Ui;
+
+/// <summary>The scripts' button binding: clicks with the mouse through the event system, real Lua functions.</summary>
+public sealed class LuaBehaviourTests
+{
+    private static LuaBehaviour View(TouchRun run)
+    {
+        var view = new SceneObject("UI_Test").AddComponent<LuaBehaviour>();
+        view.SetFlag(false);
+        run.lua["view"] = view;
+        run.lua["btn"] = run.button.sceneObject;
+        return view;
+    }
+
+    private static void Click(TouchRun run)
+    {
+        run.input.mousePosition = TouchRun.onButton;
+        run.input.PressButton(0);
+        run.Frames();
+        run.input.ReleaseButton(0);
+        run.Frames();
+    }
+
+    [Fact]
+    public void A_click_reaches_the_function_once_with_the_button_and_its_table_after_the_sound()
+    {
+        using var run = new TouchRun();
+        View(run);
+        var sounds = new List<string>();
+        LuaBehaviourSound.BUTTON_COMMON = "ui/click";
+        LuaBehaviourSound.playUISound = (name, volume) =>
+        {
+            sounds.Add(name + ":" + volume);
+            run.Run("note('sound')");
+        };
+        run.Run("view:AddClick(btn, function(go, tab) note(go.name .. ':' .. tab.k) end, { k = 'first' }, true, true)");
+        Assert.NotNull(run.button.GetComponent<UIButtonEffect>());
+        Click(run);
+        Assert.Equal("sound,button:first", run.TakeLog());
+        Assert.Equal(["ui/click:1"], sounds);
+
+        // Bound again: the function stays, the table is the new one; no sound, no second effect.
+        run.Run("view:AddClick(btn, function() note('second') end, { k = 'again' }, true, false)");
+        Click(run);
+        Assert.Equal("sound,button:again", run.TakeLog());
+        Assert.Single(run.button.sceneObject.GetComponents<UIButtonEffect>());
+        Assert.Equal(1, run.button.onClick.listenerCount);
+    }
+
+    [Fact]
+    public void Removed_and_bound_again_the_new_function_is_called_and_cleared_nothing_is()
+    {
+        using var run = new TouchRun();
+        var view = View(run);
+        run.Run("view:AddClick(btn, function() note('old') end, nil, false, false)");
+        var old = view.buttons[run.button.sceneObject];
+        run.Run("view:RemoveClick(btn)");
+        Assert.True(old.isDisposed);
+        Assert.Equal(0, run.button.onClick.listenerCount);
+        Click(run);
+        Assert.Equal("", run.TakeLog());
+
+        run.Run("view:AddClick(btn, function(go, tab) note('new:' .. tostring(tab)) end, nil, false, false)");
+        Assert.Null(run.button.GetComponent<UIButtonEffect>());
+        Assert.NotNull(run.button.GetComponent<UIParam>());
+        Click(run);
+        Assert.Equal("new:nil", run.TakeLog());
+
+        var bound = view.buttons[run.button.sceneObject];
+        run.Run("view:ClearClick()");
+        Assert.True(bound.isDisposed);
+        Assert.Empty(view.buttons);
+        Click(run);
+        Assert.Equal("", run.TakeLog());
+
+        // Nothing to bind: nothing happens.
+        run.Run("view:AddClick(nil, function() end); view:AddClick(btn, nil)");
+        Assert.Empty(view.buttons);
+    }
+
+    [Fact]
+    public void The_path_of_a_transform_runs_from_the_root()
+    {
+        using var run = new TouchRun();
+        Assert.Equal("Canvas/button", LuaBehaviour.GetPath(run.button.transform));
+        Assert.Equal("Canvas", LuaBehaviour.GetPath(run.canvas.transform));
+    }
+
+    [Fact]
+    public void Destroyed_it_lets_its_functions_go_and_gives_back_its_template_bundle()
+    {
+        using var scene = new LoaderScene();
+        using var lua = new LuaState();
+        LuaBinding.Register(lua);
+        scene.DataBundle("data", TestBundles.Manifest(("ui/ui_login.prefab.u3d", [])));
+        scene.DataBundle("ui/ui_login.prefab.u3d", TestBundles.Templates("ui/ui_login.prefab.u3d", "UI_Login"));
+        int ready = 0;
+        scene.manager.Initialize("data", () => ready++);
+        scene.FramesUntil(() => ready == 1);
+        var template = scene.manager.LoadPrefabSynch("ui_login.prefab/UI_Login");
+        Assert.NotNull(template);
+        int Refs() => AssetManager.FindCache("ui/ui_login.prefab.u3d", "UI_Login", LoadSource.Auto, typeof(ObjectTemplate))?.refCount ?? 0;
+        int before = Refs();
+
+        var panel = template!.Instantiate()!;
+        var view = panel.AddComponent<LuaBehaviour>();
+        var buttonObject = new SceneObject("ok");
+        var button = buttonObject.AddComponent<Button>();
+        lua["view"] = view;
+        lua["ok"] = buttonObject;
+        lua.DoString("view:AddClick(ok, function() end, {}, false, false)");
+        var func = view.buttons[buttonObject];
+
+        EngineObject.Destroy(panel);
+        scene.Frame();
+        Assert.True(func.isDisposed);
+        Assert.Equal(0, button.onClick.listenerCount);
+        Assert.Equal(before - 1, Refs());
+        Assert.Contains("[info] ~UI_Login was destroy!", scene.store.log.Lines);
+    }
+
+    [Fact]
+    public void Flagged_off_it_keeps_the_bundle()
+    {
+        using var scene = new LoaderScene();
+        scene.DataBundle("data", TestBundles.Manifest(("ui/ui_keep.prefab.u3d", [])));
+        scene.DataBundle("ui/ui_keep.prefab.u3d", TestBundles.Templates("ui/ui_keep.prefab.u3d", "UI_Keep"));
+        int ready = 0;
+        scene.manager.Initialize("data", () => ready++);
+        scene.FramesUntil(() => ready == 1);
+        var template = scene.manager.LoadPrefabSynch("ui_keep.prefab/UI_Keep")!;
+        int Refs() => AssetManager.FindCache("ui/ui_keep.prefab.u3d", "UI_Keep", LoadSource.Auto, typeof(ObjectTemplate))?.refCount ?? 0;
+        int before = Refs();
+        var panel = template.Instantiate()!;
+        panel.AddComponent<LuaBehaviour>().SetFlag(false);
+        EngineObject.Destroy(panel);
+        scene.Frame();
+        Assert.Equal(before, Refs());
+    }
+}
