@@ -89,9 +89,9 @@ internal static class UIDragCopy
         {
             try
             {
-                var v = m.get(from);
-                if (v is EngineObject o && map.TryGetValue(o, out var copy)) v = copy;
-                m.set(to, v);
+                // Only what differs: two members may show one value (a control's target graphic and its image).
+                var want = Map(m.get(from), map);
+                if (!Equals(want, m.get(to))) m.set(to, want);
             }
             catch (Exception e) when (e is TargetInvocationException or InvalidOperationException or ArgumentException)
             {
@@ -100,7 +100,31 @@ internal static class UIDragCopy
         }
     }
 
-    // Plain values and engine objects only: events, lists and script references belong to the original.
+    private static object? Map(object? v, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (v)
+        {
+            case EngineObject o:
+                return map.TryGetValue(o, out var copy) ? copy : o;
+            case Array a:
+            {
+                var c = Array.CreateInstance(a.GetType().GetElementType()!, a.Length);
+                for (int i = 0; i < a.Length; i++) c.SetValue(Map(a.GetValue(i), map), i);
+                return c;
+            }
+            case System.Collections.IList l when v.GetType().IsGenericType:
+            {
+                // The copy gets its own list (of the same frames, sprites...), not the original's.
+                var c = (System.Collections.IList)Activator.CreateInstance(v.GetType())!;
+                foreach (var e in l) c.Add(Map(e, map));
+                return c;
+            }
+            default:
+                return v;
+        }
+    }
+
+    // Plain values, engine objects and lists or arrays of them: events and script references belong to the original.
     private static Member[] Members(Type type)
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
@@ -122,6 +146,8 @@ internal static class UIDragCopy
     private static bool IsCommon(Type? declaring) => declaring == typeof(EngineObject) || declaring == typeof(Component);
 
     private static bool Copyable(Type t) =>
+        (t.IsArray && t.GetArrayRank() == 1 && Copyable(t.GetElementType()!)) ||
+        (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && Copyable(t.GetGenericArguments()[0])) ||
         t.IsEnum || t.IsPrimitive || t == typeof(string) || typeof(EngineObject).IsAssignableFrom(t) ||
         (t.IsValueType && t.Namespace == typeof(Vector3).Namespace) || (Nullable.GetUnderlyingType(t) is { } u && Copyable(u));
 }

@@ -45,6 +45,19 @@ public sealed class UIScrollRectTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_may_fill_the_lists_with_callbacks_of_their_own()
+    {
+        var (scroll, _) = List();
+        _run.lua["scroll"] = scroll;
+        _run.Run("""
+            scroll.OnEndDragHandler:Add(UIScrollRect.GoDelegate(function(go) note("end:" .. go.name) end))
+            scroll.OnBeginDragHandler:Add(function(go) note("begin:" .. go.name) end)
+            """);
+        _run.Drag(0, -100, 0, 150, 3);
+        Assert.Equal("begin:view,end:view", _run.TakeLog());
+    }
+
+    [Fact]
     public void A_destroyed_scroll_view_lets_its_listeners_go()
     {
         var (scroll, _) = List();
