@@ -11,7 +11,7 @@ public sealed class SampleInterfaceTests : IClassFixture<SamplePackage>
 
     private string[] Play(string input, int frames)
     {
-        var p = _sample.Run("--headless", "--frames", frames.ToString(), "--input", SamplePackage.Input(input));
+        var p = _sample.Run("--headless", "--frames", frames.ToString(), "--input", Path.IsPathRooted(input) ? input : SamplePackage.Input(input));
         Assert.True(p.exitCode == 0, $"exit {p.exitCode}: {p.stderr}\n{p.stdout}");
         var lines = p.stdoutLines;
         Assert.DoesNotContain(lines, l => l.StartsWith("[error]"));
@@ -104,5 +104,14 @@ public sealed class SampleInterfaceTests : IClassFixture<SamplePackage>
         Assert.Contains("[info] ui: music volume 24, commander name \"Ada. Lovelace\"", lines);
         // Presses on the panel never reach the map under it.
         Assert.DoesNotContain(lines, l => l.StartsWith("[info] map: "));
+    }
+
+    [Fact]
+    public void A_name_still_being_typed_when_the_game_quits_ends_its_edit_and_the_run_ends_cleanly()
+    {
+        var input = _sample.FileName("typing-at-quit.txt");
+        File.WriteAllText(input, "40 move 726 38\n42 down 726 38\n45 up 726 38\n60 move 555 272\n62 down 555 272\n64 up 555 272\n70 text \"Ada\"\n");
+        var lines = Play(input, 90);
+        Assert.Contains("[info] ui: commander name Ada", lines);
     }
 }

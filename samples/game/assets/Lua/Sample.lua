@@ -29,11 +29,17 @@ end
 function Sample.ShowResources()
   if not UI.ready then return end
   for name, gain in pairs(GROWTH) do UI.SetCounter(name, (Sample.ticks + 1) * gain) end
+  local lines = { Localization.Get("Server") .. ": " .. Net.status }
+  for i = 1, math.min(2, #Net.marches) do lines[#lines + 1] = Net.marches[i] end
+  UI.SetStatus(lines)
 end
 
 -- What the interface shows at the end of a run, for recorded-input runs to check.
 function Sample.Report()
   if not UI.ready then return end
+  -- A field still being typed in ends its edit now, while the scripts can still hear it: the host would end it
+  -- as it takes the scene down, after the scripts are gone.
+  if UI.commander.isFocused then UI.commander:DeactivateInputField() end
   print(string.format("ui: list position %.3f", UI.scroll.verticalNormalizedPosition))
   print(string.format("ui: music volume %d, commander name \"%s\"", UI.volume.value, UI.commander.text))
   print("ui: labels " .. table.concat(UI.LabelTexts(), " | "))

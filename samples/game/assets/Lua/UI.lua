@@ -164,6 +164,7 @@ local function build(templates)
   buildList(templates.UI_ArmyItem)
   buildSettings(templates.UI_Settings)
   UI.marker = find(UI.main, "MapMarker").sceneObject
+  UI.status = comp(UI.main, "Status", Engine.Text)
   UI.markerLabel = comp(UI.main, "MapMarker/Label", Engine.Text)
   bind(find(UI.main, "ArmiesButton").sceneObject, "Armies", function() UI.Toggle(UI.armies) end)
   bind(find(UI.main, "SettingsButton").sceneObject, "Settings", function() UI.Toggle(UI.settings) end)
@@ -217,6 +218,11 @@ function UI.m_EndCellDrag(item, pos)
   -- Where it was let go, in screen pixels (the interface's canvas draws in them).
   local over = Engine.RectTransformUtility.RectangleContainsScreenPoint(UI.scroll.viewRect, Vector2.New(pos.x, pos.y))
   print("ui: m_EndCellDrag " .. item.go.name .. (over and " back in the list" or " dropped on the map"))
+end
+
+-- The game server's state and its latest news, in the bottom left corner.
+function UI.SetStatus(lines)
+  if UI.status ~= nil then UI.status.text = table.concat(lines, "\n") end
 end
 
 function UI.ShowMarker(pos, text)
