@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vantrel.Tests.Support;
 
 namespace Vantrel.Tests.Sample;
@@ -33,17 +34,21 @@ public sealed class SampleInterfaceTests : IClassFixture<SamplePackage>
     }
 
     [Fact]
-    public void A_drag_scrolls_the_list_and_it_glides_on_after_the_release()
+    public void A_drag_scrolls_the_list_it_glides_on_after_the_release_and_the_wheel_turns_it_back()
     {
-        var lines = Play("scroll-list.txt", 200);
-        // The list has 210 pixels to scroll: the drag of 200 (less the drag threshold) takes it most of the way,
-        // the glide after the release and the wheel the rest.
-        Assert.Single(lines, "[info] ui: list drag began");
-        double atRelease = double.Parse(Last(lines, "[info] ui: list drag ended at "), System.Globalization.CultureInfo.InvariantCulture);
+        // The list has 210 pixels to scroll: the drag of 200 (less the drag threshold) takes it most of the way.
+        var glided = Play("scroll-list.txt", 125);
+        Assert.Single(glided, "[info] ui: list drag began");
+        double atRelease = double.Parse(Last(glided, "[info] ui: list drag ended at "), CultureInfo.InvariantCulture);
         Assert.InRange(atRelease, 0.1, 0.4);
-        Assert.Equal("0.000", Last(lines, "[info] ui: list position "));
+        // Let go while moving, it glides on to its end.
+        Assert.Equal("0.000", Last(glided, "[info] ui: list position "));
         // A drag that starts on an item scrolls the list; it does not pick the item up.
-        Assert.DoesNotContain(lines, l => l.Contains("m_StartCellDrag"));
+        Assert.DoesNotContain(glided, l => l.Contains("m_StartCellDrag"));
+
+        // Two wheel steps up bring back 2 x 24 of the 210 pixels.
+        var wheeled = Play("scroll-list.txt", 200);
+        Assert.InRange(double.Parse(Last(wheeled, "[info] ui: list position "), CultureInfo.InvariantCulture), 0.2, 0.26);
     }
 
     [Fact]

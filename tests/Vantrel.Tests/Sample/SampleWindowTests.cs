@@ -66,7 +66,7 @@ public sealed class SampleWindowTests : WindowTest, IClassFixture<SamplePackage>
         // Before the click, the list open, the list scrolled, an item carried, the language switched.
         var closed = Shot("click-armies.txt", 40);
         var open = Shot("click-armies.txt", 90, "[info] ui: Armies clicked");
-        var scrolled = Shot("scroll-list.txt", 200, "[info] ui: list position 0.000");
+        var scrolled = Shot("scroll-list.txt", 125, "[info] ui: list position 0.000");
         var carried = Shot("hold-item.txt", 150, "[info] ui: m_StartCellDrag Army2 (Second Army)");
         var chinese = Shot("language.txt", 90, "[info] ui: Language clicked");
 

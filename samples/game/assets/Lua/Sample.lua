@@ -40,7 +40,9 @@ function Sample.Report()
   -- A field still being typed in ends its edit now, while the scripts can still hear it: the host would end it
   -- as it takes the scene down, after the scripts are gone.
   if UI.commander.isFocused then UI.commander:DeactivateInputField() end
-  print(string.format("ui: list position %.3f", UI.scroll.verticalNormalizedPosition))
+  -- Rounded first, so an elastic list a hair past its end reads 0.000 rather than -0.000.
+  local at = math.floor(UI.scroll.verticalNormalizedPosition * 1000 + 0.5) / 1000
+  print(string.format("ui: list position %.3f", at))
   print(string.format("ui: music volume %d, commander name \"%s\"", UI.volume.value, UI.commander.text))
   print("ui: labels " .. table.concat(UI.LabelTexts(), " | "))
 end
