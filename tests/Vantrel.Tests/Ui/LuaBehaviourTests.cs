@@ -88,6 +88,18 @@ public sealed class LuaBehaviourTests
     }
 
     [Fact]
+    public void A_function_may_unbind_its_own_button_while_it_runs()
+    {
+        using var run = new TouchRun();
+        var view = View(run);
+        run.Run("view:AddClick(btn, function(go) view:RemoveClick(go); note('closed') end)");
+        Click(run);
+        Click(run);
+        Assert.Equal("closed", run.TakeLog());
+        Assert.Empty(view.buttons);
+    }
+
+    [Fact]
     public void The_path_of_a_transform_runs_from_the_root()
     {
         using var run = new TouchRun();

@@ -102,6 +102,20 @@ public sealed class RepeatPressEventTriggerTests : IDisposable
     }
 
     [Fact]
+    public void A_paused_game_clock_pauses_the_repeats()
+    {
+        _run.input.mousePosition = TouchRun.onButton;
+        _run.input.PressButton(0);
+        _run.Frames();
+        _run.Run("Engine.Time.timeScale = 0");
+        Hold(1f);
+        Assert.Equal([0], Calls().Select(c => c.state));
+        _run.Run("Engine.Time.timeScale = 1");
+        Hold(0.25f);
+        Assert.Equal([0, -1], Calls().Select(c => c.state));
+    }
+
+    [Fact]
     public void The_pointer_relay_reports_down_up_and_click_without_arguments()
     {
         var touch = _run.button.sceneObject.AddComponent<UITouch>();
