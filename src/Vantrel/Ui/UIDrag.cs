@@ -89,6 +89,9 @@ public class UIDrag : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
         StopShake();
         m_offset = Vector3.zero;
         count = 0;
+        // A copy made by a pick-up with no drag (a hold, or a script's forced pick-up) goes when the item is put down;
+        // a running drag takes its copy away when it ends.
+        if (!_dragRunning) DropCopy();
     }
 
     /// <summary>Makes the copy that is dragged under <see cref="dragParent"/>.</summary>
@@ -116,8 +119,6 @@ public class UIDrag : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
         isPointDown = false;
         lastInvokeTime = Time.time;
         UnSelected();
-        // A hold pick-up can make the copy without any drag following; nothing else would take it away.
-        if (!_dragRunning) DropCopy();
     }
 
     public void OnPointerExit(PointerEventData eventData)

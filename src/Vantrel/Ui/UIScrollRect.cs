@@ -20,10 +20,11 @@ public class UIScrollRect : ScrollRect
     public void AddListener(int eventType, LuaFunction? callBack)
     {
         if (callBack is null) return;
+        // Scripts may have set a list to nil.
         var list = eventType switch
         {
-            3 => OnBeginDragHandler,
-            4 => OnEndDragHandler,
+            3 => OnBeginDragHandler ??= new(),
+            4 => OnEndDragHandler ??= new(),
             _ => null,
         };
         if (list is null) return;
@@ -46,8 +47,8 @@ public class UIScrollRect : ScrollRect
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        OnBeginDragHandler.Clear();
-        OnEndDragHandler.Clear();
+        OnBeginDragHandler?.Clear();
+        OnEndDragHandler?.Clear();
         foreach (var f in _functions) f.Dispose();
         _functions.Clear();
     }

@@ -19,7 +19,7 @@ public class UISlider : Slider
     {
         if (callBack is null) return;
         _functions.Add(callBack);
-        OnDragHandler.Add(go => callBack.Call(go));
+        (OnDragHandler ??= new()).Add(go => callBack.Call(go));
     }
 
     public override void OnDrag(PointerEventData eventData)
@@ -32,7 +32,7 @@ public class UISlider : Slider
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        OnDragHandler.Clear();
+        OnDragHandler?.Clear();
         foreach (var f in _functions) f.Dispose();
         _functions.Clear();
     }

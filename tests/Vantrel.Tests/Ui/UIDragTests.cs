@@ -175,6 +175,13 @@ public sealed class UIDragTests : IDisposable
         Assert.Equal(0, _layer.childCount);
         Assert.Null(_item.m_rt);
 
+        // Picked up and put down by a script: the same.
+        _run.Run("item:Selected(true)");
+        Assert.Equal(1, _layer.childCount);
+        _run.Run("item:UnSelected()");
+        _run.Frames();
+        Assert.Equal(0, _layer.childCount);
+
         // Held and then dragged, the copy the hold made is the one dragged: still only one.
         _run.Down(0, 0);
         _run.Frames(9);

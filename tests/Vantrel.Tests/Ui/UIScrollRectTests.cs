@@ -55,6 +55,13 @@ public sealed class UIScrollRectTests : IDisposable
             """);
         _run.Drag(0, -100, 0, 150, 3);
         Assert.Equal("begin:view,end:view", _run.TakeLog());
+
+        // A list set to nil is made again by the next listener, and drags meanwhile just run.
+        _run.Run("scroll.OnBeginDragHandler = nil");
+        _run.Drag(0, -100, 0, 150, 3);
+        _run.Run("""scroll:AddListener(3, function(go) note("again") end)""");
+        _run.Drag(0, -100, 0, 150, 3);
+        Assert.Equal("end:view,again,end:view", _run.TakeLog());
     }
 
     [Fact]
