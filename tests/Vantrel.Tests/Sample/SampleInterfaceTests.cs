@@ -81,14 +81,15 @@ public sealed class SampleInterfaceTests : IClassFixture<SamplePackage>
     public void The_map_under_the_interface_takes_clicks_long_presses_drags_and_the_wheel_and_escape_closes_the_panel()
     {
         var lines = Play("map-touches.txt", 200);
-        // 100 art pixels a map unit, the camera on the map's middle until the drag pans it by the finger's way.
+        // 100 art pixels a map unit, the camera on the map's middle until the drag pans it by the finger's way;
+        // zoomed out, the camera is held back from the ground's edge (the ground ends at x = 6.4).
         Assert.Equal(
         [
             "[info] map: click at (1.2, 0.3)",
             "[info] map: long press at (2.2, -0.7)",
-            "[info] map: panned to (-1.20, -0.60)",
-            "[info] map: zoom 2.95",
-            "[info] map: zoom 3.20",
+            "[info] map: panned to (1.20, -0.40)",
+            "[info] map: zoom 2.95 at (1.16, -0.40)",
+            "[info] map: zoom 3.20 at (0.71, -0.40)",
             "[info] ui: Armies clicked",
             "[info] ui: closed ArmyPanel",
             "[info] ui: escape with no panel open",

@@ -7,7 +7,7 @@ local World = require("World")
 
 local Map = { listener = nil }
 
-local MIN_SIZE, MAX_SIZE = 1.6, 5.4
+local MIN_SIZE = 1.6
 local ZOOM_STEP = 0.25
 
 local last = {}   -- finger id -> the last screen position the map saw
@@ -21,11 +21,26 @@ local function at(x, y)
   return string.format("(%.1f, %.1f)", w.x, w.y)
 end
 
+-- The camera stays over the ground: no further out than the ground fills the screen, and no nearer its edges.
+local function keepOverGround()
+  local cam, b = World.camera, World.bounds
+  local aspect = Engine.Screen.width / Engine.Screen.height
+  local fits = math.min((b.maxX - b.minX) / (2 * aspect), (b.maxY - b.minY) / 2)
+  cam.orthographicSize = math.max(MIN_SIZE, math.min(fits, cam.orthographicSize))
+  local h = cam.orthographicSize
+  local w = h * aspect
+  local t = cam.transform
+  local c = t.localPosition
+  t.localPosition = Vector3.New(math.max(b.minX + w, math.min(b.maxX - w, c.x)), math.max(b.minY + h, math.min(b.maxY - h, c.y)), c.z)
+end
+
 -- A step of the wheel: 1 zooms out, -1 in.
 function Map.onZoomCamera(zoom)
   local cam = World.camera
-  cam.orthographicSize = math.max(MIN_SIZE, math.min(MAX_SIZE, cam.orthographicSize + zoom * ZOOM_STEP))
-  print(string.format("map: zoom %.2f", cam.orthographicSize))
+  cam.orthographicSize = cam.orthographicSize + zoom * ZOOM_STEP
+  keepOverGround()
+  local c = cam.transform.localPosition
+  print(string.format("map: zoom %.2f at (%.2f, %.2f)", cam.orthographicSize, c.x, c.y))
 end
 
 local function onDown(id, x, y)
@@ -39,6 +54,7 @@ local function onMove(id, x, y)
   local t = World.camera.transform
   local c = t.localPosition
   t.localPosition = Vector3.New(c.x - (b.x - a.x), c.y - (b.y - a.y), c.z)
+  keepOverGround()
   last[id] = { x = x, y = y }
   Map.panned = true
 end
@@ -58,8 +74,16 @@ end
 
 local function onPress(id, x, y)
   local text = at(x, y)
+  Map.marker = worldAt(x, y)
   UI.ShowMarker({ x = x, y = y }, text)
   print("map: long press at " .. text)
+end
+
+-- The marker stays on its spot of the map as the camera pans and zooms.
+function Map.Update()
+  if Map.marker == nil then return end
+  local p = World.camera:WorldToScreenPoint(Map.marker)
+  UI.MoveMarker({ x = p.x, y = p.y })
 end
 
 -- Once the world and the interface (with its event system) are there.

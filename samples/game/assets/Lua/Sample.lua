@@ -55,6 +55,7 @@ function Sample:Update()
     Sample.ShowResources()
   end
   Map.Attach()
+  Map.Update()
 end
 
 return Sample

@@ -226,10 +226,14 @@ function UI.SetStatus(lines)
 end
 
 function UI.ShowMarker(pos, text)
-  local rect = UI.marker:GetComponent(typeof(Engine.RectTransform))
   UI.marker:SetActive(true)
-  rect.position = Vector3.New(pos.x, pos.y, 0)
+  UI.MoveMarker(pos)
   UI.markerLabel.text = text
+end
+
+-- The canvas draws in screen pixels, so a screen position is where the marker's point goes.
+function UI.MoveMarker(pos)
+  UI.marker.transform.position = Vector3.New(pos.x, pos.y, 0)
 end
 
 return UI

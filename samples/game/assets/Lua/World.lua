@@ -84,6 +84,12 @@ local function build()
     end
   end
 
+  -- The ground the tiles cover (hexagons reach 0.64 left and right of their centres, 0.555 up and down).
+  World.bounds = {
+    minX = -halfW - 0.64, maxX = -halfW + (cols - 1) * 0.96 + 0.64,
+    minY = halfH - (rows - 1) * 1.11 - 0.555 - 0.555, maxY = halfH + 0.555,
+  }
+
   local facings = {}
   for i = 0, 33, 3 do facings[#facings + 1] = atlases.barracks:GetSprite(string.format("barracks_%02d", i)) end
   for _, s in ipairs(spots) do
