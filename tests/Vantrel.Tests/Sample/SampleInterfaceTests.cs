@@ -73,8 +73,11 @@ public sealed class SampleInterfaceTests : IClassFixture<SamplePackage>
         Assert.Equal(["Vantrel sample game", "Gold", "Wood", "Food", "Power", "Armies", "Settings", "Language"], english[..8]);
         Assert.Equal(["Vantrel 示例游戏", "金币", "木材", "粮食", "战力", "军队", "设置", "语言"], chinese[..8]);
         for (int i = 0; i < english.Length; i++) Assert.NotEqual(english[i], chinese[i]);
-        Assert.Contains("第二军团", chinese);
-        Assert.Equal(["设置", "音乐音量", "指挥官名字", "切换语言", "简体中文", "关闭"], chinese[^6..]);
+        // Ten armies, each its own name.
+        Assert.Equal(["第一军团", "第二军团", "第三军团", "第四军团", "第五军团", "第六军团", "第七军团", "第八军团", "第九军团", "第十军团"], chinese[8..18]);
+        Assert.Equal(10, english[8..18].Distinct().Count());
+        // The settings panel, its field's placeholder too.
+        Assert.Equal(["设置", "音乐音量", "指挥官名字", "切换语言", "简体中文", "关闭", "指挥官名字"], chinese[18..]);
     }
 
     [Fact]

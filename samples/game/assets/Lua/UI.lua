@@ -10,9 +10,9 @@ local UI = {
 
 local ARMIES = {
   { "ArmyName_1", 1200, "icon_shield" }, { "ArmyName_2", 950, "icon_sword" }, { "ArmyName_3", 780, "icon_flag" },
-  { "ArmyName_1", 640, "icon_shield" }, { "ArmyName_2", 520, "icon_sword" }, { "ArmyName_3", 480, "icon_flag" },
-  { "ArmyName_1", 300, "icon_shield" }, { "ArmyName_2", 260, "icon_sword" }, { "ArmyName_3", 150, "icon_flag" },
-  { "ArmyName_1", 90, "icon_shield" },
+  { "ArmyName_4", 640, "icon_shield" }, { "ArmyName_5", 520, "icon_sword" }, { "ArmyName_6", 480, "icon_flag" },
+  { "ArmyName_7", 300, "icon_shield" }, { "ArmyName_8", 260, "icon_sword" }, { "ArmyName_9", 150, "icon_flag" },
+  { "ArmyName_10", 90, "icon_shield" },
 }
 
 local function find(root, path)
@@ -46,7 +46,7 @@ function UI.LabelTexts()
   for _, item in ipairs(UI.items) do out[#out + 1] = item.name.text end
   if UI.settings ~= nil then
     for _, path in ipairs({ "Title", "MusicVolumeLabel", "CommanderNameLabel", "LanguageSwitchLabel",
-                            "LanguageToggle/Label", "CloseButton/Label" }) do
+                            "LanguageToggle/Label", "CloseButton/Label", "CommanderName/Placeholder" }) do
       out[#out + 1] = comp(UI.settings, path, Engine.Text).text
     end
   end
