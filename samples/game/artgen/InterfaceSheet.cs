@@ -3,8 +3,9 @@ using static Vantrel.Samples.ArtGen.Shapes;
 namespace Vantrel.Samples.ArtGen;
 
 /// <summary>
-/// The interface atlas, 256 x 256: a button (normal and pressed, nine-sliced), a panel (nine-sliced) and
-/// 32 x 32 icons for gold, wood, food, a sword, a shield and a flag.
+/// The interface atlas, 256 x 256: a button (normal and pressed, nine-sliced), a panel, a list item, an input
+/// field and a slider's track, fill and handle (nine-sliced but the handle), 32 x 32 icons for gold, wood, food,
+/// a sword, a shield and a flag, and a map marker.
 /// </summary>
 public static class InterfaceSheet
 {
@@ -22,6 +23,12 @@ public static class InterfaceSheet
         ("icon_sword", 208, 88, 32, 32, 0),
         ("icon_shield", 168, 128, 32, 32, 0),
         ("icon_flag", 208, 128, 32, 32, 0),
+        ("list_item", 0, 176, 160, 44, 12),
+        ("input", 0, 224, 160, 28, 8),
+        ("slider_track", 168, 168, 80, 12, 5),
+        ("slider_fill", 168, 184, 80, 12, 5),
+        ("slider_handle", 168, 200, 28, 28, 0),
+        ("marker", 208, 200, 32, 40, 0),
     ];
 
     private static readonly Rgba Gold = Rgba.Hex(0xE9B949), Dark = Rgba.Hex(0x1C2233);
@@ -44,6 +51,29 @@ public static class InterfaceSheet
                 case "panel":
                     c.Outlined(RoundRect(s.x + 2, s.y + 2, s.w - 4, s.h - 4, 12), Gold, clip, 1.5f);
                     c.Fill(RoundRect(s.x + 6, s.y + 6, s.w - 12, s.h - 12, 9), (x, y) => Rgba.Lerp(Dark.WithAlpha(0.94f), Rgba.Hex(0x2C3550, 0.94f), (y - s.y) / s.h), clip);
+                    break;
+                case "list_item":
+                    c.Outlined(RoundRect(s.x + 1, s.y + 1, s.w - 2, s.h - 2, 9), Rgba.Hex(0x8C7440), clip, 1.5f);
+                    c.Fill(RoundRect(s.x + 4, s.y + 4, s.w - 8, s.h - 8, 7), (x, y) => Rgba.Lerp(Rgba.Hex(0x3A4562), Rgba.Hex(0x262E44), (y - s.y) / s.h), clip);
+                    break;
+                case "input":
+                    c.Outlined(RoundRect(s.x + 1, s.y + 1, s.w - 2, s.h - 2, 6), Rgba.Hex(0x6B7898), clip, 1.5f);
+                    c.Fill(RoundRect(s.x + 3, s.y + 3, s.w - 6, s.h - 6, 5), Rgba.Hex(0x10141F), clip);
+                    break;
+                case "slider_track":
+                    c.Outlined(RoundRect(s.x + 1, s.y + 1, s.w - 2, s.h - 2, 5), Rgba.Hex(0x0E121C), clip, 1f);
+                    break;
+                case "slider_fill":
+                    c.Outlined(RoundRect(s.x + 1, s.y + 1, s.w - 2, s.h - 2, 5), (x, y) => Rgba.Lerp(Rgba.Hex(0xF6CF63), Rgba.Hex(0xB9801F), (y - s.y) / s.h), clip, 1f);
+                    break;
+                case "slider_handle":
+                    c.Outlined(Circle(s.x + 14, s.y + 14, 12), Rgba.Hex(0xF2F2F2), clip);
+                    c.Fill(Circle(s.x + 14, s.y + 14, 6), Gold, clip);
+                    break;
+                case "marker":
+                    c.Outlined(Circle(s.x + 16, s.y + 14, 12), Rgba.Hex(0xC8352E), clip);
+                    c.Outlined(Polygon((s.x + 7, s.y + 20), (s.x + 25, s.y + 20), (s.x + 16, s.y + 38)), Rgba.Hex(0xC8352E), clip);
+                    c.Fill(Circle(s.x + 16, s.y + 14, 5), Rgba.Hex(0xFFFFFF), clip);
                     break;
                 case "icon_gold":
                     c.Outlined(Circle(s.x + 16, s.y + 16, 12), Gold, clip);

@@ -23,5 +23,6 @@ function OnApplicationFocus(focus)
 end
 
 function OnApplicationQuit()
+  Sample.Report()
   print("sample: quit")
 end

@@ -1,63 +1,61 @@
--- What the sample shows: beat-driven motion, a script timer and a frame routine, drawn with the
--- engine's debug drawing (pixels, origin at the bottom left), over the world of generated art.
+-- What the sample shows: the world of generated art, the interface over it (top bar, buttons, the army list,
+-- the settings panel) and the map's touches under it; resources grow with a script timer.
 
 local Net = require("Net")
 local World = require("World")
+local UI = require("UI")
+local Map = require("Map")
+require("SDKUtils")
 
 local Sample = {
   ticks = 0,
-  x = 80,
-  y = 120,
-  vx = 180,
-  vy = 140,
-  label = "waiting for the first timer tick",
 }
 
-local white = Color.New(1, 1, 1, 1)
-local gold = Color.New(1, 0.78, 0.25, 1)
-local teal = Color.New(0.2, 0.8, 0.75, 1)
+-- What each resource gains a tick.
+local GROWTH = { Gold = 15, Wood = 25, Food = 35, Power = 45 }
 
 function Sample.Start()
   UpdateBeat:Add(Sample.Update, Sample)
   World.Load()
+  UI.Load()
   Net.Connect()
   local timers = Vantrel.LuaHelper.GetTimerManager()
   timers:SetInterval(function()
     Sample.ticks = Sample.ticks + 1
-    Sample.label = "timer ticks: " .. Sample.ticks
+    Sample.ShowResources()
   end, 1, 0, "sample clock")
-  StartCoroutine(function()
-    while true do
-      WaitForSeconds(0.5)
-      Sample.blink = not Sample.blink
-    end
-  end)
+end
+
+function Sample.ShowResources()
+  if not UI.ready then return end
+  for name, gain in pairs(GROWTH) do UI.SetCounter(name, (Sample.ticks + 1) * gain) end
+  local lines = { Localization.Get("Server") .. ": " .. Net.status }
+  for i = 1, math.min(2, #Net.marches) do lines[#lines + 1] = Net.marches[i] end
+  UI.SetStatus(lines)
+end
+
+-- What the interface shows at the end of a run, for recorded-input runs to check.
+function Sample.Report()
+  if not UI.ready then return end
+  -- A field still being typed in ends its edit now, while the scripts can still hear it: the host would end it
+  -- as it takes the scene down, after the scripts are gone.
+  if UI.commander.isFocused then UI.commander:DeactivateInputField() end
+  -- Rounded first, so an elastic list a hair past its end reads 0.000 rather than -0.000.
+  local at = math.floor(UI.scroll.verticalNormalizedPosition * 1000 + 0.5) / 1000
+  print(string.format("ui: list position %.3f", at))
+  print(string.format("ui: music volume %d, commander name \"%s\"", UI.volume.value, UI.commander.text))
+  print("ui: labels " .. table.concat(UI.LabelTexts(), " | "))
 end
 
 function Sample:Update()
   local dt = Time.deltaTime
-  local w, h = Engine.Screen.width, Engine.Screen.height
-  self.x = self.x + self.vx * dt
-  self.y = self.y + self.vy * dt
-  if self.x < 20 or self.x > w - 20 then self.vx = -self.vx end
-  if self.y < 20 or self.y > h - 60 then self.vy = -self.vy end
-
   World.Update(dt)
-
-  local draw = Engine.DebugDraw
-  -- Resource counts beside the interface icons (they grow with the timer).
-  for i, icon in ipairs(World.icons) do
-    draw.Text(tostring((self.ticks + 1) * (10 * i + 5)), icon.x + 20, h - 44, 20, white)
+  if UI.ready and not self.shown then
+    self.shown = true
+    Sample.ShowResources()
   end
-  draw.Text("Vantrel sample game", 24, h - 56, 28, white)
-  draw.Text(self.label, 24, h - 90, 20, gold)
-  draw.Text(string.format("frame %d   game time %.1f s", Engine.Time.frameCount, Engine.Time.time), 24, h - 116, 20, white)
-  draw.Circle(self.x, self.y, 18, teal)
-  draw.Text("server: " .. Net.status, 24, 60 + 22 * #Net.marches, 18, teal)
-  for i, line in ipairs(Net.marches) do
-    draw.Text(line, 24, 60 + 22 * (#Net.marches - i), 18, white)
-  end
-  if self.blink then draw.Rect(w - 60, h - 60, 36, 36, gold) end
+  Map.Attach()
+  Map.Update()
 end
 
 return Sample

@@ -58,6 +58,7 @@ local function build()
   cam.orthographicSize = Engine.Screen.height / (2 * PIXELS)
   cam.clearFlags = Engine.CameraClearFlags.SolidColor
   cam.backgroundColor = Color.New(0.07, 0.1, 0.12, 1)
+  World.camera = cam
 
   local halfW = Engine.Screen.width / (2 * PIXELS)
   local halfH = Engine.Screen.height / (2 * PIXELS)
@@ -82,6 +83,12 @@ local function build()
       World.tiles = World.tiles + 1
     end
   end
+
+  -- The ground the tiles cover (hexagons reach 0.64 left and right of their centres, 0.555 up and down).
+  World.bounds = {
+    minX = -halfW - 0.64, maxX = -halfW + (cols - 1) * 0.96 + 0.64,
+    minY = halfH - (rows - 1) * 1.11 - 0.555 - 0.555, maxY = halfH + 0.555,
+  }
 
   local facings = {}
   for i = 0, 33, 3 do facings[#facings + 1] = atlases.barracks:GetSprite(string.format("barracks_%02d", i)) end
@@ -115,16 +122,9 @@ local function build()
     }
   end
 
-  -- Interface icons along the top right, at the art's own size; the counts are drawn beside them.
-  for i, name in ipairs(ICONS) do
-    local sprite = World.iconSprites[name]
-    if sprite ~= nil then
-      local obj = templates.Icon:Instantiate()
-      obj.name = name
-      renderer(obj).sprite = sprite
-      place(obj, halfW - 4.2 + (i - 1) * 0.9, halfH - 0.32)
-      World.icons[#World.icons + 1] = { name = name, x = Engine.Screen.width - 420 + (i - 1) * 90 }
-    end
+  -- The resource icons the interface's top bar shows (it draws them itself, from its template).
+  for _, name in ipairs(ICONS) do
+    if World.iconSprites[name] ~= nil then World.icons[#World.icons + 1] = { name = name } end
   end
 
   World.ready = true

@@ -1,0 +1,50 @@
+using Vantrel.Tests.Support;
+
+namespace Vantrel.Tests.Sample;
+
+/// <summary>
+/// The sample game packed once for a test class, from a copy of its sources with its art drawn in a temporary
+/// folder (never in the repository), and runs of it by the built `vantrel`, each with a data folder of its own.
+/// </summary>
+public sealed class SamplePackage : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private int _runs;
+
+    public SamplePackage()
+    {
+        var src = Path.Combine(_dir.Path, "src");
+        var assets = Path.Combine(Repository.Root, "samples", "game", "assets");
+        var generated = Path.Combine(assets, "Res", "Generated");
+        foreach (var file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
+        {
+            if (file.StartsWith(generated + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            var target = Path.Combine(src, Path.GetRelativePath(assets, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            System.IO.File.Copy(file, target);
+        }
+        Vantrel.Samples.ArtGen.ArtGenerator.Write(Path.Combine(src, "Res", "Generated"));
+        path = Path.Combine(_dir.Path, "sample");
+        var pack = VantrelProcess.Run(["pack", src, path]);
+        if (pack.exitCode != 0) throw new InvalidOperationException("the sample did not pack: " + pack.stderr + pack.stdout);
+    }
+
+    public string path { get; }
+
+    /// <summary>An input script of the sample's (samples/game/input).</summary>
+    public static string Input(string name) => Path.Combine(Repository.Root, "samples", "game", "input", name);
+
+    /// <summary>A file name in this package's temporary folder.</summary>
+    public string FileName(string name) => Path.Combine(_dir.Path, name);
+
+    /// <summary>Runs the sample to its end, with no update check and a data folder of the run's own.</summary>
+    public VantrelProcess Run(params string[] args)
+    {
+        var data = Path.Combine(_dir.Path, "data" + Interlocked.Increment(ref _runs));
+        var p = VantrelProcess.Run(["run", path, "--no-update", "--data-dir", data, .. args], TimeSpan.FromMinutes(3));
+        Assert.True(p.hasExited, "the sample did not end");
+        return p;
+    }
+
+    public void Dispose() => _dir.Dispose();
+}
