@@ -24,5 +24,6 @@ internal static class UiComponents
         ComponentRegistry.Register<ContentSizeFitter>();
         ComponentRegistry.Register<LayoutElement>();
         ComponentRegistry.Register<TextMesh>();
+        Controls.ControlComponents.Register();
     }
 }

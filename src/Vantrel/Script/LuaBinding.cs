@@ -45,6 +45,7 @@ public static partial class LuaBinding
         DeclareRoot(b.Module(null));
         DeclareEngine(b.Module("Engine"));
         DeclareEngineUi(b.Module("Engine"));
+        DeclareEngineUiEvents(b.Module("Engine"));
         DeclareVantrel(b.Module("Vantrel"));
         DeclareCallbacks(b.Module(null));
         b.Module("Vantrel").Delegate<OnConnectDelegate>();
