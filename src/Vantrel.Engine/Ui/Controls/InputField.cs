@@ -63,6 +63,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
     private int _anchor;
     private int _focus;
     private bool _focused;
+    // The first character shown, when a single line is longer than the field.
+    private int _drawStart;
     private float _blinkStart;
     private Image? _caret;
     private Image? _selectionBox;
@@ -581,10 +583,44 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
     private void UpdateLabel()
     {
         if (!IsAttached) return;
-        if (textComponent is { } t) t.text = shownText;
+        if (textComponent is { } t) ShowVisiblePart(t);
         if (placeholder is { destroyed: false } p) p.enabled = _text.Length == 0;
         if (_focused) UpdateCaret();
         else ShowCaret(false, false);
+    }
+
+    // A single line longer than the field shows the part around the caret.
+    private void ShowVisiblePart(Text t)
+    {
+        string shown = shownText;
+        float width = t.rectTransform.rect.width;
+        if (multiLine || shown.Length == 0 || !(width > 0f))
+        {
+            _drawStart = 0;
+            t.text = shown;
+            return;
+        }
+        var overflow = t.horizontalOverflow;
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.text = shown;
+        float X(int i) => t.GetCaretRect(i).x;
+        float end = X(shown.Length);
+        int drawEnd = shown.Length;
+        _drawStart = Math.Clamp(_drawStart, 0, _focus);
+        if (end - X(_drawStart) > width)
+        {
+            while (_drawStart < _focus && X(_focus) - X(_drawStart) > width) _drawStart++;
+            while (_drawStart > 0 && end - X(_drawStart - 1) <= width) _drawStart--;
+            float from = X(_drawStart);
+            while (drawEnd > _focus && X(drawEnd) - from > width) drawEnd--;
+        }
+        else
+        {
+            // Everything from the start point on fits: show as much of the beginning as fits too.
+            while (_drawStart > 0 && end - X(_drawStart - 1) <= width) _drawStart--;
+        }
+        t.horizontalOverflow = overflow;
+        t.text = _drawStart == 0 && drawEnd == shown.Length ? shown : shown[_drawStart..drawEnd];
     }
 
     private void ResetBlink() => _blinkStart = Time.unscaledTime;
@@ -660,7 +696,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
     private (float x, float y, float height) CaretPlace(int index)
     {
         var t = textComponent!;
-        var r = t.GetCaretRect(Math.Clamp(index, 0, t.text.Length));
+        var r = t.GetCaretRect(Math.Clamp(index - _drawStart, 0, t.text.Length));
         var world = t.transform.TransformPoint(new Vector3(r.x, r.center.y, 0f));
         var parent = t.transform.parent;
         var p = parent != null ? parent.InverseTransformPoint(world) : world;
@@ -677,6 +713,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
         var t = textComponent;
         if (t == null) return _text.Length;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(t.rectTransform, screen, cam, out var local)) return _focus;
-        return Math.Clamp(t.GetCharacterIndexAt(local), 0, _text.Length);
+        return Math.Clamp(t.GetCharacterIndexAt(local) + _drawStart, 0, _text.Length);
     }
 }

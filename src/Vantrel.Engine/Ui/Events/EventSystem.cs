@@ -27,6 +27,8 @@ public sealed class EventSystem : Behaviour
     private int _processedFrame = -1;
     private bool _selecting;
     private SceneObject? _selected;
+    private int _pixelDragThreshold = 10;
+    private bool _ranOnce;
 
     /// <summary>The event system of the calling flow's run that processes input, or null when there is none.</summary>
     public static EventSystem? current
@@ -34,19 +36,23 @@ public sealed class EventSystem : Behaviour
         get
         {
             var run = EventSystemRun.current;
-            if (run.current_ is { destroyed: true }) run.current_ = null;
-            return run.current_;
+            if (run.active is { destroyed: true }) run.active = null;
+            return run.active;
         }
         set
         {
             var run = EventSystemRun.current;
             if (value != null && !run.enabled.Contains(value)) throw new InvalidOperationException("only an enabled event system can be current");
-            run.current_ = value;
+            run.active = value;
         }
     }
 
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
-    public int pixelDragThreshold { get; set; } = 10;
+    public int pixelDragThreshold
+    {
+        get => _pixelDragThreshold;
+        set => _pixelDragThreshold = Math.Max(0, value);
+    }
 
     /// <summary>Selected when the event system first runs.</summary>
     public SceneObject? firstSelectedGameObject { get; set; }
@@ -98,7 +104,7 @@ public sealed class EventSystem : Behaviour
     {
         var run = EventSystemRun.current;
         if (!run.enabled.Contains(this)) run.enabled.Add(this);
-        run.current_ ??= this;
+        run.active ??= this;
         _loop = FrameLoop.current;
         if (_loop != null) _loop.inputPhase += OnInputPhase;
     }
@@ -110,7 +116,7 @@ public sealed class EventSystem : Behaviour
         ReleaseAll();
         var run = EventSystemRun.current;
         run.enabled.Remove(this);
-        if (run.current_ == this) run.current_ = run.enabled.Count > 0 ? run.enabled[0] : null;
+        if (run.active == this) run.active = run.enabled.Count > 0 ? run.enabled[0] : null;
     }
 
     // Without a frame loop (or when enabled during the frame) the first per-frame hook processes instead.
@@ -126,8 +132,12 @@ public sealed class EventSystem : Behaviour
         if (frame == _processedFrame) return;
         _processedFrame = frame;
 
-        if (firstSelectedGameObject != null && currentSelectedGameObject == null && _selected == null)
-            SetSelectedGameObject(firstSelectedGameObject);
+        // The first selection is made once, when the system first runs.
+        if (!_ranOnce)
+        {
+            _ranOnce = true;
+            if (firstSelectedGameObject is { destroyed: false } first && currentSelectedGameObject == null) SetSelectedGameObject(first);
+        }
 
         bool usedBySelected = SendUpdateToSelected();
         if (TouchesAreFingers()) ProcessTouches();
@@ -172,12 +182,31 @@ public sealed class EventSystem : Behaviour
             var handler = ExecuteEvents.GetEventHandler<IScrollHandler>(over);
             ExecuteEvents.ExecuteHierarchy(handler, p, ExecuteEvents.scrollHandler);
         }
+
+        // The right and middle buttons press, click and drag as pointers of their own; hovering is the left's.
+        for (int button = 1; button <= 2; button++)
+        {
+            bool down = In.GetMouseButtonDown(button), up = In.GetMouseButtonUp(button), held = In.GetMouseButton(button);
+            int id = MouseLeft - button;
+            if (!down && !up && !held && !_pointers.ContainsKey(id)) continue;
+            var b = Pointer(id, out bool fresh);
+            b.delta = fresh ? Vector2.zero : position - b.position;
+            b.position = position;
+            b.scrollDelta = Vector2.zero;
+            b.button = (PointerEventData.InputButton)button;
+            b.pointerCurrentRaycast = p.pointerCurrentRaycast;
+            b.pointerEnter = p.pointerEnter;
+            if (down) Press(b, over);
+            if (up) Release(b, over);
+            else if (held) Drag(b);
+            if (!held && !down) _pointers.Remove(id);
+        }
     }
 
     private void ProcessTouches()
     {
-        // The mouse pointer leaves while fingers are down.
-        if (_pointers.TryGetValue(MouseLeft, out var mouse)) ReleasePointer(mouse, null);
+        // The mouse's pointers leave while fingers are down.
+        foreach (var id in _pointers.Keys.Where(k => k < 0).ToList()) ReleasePointer(_pointers[id], null);
 
         foreach (var touch in In.touches)
         {

@@ -8,5 +8,5 @@ internal sealed class EventSystemRun
     public static EventSystemRun current => RunPart<EventSystemRun>.current;
 
     public readonly List<EventSystem> enabled = [];
-    public EventSystem? current_;
+    public EventSystem? active;
 }

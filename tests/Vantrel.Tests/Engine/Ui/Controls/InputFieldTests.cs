@@ -99,6 +99,30 @@ public class InputFieldTests
         Assert.Equal(2, seen.Count);
     }
 
+    [Fact]
+    public void A_line_longer_than_the_field_shows_the_part_around_the_caret()
+    {
+        using var t = new Field();
+        t.f.Click(0, 0);
+        string typed = string.Concat(Enumerable.Range(0, 60).Select(i => (char)('a' + i % 26)));
+        t.Type(typed);
+        Assert.Equal(typed, t.input.text);
+        Assert.True(t.label.text.Length < typed.Length, t.label.text);
+        Assert.EndsWith(t.label.text, typed);
+        var caret = t.input.transform.Find("Caret")!.GetComponentInChildren<Image>()!;
+        Assert.InRange(caret.rectTransform.localPosition.x, -191f, 191f);
+
+        t.f.input.Tap(KeyCode.Home);
+        t.f.Frame();
+        Assert.StartsWith(t.label.text, typed);
+        Assert.InRange(caret.rectTransform.localPosition.x, -191f, -150f);
+        // Deleting from the end brings the start back into view.
+        t.f.input.Tap(KeyCode.End);
+        t.f.Frame();
+        t.Type(new string('\b', 50));
+        Assert.Equal(typed[..10], t.label.text);
+    }
+
     [Theory]
     [InlineData(InputField.ContentType.IntegerNumber, "-12-3a4", "-1234")]
     [InlineData(InputField.ContentType.DecimalNumber, "3.1.4,1x", "3.141")]

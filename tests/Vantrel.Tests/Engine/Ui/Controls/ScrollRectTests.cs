@@ -5,8 +5,45 @@ using Vantrel.Tests.Engine.Ui.Events;
 
 namespace Vantrel.Tests.Engine.Ui.Controls;
 
+/// <summary>A list item that takes the drags itself and passes them on to its list, as draggable items do.</summary>
+internal sealed class PassOn : Vantrel.Engine.Scene.Behaviour, Vantrel.Engine.Ui.Events.IPointerDownHandler, Vantrel.Engine.Ui.Events.IBeginDragHandler,
+    Vantrel.Engine.Ui.Events.IDragHandler, Vantrel.Engine.Ui.Events.IEndDragHandler
+{
+    public ScrollRect? list;
+    public int drags;
+
+    public void OnPointerDown(Vantrel.Engine.Ui.Events.PointerEventData e) => list!.StopMovement();
+    public void OnBeginDrag(Vantrel.Engine.Ui.Events.PointerEventData e) => list!.OnBeginDrag(e);
+
+    public void OnDrag(Vantrel.Engine.Ui.Events.PointerEventData e)
+    {
+        drags++;
+        list!.OnDrag(e);
+    }
+
+    public void OnEndDrag(Vantrel.Engine.Ui.Events.PointerEventData e) => list!.OnEndDrag(e);
+}
+
 public class ScrollRectTests
 {
+    [Fact]
+    public void An_item_that_takes_the_drags_can_pass_them_on_and_its_press_stops_the_coasting()
+    {
+        using var f = new EventFixture();
+        var (scroll, content) = MakeList(f, ScrollRect.MovementType.Elastic);
+        var item = UiFixture.Rect("item", content, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(300, 300));
+        item.sceneObject.AddComponent<Image>();
+        var pass = item.sceneObject.AddComponent(new PassOn { list = scroll });
+
+        Drag(f, -100, 100, 4);
+        Assert.Equal(4, ((PassOn)pass).drags);
+        Assert.True(content.anchoredPosition.y > 150);
+        Assert.True(scroll.velocity.y > 0);
+        f.MouseDown(0, 0);
+        Assert.Equal(Vector2.zero, scroll.velocity);
+        f.MouseUp();
+    }
+
     // A 400 x 400 view at the centre with a 400 x 1200 list hanging from its top; vertical only.
     private static (ScrollRect scroll, RectTransform content) MakeList(EventFixture f, ScrollRect.MovementType movement)
     {

@@ -116,6 +116,33 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void The_right_button_presses_and_clicks_as_its_own_pointer_and_a_button_ignores_it()
+    {
+        using var f = new EventFixture();
+        var target = f.Add<Image>("target", Vector2.zero, new Vector2(100, 100));
+        f.Record(target);
+        var button = f.Add<Image>("button", new Vector2(300, 0), new Vector2(100, 100)).sceneObject.AddComponent<Vantrel.Engine.Ui.Controls.Button>();
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+
+        f.MouseTo(0, 0);
+        f.input.PressButton(1);
+        f.Frame();
+        Assert.NotNull(f.events.GetPointerEventData(-2));
+        f.input.ReleaseButton(1);
+        f.Frame();
+        Assert.Null(f.events.GetPointerEventData(-2));
+        Assert.Equal(["target:enter", "target:down", "target:init", "target:up", "target:click1"], f.log);
+
+        f.MouseTo(300, 0);
+        f.input.PressButton(1);
+        f.Frame();
+        f.input.ReleaseButton(1);
+        f.Frame();
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
     public void Enter_and_exit_follow_the_pointer_across_objects_and_their_parents()
     {
         using var f = new EventFixture();
@@ -221,7 +248,17 @@ public class EventSystemTests
         Assert.Same(field.sceneObject, f.events.currentSelectedGameObject);
         f.Click(500, 0);
         Assert.Null(f.events.currentSelectedGameObject);
-        Assert.Equal(["field:down", "field:select", "field:deselect"], f.log.Where(e => e.Contains("select") || e.EndsWith("down")).ToArray());
+
+        // The first selected object is selected when a system first runs, once.
+        f.events.enabled = false;
+        var second = new SceneObject("second").AddComponent<EventSystem>();
+        second.firstSelectedGameObject = field.sceneObject;
+        f.Frame();
+        Assert.Same(field.sceneObject, second.currentSelectedGameObject);
+        f.Click(500, 0);
+        f.Frame();
+        Assert.Null(second.currentSelectedGameObject);
+        Assert.Equal(["field:down", "field:select", "field:deselect", "field:select", "field:deselect"], f.log.Where(e => e.Contains("select") || e.EndsWith("down")).ToArray());
     }
 
     [Fact]
