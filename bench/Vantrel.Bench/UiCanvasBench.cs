@@ -48,8 +48,9 @@ public class UiCanvasBench
     private const int ItemHeight = 56;
     private const int ItemSpacing = 4;
     private const int Icon = 48;
-    // The font the engine's texts use when they name none.
-    private const string DefaultFont = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+    // The fonts the engine's texts use when they name none: the CJK face, and the Latin face it falls back to.
+    private const string ChineseFont = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+    private const string LatinFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private static readonly EngineRect ViewRect = new(900, 40, 360, 640);
 
     private const string Latin = "Barracks level 12";
@@ -77,9 +78,8 @@ public class UiCanvasBench
     // The floor.
     private bool _bare;
     private Raylib_cs.Texture2D _bareAtlas;
-    private Raylib_cs.Font _bareFont;
-    private IntPtr[] _bareLoose = [];
-    private (IntPtr text, NVector2 at)[][] _bareLines = [];
+    private Raylib_cs.Font _bareLatin, _bareChinese;
+    private (IntPtr text, NVector2 at, bool latin)[][] _bareLines = [];
     private IntPtr[] _bareItems = [];
     private int _picked;
 
@@ -116,7 +116,11 @@ public class UiCanvasBench
         }
     }
 
-    private static string ItemText(int i) => i % 2 == 0 ? $"Item {i} gold" : $"物品 {i} 金币";
+    // Each text all Latin or all Chinese, so that the floor draws each with one font.
+    private static string ItemText(int i) =>
+        i % 2 == 0 ? $"Item {i} gold" : "物品" + string.Concat(i.ToString().Select(d => "〇一二三四五六七八九"[d - '0'])) + "金币";
+
+    private static bool IsLatin(string s) => s.All(c => c < 0x80);
 
     /// <summary>Item i's icon and label rects in screen pixels (the list at its top, as laid out).</summary>
     private static (EngineRect icon, EngineRect label) ItemRects(int i)
@@ -304,48 +308,51 @@ public class UiCanvasBench
         var all = new StringBuilder(Latin + Chinese + LatinLong + ChineseLong);
         for (int i = 0; i < _items; i++) all.Append(ItemText(i));
         var codepoints = all.ToString().EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
-        _bareFont = Raylib.LoadFontEx(DefaultFont, FontSize, codepoints, codepoints.Length);
+        var latin = codepoints.Where(c => c < 0x80).ToArray();
+        var chinese = codepoints.Where(c => c >= 0x80).ToArray();
+        _bareLatin = Raylib.LoadFontEx(LatinFont, FontSize, latin, latin.Length);
+        _bareChinese = Raylib.LoadFontEx(ChineseFont, FontSize, chinese, chinese.Length);
 
         // Texts as lines: wrapped ones broken once here, as a hand-made screen would carry them.
-        _bareLoose = new IntPtr[_loose.Length];
-        _bareLines = new (IntPtr, NVector2)[_loose.Length][];
+        _bareLines = new (IntPtr, NVector2, bool)[_loose.Length][];
         for (int i = 0; i < _loose.Length; i++)
         {
             var w = _loose[i];
             if (w.kind != Kind.Text) continue;
-            var lines = w.wrap ? Wrap(w.text, w.rect.width) : [w.text];
-            _bareLines[i] = new (IntPtr, NVector2)[lines.Count];
+            bool isLatin = IsLatin(w.text);
+            var lines = w.wrap ? Wrap(w.text, w.rect.width, isLatin ? _bareLatin : _bareChinese) : [w.text];
+            _bareLines[i] = new (IntPtr, NVector2, bool)[lines.Count];
             for (int l = 0; l < lines.Count; l++)
-                _bareLines[i][l] = (Utf8(lines[l]), new NVector2(w.rect.x, Height - w.rect.yMax + l * FontSize * 1.15f));
+                _bareLines[i][l] = (Utf8(lines[l]), new NVector2(w.rect.x, Height - w.rect.yMax + l * FontSize * 1.15f), isLatin);
         }
         _bareItems = new IntPtr[_items];
         for (int i = 0; i < _items; i++) _bareItems[i] = Utf8(ItemText(i));
         for (int i = 0; i < 5; i++) FloorRaylib();
     }
 
-    private List<string> Wrap(string text, float width)
+    // Latin breaks between words, Chinese between any two characters.
+    private static List<string> Wrap(string text, float width, Raylib_cs.Font font)
     {
+        var parts = IsLatin(text) ? text.Split(' ').Select(w => w + " ").ToArray() : text.EnumerateRunes().Select(r => r.ToString()).ToArray();
         var lines = new List<string>();
-        var line = new StringBuilder();
-        foreach (var rune in text.EnumerateRunes())
+        string line = "";
+        foreach (var part in parts)
         {
-            string next = line.ToString() + rune;
-            if (line.Length > 0 && Raylib.MeasureTextEx(_bareFont, next, FontSize, 0).X > width)
+            if (line.Length > 0 && Raylib.MeasureTextEx(font, (line + part).TrimEnd(), FontSize, 0).X > width)
             {
-                lines.Add(line.ToString().TrimEnd());
-                line.Clear();
-                if (rune.Value == ' ') continue;
+                lines.Add(line.TrimEnd());
+                line = "";
             }
-            line.Append(rune.ToString());
+            line += part;
         }
-        if (line.Length > 0) lines.Add(line.ToString());
+        if (line.Length > 0) lines.Add(line.TrimEnd());
         return lines;
     }
 
     private static RlRect Screen(EngineRect r) => new(r.x, Height - r.yMax, r.width, r.height);
 
-    private unsafe void DrawText(IntPtr text, NVector2 at) =>
-        Raylib.DrawTextEx(_bareFont, (sbyte*)text, at, FontSize, 0, new RlColor(255, 255, 255, 255));
+    private static unsafe void DrawText(Raylib_cs.Font font, IntPtr text, NVector2 at) =>
+        Raylib.DrawTextEx(font, (sbyte*)text, at, FontSize, 0, new RlColor(255, 255, 255, 255));
 
     [GlobalCleanup]
     public void Cleanup()
@@ -357,12 +364,13 @@ public class UiCanvasBench
         }
         if (_bare)
         {
-            Raylib.UnloadFont(_bareFont);
+            Raylib.UnloadFont(_bareLatin);
+            Raylib.UnloadFont(_bareChinese);
             Raylib.UnloadTexture(_bareAtlas);
             Raylib.CloseWindow();
             foreach (var lines in _bareLines)
                 if (lines != null)
-                    foreach (var (text, _) in lines) Marshal.FreeCoTaskMem(text);
+                    foreach (var (text, _, _) in lines) Marshal.FreeCoTaskMem(text);
             foreach (var t in _bareItems) Marshal.FreeCoTaskMem(t);
             _bare = false;
         }
@@ -395,7 +403,7 @@ public class UiCanvasBench
             switch (w.kind)
             {
                 case Kind.Text:
-                    foreach (var (text, at) in _bareLines[i]) DrawText(text, at);
+                    foreach (var (text, at, latin) in _bareLines[i]) DrawText(latin ? _bareLatin : _bareChinese, text, at);
                     break;
                 case Kind.Image:
                     Raylib.DrawTexturePro(_bareAtlas, new RlRect(w.cell * 32, 0, 32, 32), Screen(w.rect), NVector2.Zero, 0, white);
@@ -413,7 +421,7 @@ public class UiCanvasBench
             var (icon, label) = ItemRects(i);
             if (!ViewRect.Overlaps(label)) continue;
             Raylib.DrawTexturePro(_bareAtlas, new RlRect((i % 2) * 32, 0, 32, 32), Screen(icon), NVector2.Zero, 0, white);
-            DrawText(_bareItems[i], new NVector2(label.x, Height - label.yMax + (ItemHeight - FontSize) / 2f));
+            DrawText(i % 2 == 0 ? _bareLatin : _bareChinese, _bareItems[i], new NVector2(label.x, Height - label.yMax + (ItemHeight - FontSize) / 2f));
         }
         Raylib.EndScissorMode();
         Raylib.EndDrawing();
