@@ -243,6 +243,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         return (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
     }
 
+    private readonly Vector3[] _corners = new Vector3[4];
+
     private void UpdateBounds()
     {
         var view = viewRect.rect;
@@ -252,7 +254,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             _contentBounds = _view;
             return;
         }
-        var corners = new Vector3[4];
+        var corners = _corners;
         c.GetWorldCorners(corners);
         var vr = viewRect;
         Vector2 min = new(float.MaxValue, float.MaxValue), max = new(float.MinValue, float.MinValue);

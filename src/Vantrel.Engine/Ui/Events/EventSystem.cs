@@ -22,6 +22,10 @@ public sealed class EventSystem : Behaviour
     private const float DoubleClickTime = 0.3f;
 
     private readonly Dictionary<int, PointerEventData> _pointers = [];
+
+    private readonly List<int> _gone = [];
+
+    private readonly HashSet<int> _live = [];
     private readonly List<UiRaycastResult> _hits = [];
     private FrameLoop? _loop;
     private int _processedFrame = -1;
@@ -160,7 +164,7 @@ public sealed class EventSystem : Behaviour
     private void ProcessMouse()
     {
         // Fingers that were tracked and are gone (the source switched to the mouse) end as released.
-        foreach (var id in _pointers.Keys.Where(k => k >= 0).ToList()) ReleasePointer(_pointers[id], null);
+        ReleasePointers(fingers: true, keep: null);
 
         var mouse = In.mousePosition;
         var p = Pointer(MouseLeft, out bool created);
@@ -206,7 +210,7 @@ public sealed class EventSystem : Behaviour
     private void ProcessTouches()
     {
         // The mouse's pointers leave while fingers are down.
-        foreach (var id in _pointers.Keys.Where(k => k < 0).ToList()) ReleasePointer(_pointers[id], null);
+        ReleasePointers(fingers: false, keep: null);
 
         foreach (var touch in In.touches)
         {
@@ -235,8 +239,22 @@ public sealed class EventSystem : Behaviour
         }
 
         // Fingers no longer reported at all are released where they were.
-        var live = new HashSet<int>(In.touches.Select(t => t.fingerId));
-        foreach (var id in _pointers.Keys.Where(k => k >= 0 && !live.Contains(k)).ToList()) ReleasePointer(_pointers[id], null);
+        _live.Clear();
+        foreach (var touch in In.touches) _live.Add(touch.fingerId);
+        ReleasePointers(fingers: true, keep: _live);
+    }
+
+    // Releases the fingers' pointers (or the mouse's) not in keep; listed first, as releasing changes the map.
+    private void ReleasePointers(bool fingers, HashSet<int>? keep)
+    {
+        _gone.Clear();
+        foreach (var id in _pointers.Keys)
+            if (id >= 0 == fingers && (keep == null || !keep.Contains(id))) _gone.Add(id);
+        if (_gone.Count == 0) return;
+        var gone = _gone.ToArray();
+        _gone.Clear();
+        foreach (var id in gone)
+            if (_pointers.TryGetValue(id, out var p)) ReleasePointer(p, null);
     }
 
     private PointerEventData Pointer(int id, out bool created)

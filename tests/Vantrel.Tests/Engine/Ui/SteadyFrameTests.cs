@@ -1,18 +1,26 @@
+using Vantrel.Engine.Input;
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Rendering;
 using Vantrel.Engine.Scene;
 using Vantrel.Engine.Ui;
+using Vantrel.Engine.Ui.Controls;
+using Vantrel.Engine.Ui.Events;
 using Vantrel.Tests.Support;
 
 namespace Vantrel.Tests.Engine.Ui;
 
-/// <summary>Whole frames of the loop over a canvas: once warm, a frame allocates nothing, even one that lays a list out again.</summary>
+/// <summary>Whole frames of the loop over a canvas: once warm, a frame allocates nothing, even one that lays a list out again
+/// while the pointer moves over it.</summary>
 public class SteadyFrameTests
 {
     [Fact]
     public void Frames_over_a_masked_list_with_texts_and_sliced_images_allocate_nothing_once_warm()
     {
         using var ui = new UiFixture(1280, 720);
+        // The pointer moves over the list every frame, so the event system casts and the scroll view runs.
+        var input = new ScriptedInput();
+        ui.loop.inputSource = input;
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvas = ui.Canvas().transform;
         var atlas = new Texture2D(64, 32, TextureFormat.RGBA32, false);
         var icon = Sprite.Create(atlas, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f))!;
@@ -34,6 +42,9 @@ public class SteadyFrameTests
         group.childControlHeight = true;
         group.childForceExpandHeight = false;
         content.sceneObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var scroll = view.sceneObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.horizontal = false;
         for (int i = 0; i < 40; i++)
         {
             var item = UiFixture.Rect("item" + i, content, Vector2.zero, Vector2.zero, Vector2.zero, Vector2.zero);
@@ -45,6 +56,7 @@ public class SteadyFrameTests
         void Step()
         {
             if (frame++ % 10 == 0) LayoutRebuilder.MarkLayoutForRebuild(content);
+            input.MoveMouse(1000 + frame % 7 * 3, 360 + frame % 5 * 4);
             ui.loop.RunFrame();
         }
         for (int i = 0; i < 30; i++) Step();
