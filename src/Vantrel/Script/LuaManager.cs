@@ -156,6 +156,14 @@ public class LuaManager : Manager
         bool early = lua != null && Application.isPlaying && !_quitting;
         if (EngineObject.IsAlive(loop)) EngineObject.DestroyImmediate(loop);
         loop = null;
+        if (_quitting && lua != null && _run != null)
+        {
+            // The run is ending, and the other objects' last hooks (a field ending its edit as it is disabled)
+            // may still call the scripts: the run's end disposes the state, after every object is gone.
+            lua = null;
+            loader = null;
+            return;
+        }
         if (lua != null)
         {
             _run?.open.Remove(lua);

@@ -63,4 +63,21 @@ public sealed class ControlScriptTests : IDisposable
             """);
         Assert.Equal(new object?[] { 1.0, 2.0, 2.0 }, r);
     }
+
+    [Fact]
+    public void A_field_still_being_edited_when_the_run_ends_reaches_its_script_without_error()
+    {
+        _game.Script("Main.lua", "function Init() end");
+        _game.Start();
+        _game.lua!.lua!.DoString("""
+            local field = Engine.SceneObject("name"):AddComponent(typeof(Engine.InputField))
+            field.onEndEdit:AddListener(function(t) print("edit ended: " .. t) end)
+            field.text = "Ada"
+            field:ActivateInputField()
+            """);
+        _game.Frames(2);
+        _game.loop.Shutdown();
+        Assert.Contains("edit ended: Ada", _game.Printed);
+        Assert.DoesNotContain(_game.log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
 }
