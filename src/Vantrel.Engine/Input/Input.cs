@@ -43,6 +43,12 @@ public static class Input
 
     public static Touch[] touches => S.touches;
 
+    /// <summary>
+    /// Whether this frame's touches are fingers the input reported (a touch screen, an input script) rather than
+    /// the mouse standing in for finger 0; false when there are none.
+    /// </summary>
+    public static bool touchesAreFingers => S.touchesAreFingers;
+
     public static bool GetKey(KeyCode key) => S.GetKey(key);
 
     public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);
@@ -82,6 +88,7 @@ internal sealed class InputTracker
     private List<(int fingerId, Vector2 position)> _held = [];
     private List<(int fingerId, Vector2 position)> _nextHeld = [];
     private bool _heldIsMouse;
+    private bool _touchesAreFingers;
     private Vector2 _mouseDelta;
     private float _horizontal;
     private float _vertical;
@@ -99,6 +106,8 @@ internal sealed class InputTracker
     public bool anyKeyDown => _current.AnyPressedSince(_previous);
 
     public int touchCount => _touches.Count;
+
+    public bool touchesAreFingers => _touchesAreFingers;
 
     public Touch[] touches => _touches.ToArray();
 
@@ -153,6 +162,8 @@ internal sealed class InputTracker
     private void UpdateTouches()
     {
         bool fromMouse = _current.fingers.Count == 0;
+        // A finger lifted this frame still ends as a finger, though the input reports none any more.
+        bool wasMouse = _heldIsMouse || _held.Count == 0;
         _touches.Clear();
         _nextHeld.Clear();
 
@@ -197,6 +208,7 @@ internal sealed class InputTracker
 
         (_held, _nextHeld) = (_nextHeld, _held);
         _heldIsMouse = fromMouse;
+        _touchesAreFingers = _touches.Count > 0 && !(fromMouse && wasMouse);
     }
 
     private void Begin(int fingerId, Vector2 position)

@@ -132,23 +132,11 @@ public class TouchEventListener : Behaviour
 
     protected override void Update()
     {
-        if (FingersReported()) MobilePick();
+        if (In.touchesAreFingers) MobilePick();
         else MousePick();
         // On the desktop Escape stands in for the phone's back key.
         if (In.GetKeyUp(KeyCode.Escape)) Util.CallMethod("SDKUtils", "onEscape");
         onUpdate?.Call();
-    }
-
-    // The input makes the held mouse finger 0; fingers of a touch screen (or an input script) are read as such.
-    private static bool FingersReported()
-    {
-        int count = In.touchCount;
-        if (count == 0) return false;
-        if (count > 1) return true;
-        var t = In.GetTouch(0);
-        bool mouseHeldOrReleased = In.GetMouseButton(0) || In.GetMouseButtonUp(0);
-        var mouse = In.mousePosition;
-        return !(t.fingerId == 0 && mouseHeldOrReleased && t.position == new Vector2(mouse.x, mouse.y));
     }
 
     private void MousePick()

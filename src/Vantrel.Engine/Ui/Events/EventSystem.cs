@@ -144,21 +144,9 @@ public sealed class EventSystem : Behaviour
         }
 
         bool usedBySelected = SendUpdateToSelected();
-        if (TouchesAreFingers()) ProcessTouches();
+        if (In.touchesAreFingers) ProcessTouches();
         else ProcessMouse();
         if (!usedBySelected) SendSubmit();
-    }
-
-    // The mouse stands in for finger 0 while its button is held; fingers the source reports are touches.
-    private static bool TouchesAreFingers()
-    {
-        int count = In.touchCount;
-        if (count == 0) return false;
-        if (count > 1) return true;
-        var t = In.GetTouch(0);
-        bool mouseHeldOrReleased = In.GetMouseButton(0) || In.GetMouseButtonUp(0);
-        var mouse = In.mousePosition;
-        return !(t.fingerId == 0 && mouseHeldOrReleased && t.position == new Vector2(mouse.x, mouse.y));
     }
 
     private void ProcessMouse()

@@ -92,6 +92,29 @@ public class InputTests : IDisposable
         _loop.RunFrame();
         Assert.Equal(0, EngineInput.touchCount);
         Assert.Throws<ArgumentOutOfRangeException>(() => EngineInput.GetTouch(0));
+        Assert.False(EngineInput.touchesAreFingers);
+    }
+
+    [Fact]
+    public void Touches_tell_whether_they_are_fingers_or_the_mouse_standing_in()
+    {
+        _input.PressButton(0);
+        _loop.RunFrame();
+        Assert.False(EngineInput.touchesAreFingers);
+        _input.ReleaseButton(0);
+        _loop.RunFrame();
+        Assert.False(EngineInput.touchesAreFingers); // the mouse's touch ending
+
+        _input.TouchDown(0, 50, 60);
+        _loop.RunFrame();
+        Assert.True(EngineInput.touchesAreFingers);
+        _input.TouchUp(0);
+        _loop.RunFrame();
+        // The lifted finger ends as a finger, though none is reported any more.
+        Assert.Equal(TouchPhase.Ended, EngineInput.GetTouch(0).phase);
+        Assert.True(EngineInput.touchesAreFingers);
+        _loop.RunFrame();
+        Assert.False(EngineInput.touchesAreFingers);
     }
 
     [Fact]
