@@ -39,6 +39,19 @@ public sealed class BindingSurfaceTests
             "SetDirection Shake StopShake Selected UnSelected copyDragRT OnBeginDrag OnDrag OnEndDrag | m_isPrecision:rw",
         "UIScrollRect | AddListener OnBeginDrag OnEndDrag | OnBeginDragHandler:rw OnEndDragHandler:rw",
         "UISlider | AddDragListener OnDrag | OnDragHandler:rw",
+        // interface widgets and helpers
+        "UITween | To Kill |",
+        "TweenUtil | $StartMoveTween $StartUGUIMoveTween $StartRotationTween $StartLocalRotationTween $ChangeCameraSize $StartScaleTween " +
+            "$StartShakeTween $StartImageAlphaTween $StartMatColorTween $StartRectSizeTween $StartFade $StartTextFade $DOToNumber " +
+            "$StopDOToNumber $StopGlidex $PlayGlidex $PauseGlidex $StartMoveBezier $StartShakerPosition | $numberTweenDic:rw",
+        "UnDestroy | | $isClone:rw",
+        "UIFollowObj | setTarget getTarget | offset:rw",
+        "UILocalize | SetKey | Key:rw value:w",
+        "ComBase | AddLuaFunction |",
+        "UITool | WorldToUI |",
+        "FadingMessage | Play | DURATION:rw guiText:rw",
+        "TypeWriterEffect | Play Stop | charsPerSecond:rw",
+        "UIModelPanel | SetCamera SetUvRect | tex:rw cam:rw w:rw h:rw",
         // bit helpers
         "*BitOpUtil | lshift rshift bor band bxor bnot band32 bnot32 |",
         // module Vantrel
@@ -93,7 +106,7 @@ public sealed class BindingSurfaceTests
         "UISlider.GoDelegate (SceneObject)",
     ];
 
-    private static readonly string[] s_constructible = ["BitOpUtil", "LoadTaskR", "Vantrel.AppConst", "Vantrel.ByteBuffer", "Vantrel.LoadSpriteHelper", "Vantrel.Util"];
+    private static readonly string[] s_constructible = ["BitOpUtil", "LoadTaskR", "TweenUtil", "Vantrel.AppConst", "Vantrel.ByteBuffer", "Vantrel.LoadSpriteHelper", "Vantrel.Util"];
 
     private static readonly string[] s_rootOrder =
     [
