@@ -121,6 +121,13 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>Adds the live components of type <typeparamref name="T"/> to <paramref name="results"/>, allocating nothing.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].destroyed) results.Add(t);
+    }
+
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();

@@ -371,15 +371,27 @@ public sealed class EventSystem : Behaviour
             }
         }
         p.pointerEnter = target;
-        var entered = new List<SceneObject>();
-        for (Transform? t = target.transform; t != null && t.sceneObject != common; t = t.parent) entered.Add(t.sceneObject);
-        // Outer objects are entered before the ones inside them.
-        for (int i = entered.Count - 1; i >= 0; i--)
+        // The pointer crosses objects often: the list is reused (a handler that moves another pointer takes its own).
+        var entered = s_entered ?? new List<SceneObject>();
+        s_entered = null;
+        try
         {
-            ExecuteEvents.Execute(entered[i], p, ExecuteEvents.pointerEnterHandler);
-            if (!p.hovered.Contains(entered[i])) p.hovered.Add(entered[i]);
+            for (Transform? t = target.transform; t != null && t.sceneObject != common; t = t.parent) entered.Add(t.sceneObject);
+            // Outer objects are entered before the ones inside them.
+            for (int i = entered.Count - 1; i >= 0; i--)
+            {
+                ExecuteEvents.Execute(entered[i], p, ExecuteEvents.pointerEnterHandler);
+                if (!p.hovered.Contains(entered[i])) p.hovered.Add(entered[i]);
+            }
+        }
+        finally
+        {
+            entered.Clear();
+            s_entered = entered;
         }
     }
+
+    [ThreadStatic] private static List<SceneObject>? s_entered;
 
     private static SceneObject? CommonRoot(SceneObject? a, SceneObject? b)
     {

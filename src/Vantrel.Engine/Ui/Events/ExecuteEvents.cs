@@ -30,21 +30,30 @@ public static class ExecuteEvents
     public static bool Execute<T>(SceneObject? target, BaseEventData eventData, EventFunction<T> functor) where T : class, IEventSystemHandler
     {
         if (target == null || target.destroyed) return false;
-        var handlers = Handlers<T>(target);
-        foreach (var h in handlers)
+        var handlers = Scratch<T>.Rent();
+        try
         {
-            // An earlier handler may have switched this one off or destroyed its object.
-            if (!IsLive(h)) continue;
-            try
+            target.GetComponents(handlers);
+            handlers.RemoveAll(h => !IsLive(h));
+            foreach (var h in handlers)
             {
-                functor(h, eventData);
+                // An earlier handler may have switched this one off or destroyed its object.
+                if (!IsLive(h)) continue;
+                try
+                {
+                    functor(h, eventData);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
             }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
+            return handlers.Count > 0;
         }
-        return handlers.Count > 0;
+        finally
+        {
+            Scratch<T>.Return(handlers);
+        }
     }
 
     /// <summary>Sends the event to the nearest object at or above <paramref name="root"/> that handles it; returns that object.</summary>
@@ -68,17 +77,32 @@ public static class ExecuteEvents
     public static bool CanHandleEvent<T>(SceneObject? target) where T : class, IEventSystemHandler
     {
         if (target == null || target.destroyed) return false;
-        foreach (var h in target.GetComponents<T>())
-            if (IsLive(h)) return true;
-        return false;
+        var handlers = Scratch<T>.Rent();
+        try
+        {
+            target.GetComponents(handlers);
+            foreach (var h in handlers)
+                if (IsLive(h)) return true;
+            return false;
+        }
+        finally
+        {
+            Scratch<T>.Return(handlers);
+        }
     }
 
-    private static List<T> Handlers<T>(SceneObject target) where T : class
+    // Handler lists reused per thread; events sent from inside a handler take a list of their own.
+    private static class Scratch<T> where T : class
     {
-        var list = new List<T>();
-        foreach (var h in target.GetComponents<T>())
-            if (IsLive(h)) list.Add(h);
-        return list;
+        [ThreadStatic] private static Stack<List<T>>? s_free;
+
+        public static List<T> Rent() => s_free is { Count: > 0 } free ? free.Pop() : new List<T>(4);
+
+        public static void Return(List<T> list)
+        {
+            list.Clear();
+            (s_free ??= new Stack<List<T>>()).Push(list);
+        }
     }
 
     private static bool IsLive(object handler) => handler switch
