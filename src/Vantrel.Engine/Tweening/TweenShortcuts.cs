@@ -1,10 +1,11 @@
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Rendering;
 using Vantrel.Engine.Scene;
+using Vantrel.Engine.Ui;
 
 namespace Vantrel.Engine.Tweening;
 
-/// <summary>Tweens of the common properties of transforms, cameras, materials and sprites, each targeting its object.</summary>
+/// <summary>Tweens of the common properties of transforms, cameras, materials, sprites and interface elements, each targeting its object.</summary>
 public static class TweenShortcuts
 {
     public static Vector3Tween MoveTo(this Transform t, Vector3 end, float duration) =>
@@ -59,21 +60,30 @@ public static class TweenShortcuts
 
     /// <summary>The alpha of the material's main colour.</summary>
     public static FloatTween FadeTo(this Material m, float alpha, float duration) =>
-        Tweens.To(() => m.color.a, a =>
-        {
-            var c = m.color;
-            c.a = a;
-            m.color = c;
-        }, alpha, duration).SetTarget(m);
+        Fade(() => m.color, c => m.color = c, alpha, duration).SetTarget(m);
 
     public static ColorTween ColorTo(this SpriteRenderer r, Color end, float duration) =>
         Tweens.To(() => r.color, v => r.color = v, end, duration).SetTarget(r);
 
     public static FloatTween FadeTo(this SpriteRenderer r, float alpha, float duration) =>
-        Tweens.To(() => r.color.a, a =>
+        Fade(() => r.color, c => r.color = c, alpha, duration).SetTarget(r);
+
+    /// <summary>The alpha of the graphic's colour.</summary>
+    public static FloatTween FadeTo(this Graphic g, float alpha, float duration) =>
+        Fade(() => g.color, c => g.color = c, alpha, duration).SetTarget(g);
+
+    public static Vector2Tween AnchorMoveTo(this RectTransform rt, Vector2 end, float duration) =>
+        Tweens.To(() => rt.anchoredPosition, v => rt.anchoredPosition = v, end, duration).SetTarget(rt);
+
+    public static Vector2Tween SizeTo(this RectTransform rt, Vector2 end, float duration) =>
+        Tweens.To(() => rt.sizeDelta, v => rt.sizeDelta = v, end, duration).SetTarget(rt);
+
+    // The alpha of a colour property, the other channels left as they are at each step.
+    private static FloatTween Fade(Func<Color> get, Action<Color> set, float alpha, float duration) =>
+        Tweens.To(() => get().a, a =>
         {
-            var c = r.color;
+            var c = get();
             c.a = a;
-            r.color = c;
-        }, alpha, duration).SetTarget(r);
+            set(c);
+        }, alpha, duration);
 }
