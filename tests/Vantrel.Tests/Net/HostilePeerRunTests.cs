@@ -15,10 +15,16 @@ public sealed class HostilePeerRunTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     // Pings now and then (with BIG, sends a 100 KB message that does not compress every frame; with QUIET,
-    // sends nothing) and quits once the network has told it anything went wrong.
+    // sends nothing) and quits once the network has told it anything went wrong. With HOLD, the first message
+    // keeps the main thread until a line comes on standard input: the scripts fall behind for certain, however
+    // fast this machine delivers.
     private const string Game = """
         Network = {}
-        function Network.ONRPC(text) received = (received or 0) + 1 if text then assert(loadstring('return ' .. text)) end end
+        function Network.ONRPC(text)
+          received = (received or 0) + 1
+          if HOLD and received == 1 then io.read('*l') end
+          if text then assert(loadstring('return ' .. text)) end
+        end
         function Network.ONError(text) print('script heard: ONError ' .. text) done = true end
         function Network.OnSocketError() print('script heard: OnSocketError') done = true end
         function Offline() print('script heard: Offline') done = true end
@@ -56,13 +62,25 @@ public sealed class HostilePeerRunTests : IDisposable
     {
         using var peer = new RawPeer();
         // The peer that closes does not read either: a ping racing its close would be refused by a reset.
-        string mode = peerKind switch { "never reads" => "BIG = true\n", "close mid-frame" => "QUIET = true\n", _ => "" };
+        string mode = peerKind switch
+        {
+            "never reads" => "BIG = true\n",
+            "close mid-frame" => "QUIET = true\n",
+            "flood" => "HOLD = true\n",
+            _ => "",
+        };
         var pkg = ScriptPackage.Build(_dir.Path, mode + Game);
         using var run = VantrelProcess.Start(["run", pkg, "--headless", "--no-update", "--frames", "2000000",
             "--data-dir", Path.Combine(_dir.Path, "d"), "--game-server", "127.0.0.1:" + peer.port]);
         var client = peer.Accept();
         var hostile = new Thread(() => Behave(peerKind, peer, client)) { IsBackground = true };
         hostile.Start();
+        if (peerKind == "flood")
+        {
+            // The peer is done once the host has cut it off (or its bounded flood ran out): let the scripts go on.
+            hostile.Join(TimeSpan.FromMinutes(2));
+            run.WriteLine("go on");
+        }
 
         Assert.True(run.WaitForExit(TimeSpan.FromMinutes(2)), "the run did not end\n" + run);
         Assert.True(run.exitCode == 0, run.ToString());

@@ -137,6 +137,13 @@ public sealed class VantrelProcess : IDisposable
         return false;
     }
 
+    /// <summary>Writes one line to the process's standard input.</summary>
+    public void WriteLine(string line)
+    {
+        _process.StandardInput.WriteLine(line);
+        _process.StandardInput.Flush();
+    }
+
     /// <summary>Sends a POSIX signal (2 SIGINT, 15 SIGTERM) to the process.</summary>
     public void Signal(int signal)
     {
