@@ -115,8 +115,15 @@ internal sealed partial class VersionFlow : IDisposable
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    /// <summary>Every message the receiver is given, before it is given (for tests and tools).</summary>
+    internal Action<Message>? told;
+
     /// <summary>Calls the receiver at once (main thread).</summary>
-    public void OnMessage(Message message) => onMessage?.Invoke(message);
+    public void OnMessage(Message message)
+    {
+        told?.Invoke(message);
+        onMessage?.Invoke(message);
+    }
 
     /// <summary>Every message put in the mailbox, in order, on the thread that put it (for tests and tools).</summary>
     internal Action<Message>? posted;
