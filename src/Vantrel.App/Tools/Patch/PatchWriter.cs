@@ -53,6 +53,7 @@ public sealed class PatchWriter(string previous, string next, string server, str
             output.WriteLine($"[warn] patch: NEW's version file says '{stated}'; the archive's says '{version}'");
 
         var folder = Path.Combine(server, version);
+        bool madeFolder = !Directory.Exists(folder);
         Directory.CreateDirectory(folder);
         var archive = Path.Combine(folder, version + ".zip");
         var list = Path.Combine(folder, VersionManager.VERSION_INFO_FILE);
@@ -76,6 +77,7 @@ public sealed class PatchWriter(string previous, string next, string server, str
         {
             File.Delete(tempArchive);
             File.Delete(tempList);
+            if (madeFolder && !Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder);
         }
     }
 
