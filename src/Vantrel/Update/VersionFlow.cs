@@ -115,13 +115,27 @@ internal sealed partial class VersionFlow : IDisposable
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    /// <summary>Every message the receiver is given, before it is given (for tests and tools).</summary>
+    internal Action<Message>? told;
+
     /// <summary>Calls the receiver at once (main thread).</summary>
-    public void OnMessage(Message message) => onMessage?.Invoke(message);
+    public void OnMessage(Message message)
+    {
+        told?.Invoke(message);
+        onMessage?.Invoke(message);
+    }
+
+    /// <summary>Every message put in the mailbox, in order, on the thread that put it (for tests and tools).</summary>
+    internal Action<Message>? posted;
 
     /// <summary>Puts a message in the one-slot mailbox; a message not yet delivered is replaced.</summary>
     public void OnThreadMessage(Message message)
     {
-        lock (m_ThreadEventLock) m_ThreadMessage = message;
+        lock (m_ThreadEventLock)
+        {
+            m_ThreadMessage = message;
+            posted?.Invoke(message);
+        }
     }
 
     /// <summary>The per-frame step: the network check while downloading, then the mailbox.</summary>
