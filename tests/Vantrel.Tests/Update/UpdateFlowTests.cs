@@ -30,7 +30,7 @@ public sealed class UpdateFlowTests : IDisposable
     // Two patches over the package's 1.0.0.0: the second changes a file of the first and adds one.
     private static readonly (string version, (string name, string text)[] files)[] s_patches =
     [
-        ("1.0.0.1", [("lua/main.lua", Main("one")), ("res/a.txt", "A1")]),
+        ("1.0.0.1", [("lua/main.lua", MainScript("one")), ("res/a.txt", "A1")]),
         ("1.0.0.2", [("res/a.txt", "A2"), ("res/b/c.txt", Noise(200_000))]),
     ];
 
@@ -45,7 +45,7 @@ public sealed class UpdateFlowTests : IDisposable
 
     public UpdateFlowTests()
     {
-        _game.Script("Main.lua", Main("base"));
+        _game.Script("Main.lua", MainScript("base"));
         File.WriteAllText(Path.Combine(Application.packagePath, "data", "version"), "1.0.0.0");
         VersionManager.S.told = m =>
         {
@@ -64,7 +64,7 @@ public sealed class UpdateFlowTests : IDisposable
         _server.Dispose();
     }
 
-    private static string Main(string tag) => $$"""
+    private static string MainScript(string tag) => $$"""
         function Init()
           VersionInfo.onlinePatch = '1.0.0.2'
           VersionManager.CheckVerionUpdate()
