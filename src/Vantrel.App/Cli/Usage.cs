@@ -9,6 +9,7 @@ public static class Usage
                            [--script-timeout S] [--input FILE] [--record FILE]
                            [--robot-platform P] [--robot-channel C] [--robot-operator O]
                            [--game-server HOST:PORT] [--network wifi|mobile|none]
+                           [--update-server URL] [--online-patch V]
                vantrel api [NAME]
                vantrel pack SRC OUT
                vantrel pack --list OUT
@@ -57,6 +58,9 @@ public static class Usage
           --game-server HOST:PORT
                              the game server the scripts connect to (a numeric address; IPv6 as [ADDR]:PORT),
                              read by them as Vantrel.AppConst.SocketAddress and SocketPort
+          --update-server URL
+                             the update server's base address, preset as VersionManager.WEB_URL
+          --online-patch V   the newest data version there, preset as VersionInfo.onlinePatch
           --network wifi|mobile|none
                              the network the game sees: a local area network, the carrier's mobile data
                              network, or none (default: what the machine's network interfaces say)
