@@ -325,7 +325,8 @@ public sealed class UpdateFlowTests : IDisposable
         Serve("ours", UpdateFault.StallAfter(50_000, "1.0.0.2.zip", 1));
         Start();
         var path = DataFile("1.0.0.2/1.0.0.2.zip");
-        _game.FramesUntil(() => File.Exists(path) && new FileInfo(path).Length >= 50_000);
+        long before = archives["1.0.0.1"].Length;
+        _game.FramesUntil(() => VersionManager.currentDownloadSize >= before + 50_000);
         VersionManager.running = false;
         _game.FramesUntil(() => Told(Message.Finish));
         Assert.Equal(50_000, new FileInfo(path).Length);
