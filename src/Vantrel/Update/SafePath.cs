@@ -34,23 +34,32 @@ public static class SafePath
             error = "no root folder for " + Show(name);
             return false;
         }
-        string rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        var relative = IsDirectoryEntry(name) ? name[..^1] : name;
-        string full = Path.GetFullPath(Path.Join(rootFull, relative.Replace('/', Path.DirectorySeparatorChar)));
-        if (!IsBelow(full, rootFull))
+        try
         {
-            error = "name leaves its folder: " + Show(name);
+            string rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+            var relative = IsDirectoryEntry(name) ? name[..^1] : name;
+            string full = Path.GetFullPath(Path.Join(rootFull, relative.Replace('/', Path.DirectorySeparatorChar)));
+            if (!IsBelow(full, rootFull))
+            {
+                error = "name leaves its folder: " + Show(name);
+                return false;
+            }
+            // A link already inside the root (planted by an earlier archive or by hand) could carry the write elsewhere.
+            string? realRoot = RealPath(rootFull), realFull = RealPath(full);
+            if (realRoot == null || realFull == null || !IsBelow(realFull, realRoot))
+            {
+                error = "name leads outside its folder through a link: " + Show(name);
+                return false;
+            }
+            fullPath = full;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // Too long for the file system, or a folder on the way that cannot be read.
+            error = "name cannot be checked (" + e.Message + "): " + Show(name);
             return false;
         }
-        // A link already inside the root (planted by an earlier archive or by hand) could carry the write elsewhere.
-        string? realRoot = RealPath(rootFull), realFull = RealPath(full);
-        if (realRoot == null || realFull == null || !IsBelow(realFull, realRoot))
-        {
-            error = "name leads outside its folder through a link: " + Show(name);
-            return false;
-        }
-        fullPath = full;
-        return true;
     }
 
     /// <summary>Why name is not a safe relative name, or null when it is.</summary>

@@ -120,6 +120,15 @@ public sealed class SafePathTests : IDisposable
     }
 
     [Fact]
+    public void A_name_too_long_for_the_file_system_joins_without_an_exception()
+    {
+        // No part of it can exist, so none can be a link; the write itself fails later, as any failed write.
+        var name = new string('a', 5000) + "/x";
+        Assert.True(SafePath.TryJoin(_root, name, out var full, out var error), error);
+        Assert.StartsWith(_root + Path.DirectorySeparatorChar, full);
+    }
+
+    [Fact]
     public void A_loop_of_links_is_refused_not_followed_forever()
     {
         File.CreateSymbolicLink(Path.Combine(_root, "a"), "b");
