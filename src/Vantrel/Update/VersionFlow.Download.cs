@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using Vantrel.Engine.Logging;
+using Vantrel.Engine.Storage;
 using Vantrel.Resources;
 using static Vantrel.Update.VersionManager;
 
@@ -85,9 +86,9 @@ internal sealed partial class VersionFlow
         try
         {
             Directory.CreateDirectory(LoadManager.dataPath);
-            if (!LoadManager.TryGetStorePath(fileName, LoadSource.Data, out var local))
+            if (!SafePath.TryJoin(LoadManager.dataPath, fileName, out var local, out var refused))
             {
-                Log.Error("update: the archive name \"" + fileName + "\" does not stay inside the data directory");
+                Log.Error("update: the archive is refused: " + refused);
                 return DownloadResult.Error;
             }
             Directory.CreateDirectory(Path.GetDirectoryName(local)!);

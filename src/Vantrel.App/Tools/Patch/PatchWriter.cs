@@ -1,3 +1,4 @@
+using Vantrel.Engine.Storage;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;

@@ -1,8 +1,7 @@
 using System.Buffers;
 using System.IO.Compression;
 using Vantrel.Engine.Logging;
-using CheckedEntryStream = Vantrel.Engine.Storage.CheckedEntryStream;
-using Vantrel.Update;
+using Vantrel.Engine.Storage;
 
 namespace Vantrel.Net.Codec;
 

@@ -1,14 +1,15 @@
 using Vantrel.Tests.Support;
-using Vantrel.Update;
+using Vantrel.Engine.Storage;
 
-namespace Vantrel.Tests.Update;
+namespace Vantrel.Tests.Engine.Storage;
 
-public sealed class SafePathTests : IDisposable
+/// <summary>Names from outside joined below a root for writing: hostile names and links that lead out.</summary>
+public sealed class SafePathWriteTests : IDisposable
 {
     private readonly TempDir _dir = new();
     private readonly string _root;
 
-    public SafePathTests()
+    public SafePathWriteTests()
     {
         _root = Path.Combine(_dir.Path, "root");
         Directory.CreateDirectory(_root);
