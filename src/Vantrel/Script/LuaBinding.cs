@@ -97,6 +97,7 @@ public static partial class LuaBinding
         DeclareDragScrollRect(root);
         DeclareWidgetsComBase(root);
         DeclareTouchButtonEffect(root);
+        DeclarePlatformClipBoard(root);
         DeclareWidgetsTool(root);
         DeclareTouchUITouch(root);
         DeclareWidgetsText(root);
@@ -314,6 +315,7 @@ public static partial class LuaBinding
             .Members(Read, "mono");
         vantrel.Class<ListBehaviour>().Methods("AddCallBackFunc").Members(ReadWrite, "luafunc");
         vantrel.Class<LoadSpriteHelper>().Constructors().Methods("GetSprite", "InitSpriteHelper");
+        DeclarePlatformSdk(vantrel);
     }
 
     // Callback types scripts may pass functions for.
