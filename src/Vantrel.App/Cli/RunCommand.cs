@@ -39,6 +39,9 @@ public static class RunCommand
         // Each game keeps its own data folder unless one is chosen: a patch of one game never shadows another's files.
         Application.persistentDataPath = o.dataDir ?? Application.DefaultPersistentDataPath(package);
         JavaBridge.current = new DesktopJavaBridge(strict: false);
+        // Presets for the scripts' update check; scripts that set their own win.
+        if (o.updateServer != null) Vantrel.Update.VersionManager.WEB_URL = o.updateServer;
+        if (o.onlinePatch != null) Vantrel.Update.VersionInfo.onlinePatch = o.onlinePatch;
         Vantrel.Script.LuaManager.scriptTimeout = o.effectiveScriptTimeout;
         Directory.CreateDirectory(Application.persistentDataPath);
 

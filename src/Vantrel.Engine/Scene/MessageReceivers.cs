@@ -5,12 +5,12 @@ using System.Runtime.ExceptionServices;
 namespace Vantrel.Engine.Scene;
 
 /// <summary>
-/// The methods a message by name reaches on a component type: an instance method of that name taking nothing
-/// or one string. Looked up once per type and name.
+/// The methods a message by name reaches on a component type: a public instance method of that name taking
+/// nothing or one string (never a protected hook such as OnDestroy). Looked up once per type and name.
 /// </summary>
 internal static class MessageReceivers
 {
-    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public;
     private static readonly ConcurrentDictionary<(Type type, string method), MethodInfo?> s_methods = new();
 
     public static MethodInfo? Find(Type type, string method) => s_methods.GetOrAdd((type, method), static key => Look(key.type, key.method));

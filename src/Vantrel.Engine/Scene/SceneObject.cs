@@ -60,7 +60,7 @@ public sealed class SceneObject : EngineObject
     public static SceneObject? Find(string name) => Scene.current?.Find(name);
 
     /// <summary>
-    /// Calls the method named <paramref name="methodName"/> (taking nothing or one string) on every live
+    /// Calls the public method named <paramref name="methodName"/> (taking nothing or one string) on every live
     /// component of this object that has one. False when none has it. What a receiver throws reaches the caller.
     /// </summary>
     public bool SendMessage(string methodName, string? value = null)

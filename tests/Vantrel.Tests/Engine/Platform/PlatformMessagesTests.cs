@@ -30,7 +30,9 @@ public sealed class PlatformMessagesTests : IDisposable
             if (text == "first") PlatformMessages.Send("SDK", "Answer", "from inside");
         }
 
-        private void Poke() => got.Add("poke");
+        public void Poke() => got.Add("poke");
+
+        private void Hidden() => got.Add("hidden");
 
         public void Fail(string text) => throw new InvalidOperationException("receiver failed on purpose");
     }
@@ -60,6 +62,9 @@ public sealed class PlatformMessagesTests : IDisposable
         var r = new SceneObject("SDK").AddComponent<Receiver>();
         PlatformMessages.Send("Nobody", "Answer", "lost");
         PlatformMessages.Send("SDK", "Unknown", "lost");
+        // Only public methods take messages: never a component's hooks or its own inner workings.
+        PlatformMessages.Send("SDK", "Hidden");
+        PlatformMessages.Send("SDK", "OnDestroy");
         PlatformMessages.Send("SDK", "Fail", "x");
         PlatformMessages.Send("SDK", "Answer", "after");
         int errors = RunErrors.count;
