@@ -10,7 +10,7 @@ namespace Vantrel.Engine.Loop;
 /// <summary>
 /// Runs the frames of one scene. Every frame, in this order:
 /// 1. time: the clock is read, frame and game time advance, the audio device moves its sounds on;
-/// 2. input: window events (focus, minimise, close) and input state;
+/// 2. input: window events (focus, minimise, close) and input state, then the device's messages to named objects;
 /// 3. starts of behaviours enabled since the last frame;
 /// 4. fixed steps (as many as game time calls for): fixed hooks, 2D contacts, then the routines waiting for the step;
 /// 5. per-frame hooks, in execution order (host managers first, then scene components);
@@ -138,6 +138,7 @@ public sealed class FrameLoop : IDisposable
         PollWindow();
         _input.Advance(inputSource, _time.unscaledDeltaTime);
         inputPhase?.Invoke();
+        PlatformMessages.Deliver(scene);
 
         scene.RunStartPass();
         RunFixedSteps();

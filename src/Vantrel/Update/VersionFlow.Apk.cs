@@ -177,5 +177,11 @@ internal sealed partial class VersionFlow
         }
     }
 
-    private static void Install(string path) => Log.Info("install " + path);
+    // The activity installs it; on the desktop its stand-in records the path and never runs the file. What the
+    // Java side throws ends this routine.
+    private static void Install(string path)
+    {
+        Log.Info("install " + path);
+        Platform.AndroidPlatform.Instance.InstallAPK(path);
+    }
 }

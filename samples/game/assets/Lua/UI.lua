@@ -46,7 +46,8 @@ function UI.LabelTexts()
   for _, item in ipairs(UI.items) do out[#out + 1] = item.name.text end
   if UI.settings ~= nil then
     for _, path in ipairs({ "Title", "MusicVolumeLabel", "CommanderNameLabel", "LanguageSwitchLabel",
-                            "LanguageToggle/Label", "CloseButton/Label", "CommanderName/Placeholder" }) do
+                            "LanguageToggle/Label", "CloseButton/Label", "CommanderName/Placeholder",
+                            "CopyIdButton/Label" }) do
       out[#out + 1] = comp(UI.settings, path, Engine.Text).text
     end
   end
@@ -131,6 +132,9 @@ local function buildSettings(template)
   end)
   bind(find(go, "LanguageToggle").sceneObject, "LanguageToggle", UI.SwitchLanguage)
   bind(find(go, "CloseButton").sceneObject, "Close", function() UI.Close(go) end)
+  -- The button's UIClipBoard copies the shown id itself; the binding adds the click's sound and log line.
+  comp(go, "DeviceId", Engine.Text).text = SDKUtils.DeviceId()
+  bind(find(go, "CopyIdButton").sceneObject, "CopyId", function() end)
 end
 
 function UI.Open(panel)
