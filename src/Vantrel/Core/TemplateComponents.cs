@@ -22,6 +22,7 @@ public static class TemplateComponents
             Ui.WidgetComponents.Register();
             Ui.TouchComponents.Register();
             Ui.DragComponents.Register();
+            Audio.AudioComponents.Register();
         }
         catch (ArgumentException e)
         {

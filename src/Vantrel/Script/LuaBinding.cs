@@ -97,6 +97,7 @@ public static partial class LuaBinding
         DeclareDragScrollRect(root);
         DeclareWidgetsComBase(root);
         DeclareTouchButtonEffect(root);
+        DeclareSoundInfo(root);
         DeclareWidgetsTool(root);
         DeclareTouchUITouch(root);
         DeclareWidgetsText(root);
@@ -266,6 +267,7 @@ public static partial class LuaBinding
             .Methods("Add", "Remove", "ContainsKey", "Clear")
             .Members(Read, "Count");
         engine.Class<Collision2D>().Members(Read, "collider", "otherCollider", "sceneObject", "transform", "rigidbody", "normal", "relativeVelocity");
+        DeclareEngineAudio(engine);
     }
 
     // The framework's classes, in the surface's order.
@@ -295,6 +297,7 @@ public static partial class LuaBinding
             .Members(Read, "isUpdateVersion");
         vantrel.Class<LuaManager>().Methods("InitStart", "StartInit", "StartMain", "DoFile", "CallFunction", "LuaGC", "Close");
         vantrel.Class<PanelManager>().Methods("CreatePanel", "ClosePanel");
+        DeclareSoundManager(vantrel);
         vantrel.Class<TimerManager>()
             .Methods("SetInterval", "CleanInterval", "StartTimer", "StopTimer", "AddTimerEvent", "RemoveTimerEvent",
                 "StopTimerEvent", "ResumeTimerEvent")
@@ -314,6 +317,7 @@ public static partial class LuaBinding
             .Members(Read, "mono");
         vantrel.Class<ListBehaviour>().Methods("AddCallBackFunc").Members(ReadWrite, "luafunc");
         vantrel.Class<LoadSpriteHelper>().Constructors().Methods("GetSprite", "InitSpriteHelper");
+        DeclareLuaUtil(vantrel);
     }
 
     // Callback types scripts may pass functions for.
