@@ -21,7 +21,9 @@ public sealed class AudioSource : Behaviour
 
     private readonly List<IAudioSound> _sounds = [];
     private readonly List<IAudioVoice> _oneShots = [];
+    // Clips the device would not decode, and clips it would not stream: each refusal is told once.
     private readonly HashSet<AudioClip> _refused = [];
+    private readonly HashSet<AudioClip> _refusedStreams = [];
     private AudioClip? _clip;
     private IAudioPlayback? _playback;
     private IAudioDevice? _device;
@@ -211,9 +213,9 @@ public sealed class AudioSource : Behaviour
 
     private IAudioStream? OpenStream(AudioClip c)
     {
-        if (_refused.Contains(c)) return null;
+        if (_refusedStreams.Contains(c)) return null;
         var stream = device.OpenStream(c, out var error);
-        if (stream == null) Refuse(c, error);
+        if (stream == null) Refuse(_refusedStreams, c, error);
         return stream;
     }
 
@@ -238,24 +240,24 @@ public sealed class AudioSource : Behaviour
         var sound = device.Decode(c, out var error);
         if (sound == null)
         {
-            Refuse(c, error);
+            Refuse(_refused, c, error);
             return null;
         }
-        _sounds.Add(sound);
         TrimSounds();
+        _sounds.Add(sound);
         return sound;
     }
 
-    private void Refuse(AudioClip c, string error)
+    private void Refuse(HashSet<AudioClip> refused, AudioClip c, string error)
     {
-        _refused.Add(c);
+        refused.Add(c);
         Log.Error($"AudioSource {name}: {(error.Length > 0 ? error : $"sound \"{c.name}\" cannot be played")}");
     }
 
-    // Sounds beyond the kept few go, oldest first, unless something still plays them.
+    // Room for one more among the kept few: the oldest go first, unless something still plays them.
     private void TrimSounds()
     {
-        for (int i = 0; i < _sounds.Count && _sounds.Count > KeptSounds; i++)
+        for (int i = 0; i < _sounds.Count && _sounds.Count >= KeptSounds; i++)
         {
             var s = _sounds[i];
             if (s.isDisposed || !InUse(s))
