@@ -1,6 +1,8 @@
 using Vantrel.Audio;
 using Vantrel.Engine.Audio;
 using Vantrel.Engine.Storage;
+using Vantrel.Lua;
+using Vantrel.Script;
 using Vantrel.Resources;
 using static Vantrel.Audio.SoundInfoBase.SoundState;
 
@@ -300,5 +302,52 @@ public sealed class SoundManagerTests
         s.sound.PlaySoundEffect("sound/click");
         s.FramesUntil(() => click.isInit == Ready);
         Assert.Equal(1, s.sound.Eaudio.oneShotCount);
+    }
+
+    [Fact]
+    public void Scripts_register_load_and_play_through_the_binding()
+    {
+        using var s = new SoundScene();
+        using var lua = new LuaState();
+        LuaBinding.Register(lua);
+        s.Sound("sound/horn");
+        lua["sm"] = s.sound;
+        lua.DoString("""
+            log = {}
+            local first = SoundInfoBase.New('Sound/Horn', 4)
+            local stored = sm:Add(first)
+            assert(rawequal(stored, first) or stored == first)
+            local again = sm:Add(SoundInfoBase.New('sound/horn', 0))
+            assert(again.grounp == 4, 'Add hands back the stored record')
+            sm:Add(SoundInfoBase.New('sound/lost', 0), function() log[#log + 1] = 'added' end, true)
+            sm:Load(first, function() log[#log + 1] = 'horn ' .. tostring(first.isInit == SoundInfoBase.SoundState.Ready) end)
+            sm:Load(sm:Add(SoundInfoBase.New('sound/lost', 0)), function() log[#log + 1] = 'lost' end)
+            sm.effectVolume = 0.5
+            """);
+        s.FramesUntil(() => s.sound.Get("sound/horn")!.isInit == Ready && s.sound.Get("sound/lost")!.isInit == Ready);
+        Assert.Equal("added,horn true,lost", (string)lua.DoString("return table.concat(log, ',')")[0]!);
+        // The scripts' load tells of a failure as information only.
+        Assert.Contains("[info] " + SoundScene.Failed("sound/lost"), s.log);
+        Assert.DoesNotContain("[error] " + SoundScene.Failed("sound/lost"), s.log);
+        Assert.Equal(0.5f, s.sound.effectVolume);
+        lua.DoString("sm:PlaySoundEffect('sound/horn'); sm:PlayUISound('sound/horn', 2); sm:PlayBacksound('sound/horn')");
+        Assert.Equal(1, s.sound.Eaudio!.oneShotCount);
+        Assert.Equal(0.25f, s.sound.UIaudio!.volume);
+        Assert.True(s.sound.BGaudio!.isPlaying);
+    }
+
+    [Fact]
+    public void A_host_continuation_left_waiting_on_a_script_load_runs_when_that_load_is_over()
+    {
+        using var s = new SoundScene();
+        using var lua = new LuaState();
+        LuaBinding.Register(lua);
+        s.Sound("sound/click");
+        lua["sm"] = s.sound;
+        lua.DoString("done = 0; info = sm:Add(SoundInfoBase.New('sound/click', 0)); sm:Load(info, function() done = done + 1 end)");
+        s.sound.PlayUISound("sound/click"); // while the scripts' load runs: it waits for it
+        s.FramesUntil(() => s.sound.UIaudio!.isPlaying);
+        Assert.Equal(1.0, lua.DoString("return done")[0]);
+        Assert.Null(s.sound.Get("sound/click")!.FinishCallBack);
     }
 }
