@@ -116,6 +116,23 @@ public sealed class SampleInterfaceTests : IClassFixture<SamplePackage>
     }
 
     [Fact]
+    public void The_sounds_load_and_the_settings_switch_music_and_effects_off_and_on()
+    {
+        var lines = Play("sound-switches.txt", 140);
+        Assert.Contains("[info] sound: music on, effects on", lines);
+        foreach (var sound in new[] { "theme", "click", "drop" })
+            Assert.Contains(lines, l => l.StartsWith($"[info] Load res/generated/sounds/{sound}.wav.u3d done "));
+        Assert.Equal(
+        [
+            "[info] ui: Settings clicked",
+            "[info] ui: Music clicked", "[info] sound: music off",
+            "[info] ui: Effects clicked", "[info] sound: effects off",
+            "[info] ui: Music clicked", "[info] sound: music on",
+            "[info] ui: Effects clicked", "[info] sound: effects on",
+        ], lines.Where(l => l.EndsWith(" clicked") || l.StartsWith("[info] sound: ") && !l.Contains(',')));
+    }
+
+    [Fact]
     public void A_name_still_being_typed_when_the_game_quits_ends_its_edit_and_the_run_ends_cleanly()
     {
         var input = _sample.FileName("typing-at-quit.txt");
