@@ -249,20 +249,8 @@ public class SoundManager : Manager
     /// </summary>
     public void PlaySoundEffect(string? soundName, float volume = 1f)
     {
-        if (!CanPlaySoundEffect()) return;
-        var info = Get(soundName);
-        if (info == null) return;
-        switch (info.isInit)
-        {
-            case SoundInfoBase.SoundState.Loading:
-                return;
-            case SoundInfoBase.SoundState.NotLoad:
-                Load(info, () => PlaySoundEffect(soundName, 1f));
-                return;
-        }
-        float scale = Scale(volume);
-        if (info.clip != null && EngineObject.IsAlive(info.clip)) Eaudio?.PlayOneShot(info.clip, scale);
-        else Reload(info, clip => Eaudio?.PlayOneShot(clip, scale));
+        var info = Playable(soundName, whileLoading: null, () => PlaySoundEffect(soundName, 1f));
+        if (info != null) PlayReady(info, volume, (clip, scale) => Eaudio?.PlayOneShot(clip, scale));
     }
 
     /// <summary>
@@ -271,21 +259,35 @@ public class SoundManager : Manager
     /// </summary>
     public void PlayUISound(string? soundName, float volume = 1f)
     {
-        if (!CanPlaySoundEffect()) return;
+        var info = Playable(soundName, loading => loading.FinishCallBack += () => PlayUISound(soundName, 1f), () => PlayUISound(soundName, 1f));
+        if (info != null) PlayReady(info, volume, PlayInterface);
+    }
+
+    // The ready record to play an effect or interface sound of; none when the switch is off, the name unknown,
+    // or the record still to load (it is loaded, then played again) or loading (left to whileLoading).
+    private SoundInfoBase? Playable(string? soundName, Action<SoundInfoBase>? whileLoading, Action replay)
+    {
+        if (!CanPlaySoundEffect()) return null;
         var info = Get(soundName);
-        if (info == null) return;
-        switch (info.isInit)
+        switch (info?.isInit)
         {
+            case null:
+                return null;
             case SoundInfoBase.SoundState.Loading:
-                info.FinishCallBack += () => PlayUISound(soundName, 1f);
-                return;
+                whileLoading?.Invoke(info);
+                return null;
             case SoundInfoBase.SoundState.NotLoad:
-                Load(info, () => PlayUISound(soundName, 1f));
-                return;
+                Load(info, replay);
+                return null;
         }
+        return info;
+    }
+
+    private void PlayReady(SoundInfoBase info, float volume, Action<AudioClip, float> play)
+    {
         float scale = Scale(volume);
-        if (info.clip != null && EngineObject.IsAlive(info.clip)) PlayInterface(info.clip, scale);
-        else Reload(info, clip => PlayInterface(clip, scale));
+        if (info.clip != null && EngineObject.IsAlive(info.clip)) play(info.clip, scale);
+        else Reload(info, clip => play(clip, scale));
     }
 
     private void PlayInterface(AudioClip clip, float scale)

@@ -1,8 +1,6 @@
 using Vantrel.Audio;
 using Vantrel.Engine.Audio;
 using Vantrel.Engine.Storage;
-using Vantrel.Lua;
-using Vantrel.Script;
 using Vantrel.Resources;
 using static Vantrel.Audio.SoundInfoBase.SoundState;
 
@@ -17,7 +15,7 @@ public sealed class SoundManagerTests
         using var s = new SoundScene();
         var channels = s.sound.sceneObject.GetComponents<AudioSource>();
         Assert.Equal(3, channels.Length);
-        Assert.Equal([s.sound.BGaudio, s.sound.UIaudio, s.sound.Eaudio], channels);
+        Assert.Equal([s.sound.BGaudio!, s.sound.UIaudio!, s.sound.Eaudio!], channels);
         Assert.True(s.sound.BGaudio!.streaming);
         Assert.Equal(1f, s.sound.BGaudio.volume);
         Assert.Equal(1f, s.sound.effectVolume);
@@ -308,10 +306,8 @@ public sealed class SoundManagerTests
     public void Scripts_register_load_and_play_through_the_binding()
     {
         using var s = new SoundScene();
-        using var lua = new LuaState();
-        LuaBinding.Register(lua);
+        var lua = s.Lua();
         s.Sound("sound/horn");
-        lua["sm"] = s.sound;
         lua.DoString("""
             log = {}
             local first = SoundInfoBase.New('Sound/Horn', 4)
@@ -340,10 +336,8 @@ public sealed class SoundManagerTests
     public void A_host_continuation_left_waiting_on_a_script_load_runs_when_that_load_is_over()
     {
         using var s = new SoundScene();
-        using var lua = new LuaState();
-        LuaBinding.Register(lua);
+        var lua = s.Lua();
         s.Sound("sound/click");
-        lua["sm"] = s.sound;
         lua.DoString("done = 0; info = sm:Add(SoundInfoBase.New('sound/click', 0)); sm:Load(info, function() done = done + 1 end)");
         s.sound.PlayUISound("sound/click"); // while the scripts' load runs: it waits for it
         s.FramesUntil(() => s.sound.UIaudio!.isPlaying);

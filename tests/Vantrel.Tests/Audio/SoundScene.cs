@@ -1,7 +1,8 @@
 using Vantrel.Audio;
 using Vantrel.Core;
 using Vantrel.Engine.Assets;
-using Vantrel.Engine.Audio;
+using Vantrel.Lua;
+using Vantrel.Script;
 using Vantrel.Tests.Engine.Assets;
 using Vantrel.Tests.Resources;
 
@@ -21,6 +22,18 @@ internal sealed class SoundScene : IDisposable
         AppFacade.Instance.AddManager<SoundManager>(ManagerName.Sound);
         sound = AppFacade.Instance.GetManager<SoundManager>(ManagerName.Sound)!;
     }
+
+    /// <summary>A Lua state with the binding surface, the manager as the global "sm", disposed with the scene.</summary>
+    public LuaState Lua()
+    {
+        if (_lua != null) return _lua;
+        _lua = new LuaState();
+        LuaBinding.Register(_lua);
+        _lua["sm"] = sound;
+        return _lua;
+    }
+
+    private LuaState? _lua;
 
     public IReadOnlyList<string> log => scene.store.log.Lines;
 
@@ -48,5 +61,9 @@ internal sealed class SoundScene : IDisposable
 
     public static string Failed(string name) => "声音文件:" + name + " 加载失败!";
 
-    public void Dispose() => scene.Dispose();
+    public void Dispose()
+    {
+        _lua?.Dispose();
+        scene.Dispose();
+    }
 }

@@ -36,23 +36,14 @@ public sealed class UIClickAudioTests
 
         var click = run.button.sceneObject.AddComponent<UIClickAudio>();
         (click.audioPath, click.audioName) = (made.audioPath, made.audioName);
-        Click(run);
+        run.ClickButton();
         Assert.True(sound.UIaudio!.isPlaying);
         Assert.Same(info.clip, sound.UIaudio.clip);
 
         sound.StopUISound();
         click.audioName = "";
-        Click(run);
+        run.ClickButton();
         Assert.False(sound.UIaudio.isPlaying);
         Assert.Contains("[warn] button:audioClip is Null !", log.Lines);
-    }
-
-    private static void Click(TouchRun run)
-    {
-        run.input.mousePosition = TouchRun.onButton;
-        run.input.PressButton(0);
-        run.Frames();
-        run.input.ReleaseButton(0);
-        run.Frames();
     }
 }

@@ -26,15 +26,6 @@ public sealed class LuaBehaviourTests
         return view;
     }
 
-    private static void Click(TouchRun run)
-    {
-        run.input.mousePosition = TouchRun.onButton;
-        run.input.PressButton(0);
-        run.Frames();
-        run.input.ReleaseButton(0);
-        run.Frames();
-    }
-
     [Fact]
     public void A_click_plays_the_common_button_sound_on_the_interface_channel_then_calls_the_function_with_its_table()
     {
@@ -52,7 +43,7 @@ public sealed class LuaBehaviourTests
         Assert.Equal("UI/Click", LuaUtil.BUTTON_COMMON);
         run.Run("view:AddClick(btn, function(go, tab) note(go.name .. ':' .. tab.k) end, { k = 'first' }, true, true)");
         Assert.NotNull(run.button.GetComponent<UIButtonEffect>());
-        Click(run);
+        run.ClickButton();
         Assert.Equal("button:first", run.TakeLog());
         var ui = sound.UIaudio!;
         Wait.For(() => ui.isPlaying, "the click sound", step: () => run.Frames());
@@ -63,7 +54,7 @@ public sealed class LuaBehaviourTests
         // Bound again: the function and its sound stay, the table is the new one; no second effect.
         sound.StopUISound();
         run.Run("view:AddClick(btn, function() note('second') end, { k = 'again' }, true, false)");
-        Click(run);
+        run.ClickButton();
         Assert.Equal("button:again", run.TakeLog());
         Assert.True(ui.isPlaying);
         Assert.Single(run.button.sceneObject.GetComponents<UIButtonEffect>());
@@ -80,20 +71,20 @@ public sealed class LuaBehaviourTests
         run.Run("view:RemoveClick(btn)");
         Assert.True(old.isDisposed);
         Assert.Equal(0, run.button.onClick.listenerCount);
-        Click(run);
+        run.ClickButton();
         Assert.Equal("", run.TakeLog());
 
         run.Run("view:AddClick(btn, function(go, tab) note('new:' .. tostring(tab)) end, nil, false, false)");
         Assert.Null(run.button.GetComponent<UIButtonEffect>());
         Assert.NotNull(run.button.GetComponent<UIParam>());
-        Click(run);
+        run.ClickButton();
         Assert.Equal("new:nil", run.TakeLog());
 
         var bound = view.buttons[run.button.sceneObject];
         run.Run("view:ClearClick()");
         Assert.True(bound.isDisposed);
         Assert.Empty(view.buttons);
-        Click(run);
+        run.ClickButton();
         Assert.Equal("", run.TakeLog());
 
         // Nothing to bind: nothing happens.
@@ -107,8 +98,8 @@ public sealed class LuaBehaviourTests
         using var run = new TouchRun();
         var view = View(run);
         run.Run("view:AddClick(btn, function(go) view:RemoveClick(go); note('closed') end)");
-        Click(run);
-        Click(run);
+        run.ClickButton();
+        run.ClickButton();
         Assert.Equal("closed", run.TakeLog());
         Assert.Empty(view.buttons);
     }
