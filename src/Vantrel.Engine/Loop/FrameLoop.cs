@@ -115,6 +115,9 @@ public sealed class FrameLoop : IDisposable
     /// </summary>
     public TimeSpan settleBackgroundWork { get; set; }
 
+    /// <summary>The least real time a headless frame takes while a network transfer is under way.</summary>
+    public static readonly TimeSpan OutsidePace = TimeSpan.FromSeconds(1.0 / 60.0);
+
     /// <summary>Raised in the input phase, after window events and the input source, before any hook.</summary>
     public event Action? inputPhase;
 
@@ -123,7 +126,12 @@ public sealed class FrameLoop : IDisposable
     {
         if (_shutDown) return false;
         EnterRun();
-        if (settleBackgroundWork > TimeSpan.Zero) BackgroundWork.WaitIdle(settleBackgroundWork);
+        if (settleBackgroundWork > TimeSpan.Zero)
+        {
+            BackgroundWork.WaitIdle(settleBackgroundWork);
+            // While the network is waited on, a frame takes at least a frame's real time.
+            if (BackgroundWork.outsidePending > 0) BackgroundWork.WaitOutsideIdle(OutsidePace);
+        }
         scene.frameIndex = frameCount;
         AdvanceTime();
         StepAudio();

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Net;
 using System.Security.Cryptography;
 using Vantrel.Engine.Logging;
+using Vantrel.Engine.Loop;
 using static Vantrel.Update.VersionManager;
 
 namespace Vantrel.Update;
@@ -19,6 +20,7 @@ internal sealed partial class VersionFlow
     /// </summary>
     public IEnumerator StartdownApk(string uri)
     {
+        using var counted = BackgroundWork.BeginOutside();
         var size = SizeAsync(uri);
         var hash = Sha256Async(uri);
         while (!size.IsCompleted || !hash.IsCompleted) yield return null;

@@ -78,8 +78,13 @@ function UI.FillItem(item)
 end
 
 local function buildList(template)
+  -- Armies the installed data adds (the sample's patches do).
+  local news = require("DataNews")
+  print("ui: data " .. news.version .. " brings " .. #news.armies .. " more armies")
+  local armies = { unpack(ARMIES) }
+  for _, army in ipairs(news.armies) do armies[#armies + 1] = army end
   local content = comp(UI.main, "ArmyPanel/Scroll/Content", Engine.RectTransform)
-  for i, army in ipairs(ARMIES) do
+  for i, army in ipairs(armies) do
     local go = template:Instantiate(content)
     go.name = "Army" .. i
     local item = {
