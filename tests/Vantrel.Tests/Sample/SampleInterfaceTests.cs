@@ -97,7 +97,8 @@ public sealed class SampleInterfaceTests : IClassFixture<SamplePackage>
             "[info] ui: closed ArmyPanel",
             "[info] ui: escape with no panel open",
         ], lines.Where(l => l.StartsWith("[info] map: ") || l.StartsWith("[info] ui: ") && !l.StartsWith("[info] ui: ready")
-            && !l.StartsWith("[info] ui: list position") && !l.StartsWith("[info] ui: labels") && !l.StartsWith("[info] ui: music volume")));
+            && !l.StartsWith("[info] ui: data ") && !l.StartsWith("[info] ui: list position") && !l.StartsWith("[info] ui: labels")
+            && !l.StartsWith("[info] ui: music volume")));
     }
 
     [Fact]
