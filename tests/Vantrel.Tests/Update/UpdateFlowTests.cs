@@ -30,7 +30,7 @@ public sealed class UpdateFlowTests : IDisposable
     // Two patches over the package's 1.0.0.0: the second changes a file of the first and adds one.
     private static readonly (string version, (string name, string text)[] files)[] s_patches =
     [
-        ("1.0.0.1", [("lua/main.lua", Main("one")), ("res/a.txt", "A1")]),
+        ("1.0.0.1", [("lua/main.lua", MainScript("one")), ("res/a.txt", "A1")]),
         ("1.0.0.2", [("res/a.txt", "A2"), ("res/b/c.txt", Noise(200_000))]),
     ];
 
@@ -45,7 +45,7 @@ public sealed class UpdateFlowTests : IDisposable
 
     public UpdateFlowTests()
     {
-        _game.Script("Main.lua", Main("base"));
+        _game.Script("Main.lua", MainScript("base"));
         File.WriteAllText(Path.Combine(Application.packagePath, "data", "version"), "1.0.0.0");
         VersionManager.S.told = m =>
         {
@@ -64,7 +64,7 @@ public sealed class UpdateFlowTests : IDisposable
         _server.Dispose();
     }
 
-    private static string Main(string tag) => $$"""
+    private static string MainScript(string tag) => $$"""
         function Init()
           VersionInfo.onlinePatch = '1.0.0.2'
           VersionManager.CheckVerionUpdate()
@@ -325,7 +325,8 @@ public sealed class UpdateFlowTests : IDisposable
         Serve("ours", UpdateFault.StallAfter(50_000, "1.0.0.2.zip", 1));
         Start();
         var path = DataFile("1.0.0.2/1.0.0.2.zip");
-        _game.FramesUntil(() => File.Exists(path) && new FileInfo(path).Length >= 50_000);
+        long before = archives["1.0.0.1"].Length;
+        _game.FramesUntil(() => VersionManager.currentDownloadSize >= before + 50_000);
         VersionManager.running = false;
         _game.FramesUntil(() => Told(Message.Finish));
         Assert.Equal(50_000, new FileInfo(path).Length);
