@@ -7,8 +7,8 @@ namespace Vantrel.Samples.ArtGen;
 /// Writes the sample game's art and its pack sources into one folder (normally samples/game/assets/Res/Generated),
 /// replacing what was there. Four bundle folders: "Units" (soldier sheets in two team colours), "Buildings" (the
 /// barracks at twelve of its 36 facings), "Tiles" (hexagonal ground tiles) and "Interface" (buttons, a panel,
-/// icons), plus "Prefabs", whose templates refer to sprites in the others. The output depends on nothing but
-/// this code.
+/// icons), plus "Prefabs", whose templates refer to sprites in the others, and "Sounds" (a click, a thud and a
+/// looping tune, one bundle each). The output depends on nothing but this code.
 /// </summary>
 public static class ArtGenerator
 {
@@ -149,6 +149,11 @@ public static class ArtGenerator
             }
 
             """);
+
+        // Sounds: one bundle each (no bundle.json), so the sound manager loads each by its own path.
+        files["Sounds/click.wav"] = SoundSheet.Click();
+        files["Sounds/drop.wav"] = SoundSheet.Drop();
+        files["Sounds/theme.wav"] = SoundSheet.Music();
 
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         foreach (var (path, bytes) in files)

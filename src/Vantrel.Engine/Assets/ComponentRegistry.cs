@@ -76,6 +76,7 @@ public static class ComponentRegistry
         Register<BoxCollider2D>();
         Register<CircleCollider2D>();
         Register<Rigidbody2D>();
+        Register<Audio.AudioSource>(null, "clip", "volume", "mute", "pitch", "loop", "streaming");
         Ui.UiComponents.Register();
     }
 

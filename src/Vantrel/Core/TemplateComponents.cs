@@ -23,6 +23,7 @@ public static class TemplateComponents
             Ui.TouchComponents.Register();
             Ui.DragComponents.Register();
             Platform.PlatformComponents.Register();
+            Audio.AudioComponents.Register();
         }
         catch (ArgumentException e)
         {

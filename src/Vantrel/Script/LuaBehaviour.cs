@@ -3,6 +3,7 @@ using Vantrel.Engine.Logging;
 using Vantrel.Engine.Scene;
 using Vantrel.Engine.Ui.Controls;
 using Vantrel.Lua;
+using Vantrel.Platform;
 using Vantrel.Ui;
 
 namespace Vantrel.Script;
@@ -48,7 +49,7 @@ public class LuaBehaviour : View
     private void OnClick(SceneObject go, bool sound)
     {
         if (!buttons.TryGetValue(go, out var func)) return;
-        if (sound) LuaBehaviourSound.PlayClick();
+        if (sound) SoundManager?.PlayUISound(LuaUtil.BUTTON_COMMON, 1f);
         func.Call(go, go.GetComponent<UIParam>()?.tab);
     }
 

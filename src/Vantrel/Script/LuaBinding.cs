@@ -101,6 +101,7 @@ public static partial class LuaBinding
         DeclareWidgetsComBase(root);
         DeclareTouchButtonEffect(root);
         DeclarePlatformClipBoard(root);
+        DeclareSoundInfo(root);
         DeclareWidgetsTool(root);
         DeclareTouchUITouch(root);
         DeclareWidgetsText(root);
@@ -270,6 +271,7 @@ public static partial class LuaBinding
             .Methods("Add", "Remove", "ContainsKey", "Clear")
             .Members(Read, "Count");
         engine.Class<Collision2D>().Members(Read, "collider", "otherCollider", "sceneObject", "transform", "rigidbody", "normal", "relativeVelocity");
+        DeclareEngineAudio(engine);
     }
 
     // The framework's classes, in the surface's order.
@@ -299,6 +301,7 @@ public static partial class LuaBinding
             .Members(Read, "isUpdateVersion");
         vantrel.Class<LuaManager>().Methods("InitStart", "StartInit", "StartMain", "DoFile", "CallFunction", "LuaGC", "Close");
         vantrel.Class<PanelManager>().Methods("CreatePanel", "ClosePanel");
+        DeclareSoundManager(vantrel);
         vantrel.Class<TimerManager>()
             .Methods("SetInterval", "CleanInterval", "StartTimer", "StopTimer", "AddTimerEvent", "RemoveTimerEvent",
                 "StopTimerEvent", "ResumeTimerEvent")
@@ -318,6 +321,7 @@ public static partial class LuaBinding
             .Members(Read, "mono");
         vantrel.Class<ListBehaviour>().Methods("AddCallBackFunc").Members(ReadWrite, "luafunc");
         vantrel.Class<LoadSpriteHelper>().Constructors().Methods("GetSprite", "InitSpriteHelper");
+        DeclareLuaUtil(vantrel);
         DeclarePlatformSdk(vantrel);
     }
 

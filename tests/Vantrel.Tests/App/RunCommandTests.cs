@@ -191,7 +191,8 @@ public class RunCommandTests : IDisposable
         Assert.NotNull(manifestBundle);
         var manifest = manifestBundle!.LoadAsset<Vantrel.Engine.Assets.AssetBundleManifest>(Vantrel.Engine.Assets.AssetBundleManifest.AssetName)!;
         manifestBundle.Unload(false);
-        Assert.Equal(["res/buildings.u3d", "res/interface.u3d", "res/prefabs.u3d", "res/tiles.u3d", "res/units.u3d"], manifest.GetAllAssetBundles());
+        Assert.Equal(["res/buildings.u3d", "res/interface.u3d", "res/prefabs.u3d", "res/sounds/click.wav.u3d", "res/sounds/drop.wav.u3d",
+            "res/sounds/theme.wav.u3d", "res/tiles.u3d", "res/units.u3d"], manifest.GetAllAssetBundles());
         Assert.Equal(["res/buildings.u3d", "res/interface.u3d", "res/tiles.u3d", "res/units.u3d"], manifest.GetDirectDependencies("res/prefabs.u3d"));
     }
 }

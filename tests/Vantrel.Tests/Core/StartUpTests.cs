@@ -67,7 +67,7 @@ public class StartUpTests : IDisposable
         }, steps);
 
         var host = SceneObject.Find("GameManager")!;
-        Assert.Equal(9, host.componentCount); // transform, game manager, six managers, the script pump
+        Assert.Equal(12, host.componentCount); // transform, game manager, six managers, the script pump, the sound manager's three channels
         var f = AppFacade.Instance;
         Assert.Same(host.GetComponent<GameManager>(), f.GetManager<GameManager>("GameManager"));
         Assert.NotNull(f.GetManager<TimerManager>("TimeManager"));

@@ -108,8 +108,8 @@ public sealed class SampleInterfaceTests : IClassFixture<SamplePackage>
             "[info] ui: closed ArmyPanel",
             "[info] ui: escape with no panel open",
         ], lines.Where(l => l.StartsWith("[info] map: ") || l.StartsWith("[info] ui: ") && !l.StartsWith("[info] ui: ready")
-            && !l.StartsWith("[info] ui: list position") && !l.StartsWith("[info] ui: labels") && !l.StartsWith("[info] ui: music volume")
-            && !l.StartsWith("[info] ui: data ")));
+            && !l.StartsWith("[info] ui: data ") && !l.StartsWith("[info] ui: list position") && !l.StartsWith("[info] ui: labels")
+            && !l.StartsWith("[info] ui: music volume")));
     }
 
     [Fact]
@@ -125,6 +125,23 @@ public sealed class SampleInterfaceTests : IClassFixture<SamplePackage>
         Assert.Contains("[info] ui: music volume 24, commander name \"Ada. Lovelace\"", lines);
         // Presses on the panel never reach the map under it.
         Assert.DoesNotContain(lines, l => l.StartsWith("[info] map: "));
+    }
+
+    [Fact]
+    public void The_sounds_load_and_the_settings_switch_music_and_effects_off_and_on()
+    {
+        var lines = Play("sound-switches.txt", 140);
+        Assert.Contains("[info] sound: music on, effects on", lines);
+        foreach (var sound in new[] { "theme", "click", "drop" })
+            Assert.Contains(lines, l => l.StartsWith($"[info] Load res/generated/sounds/{sound}.wav.u3d done "));
+        Assert.Equal(
+        [
+            "[info] ui: Settings clicked",
+            "[info] ui: Music clicked", "[info] sound: music off",
+            "[info] ui: Effects clicked", "[info] sound: effects off",
+            "[info] ui: Music clicked", "[info] sound: music on",
+            "[info] ui: Effects clicked", "[info] sound: effects on",
+        ], lines.Where(l => l.EndsWith(" clicked") || l.StartsWith("[info] sound: ") && !l.Contains(',')));
     }
 
     [Fact]

@@ -92,6 +92,14 @@ public sealed class BindingSurfaceTests
         "UIClipBoard | OnClickCopyText | input:rw",
         "Vantrel.SDKUtil | SDKCallAndriod SDKCallAndriodNoParam SDKCallAndriodVoid ONSDKCallBack OnReLogin | $inst:rw deviceid:rw",
         "*Vantrel.LoadSpriteHelper | GetSprite InitSpriteHelper |",
+        // sound: the record, the manager, the click sound's name, and the engine's sources and clips
+        "SoundInfoBase | | grounp:rw soundName:rw clip:rw currPlay:rw FinishCallBack:rw FinishLuaCallBack:rw isInit:rw",
+        "Vantrel.SoundManager | SetBGVolume SetEffectVolume Add Load CanPlayBackSound PlayBacksound StopBack PauseBack UnPauseBack " +
+            "CanPlaySoundEffect PlaySoundEffect PlayUISound StopUISound LoadSoundByGroup CheckFinish DisposeAll | effectVolume:rw totalLoad:rw curLoad:rw",
+        "Vantrel.LuaUtil | | $BUTTON_COMMON:rw",
+        "Engine.AudioSource | Play PlayOneShot Stop Pause UnPause | clip:rw volume:rw mute:rw pitch:rw loop:rw streaming:rw " +
+            "isPlaying:r isPaused:r time:r oneShotCount:r",
+        "Engine.AudioClip | | length:r samples:r channels:r frequency:r dataSize:r",
     ];
 
     private static readonly string[] s_enums =
@@ -99,6 +107,7 @@ public sealed class BindingSurfaceTests
         "AssetCache = None 0, ShortTime 1, LongTime 2, Scene 3, Persistant 4",
         "LoadSource = Auto 0, Package 1, Data 2, Server 3, None 4",
         "LoadPriority = Idle 0, Low 1, Normal 2, High 3, Realtime 4",
+        "SoundInfoBase.SoundState = NotLoad 0, Loading 1, Ready 2",
     ];
 
     // Callback types: script name and the argument types the script function is called with.
@@ -117,7 +126,7 @@ public sealed class BindingSurfaceTests
         "UISlider.GoDelegate (SceneObject)",
     ];
 
-    private static readonly string[] s_constructible = ["BitOpUtil", "LoadTaskR", "TweenUtil", "VersionInfo", "VersionManager", "Vantrel.AppConst", "Vantrel.ByteBuffer", "Vantrel.LoadSpriteHelper", "Vantrel.Util"];
+    private static readonly string[] s_constructible = ["BitOpUtil", "LoadTaskR", "SoundInfoBase", "TweenUtil", "VersionInfo", "VersionManager", "Vantrel.AppConst", "Vantrel.ByteBuffer", "Vantrel.LoadSpriteHelper", "Vantrel.LuaUtil", "Vantrel.Util"];
 
     private static readonly string[] s_rootOrder =
     [
@@ -139,7 +148,7 @@ public sealed class BindingSurfaceTests
     private static readonly string[] s_managers =
     [
         "Vantrel.GameManager", "Vantrel.LuaManager", "Vantrel.PanelManager", "Vantrel.TimerManager", "Vantrel.ThreadManager",
-        "Vantrel.NetworkManager", "Vantrel.MultiNetworkManager", "Vantrel.ResourceManager",
+        "Vantrel.NetworkManager", "Vantrel.MultiNetworkManager", "Vantrel.ResourceManager", "Vantrel.SoundManager",
     ];
 
     private static LuaSurface surface => LuaBinding.surface;

@@ -1,10 +1,15 @@
+using Vantrel.Audio;
+using Vantrel.Core;
 using Vantrel.Engine.Assets;
 using Vantrel.Engine.Scene;
 using Vantrel.Engine.Ui.Controls;
 using Vantrel.Lua;
 using Vantrel.Resources;
 using Vantrel.Script;
+using Vantrel.Platform;
+using Vantrel.Tests.Engine.Assets;
 using Vantrel.Tests.Resources;
+using Vantrel.Tests.Support;
 using Vantrel.Ui;
 
 namespace Vantrel.Tests.Ui;
@@ -21,37 +26,37 @@ public sealed class LuaBehaviourTests
         return view;
     }
 
-    private static void Click(TouchRun run)
-    {
-        run.input.mousePosition = TouchRun.onButton;
-        run.input.PressButton(0);
-        run.Frames();
-        run.input.ReleaseButton(0);
-        run.Frames();
-    }
-
     [Fact]
-    public void A_click_reaches_the_function_once_with_the_button_and_its_table_after_the_sound()
+    public void A_click_plays_the_common_button_sound_on_the_interface_channel_then_calls_the_function_with_its_table()
     {
+        using var store = new StoreFixture();
         using var run = new TouchRun();
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+        AppFacade.Instance.AddManager<SoundManager>(ManagerName.Sound);
+        var sound = AppFacade.Instance.GetManager<SoundManager>(ManagerName.Sound)!;
+        var bundle = new BundleWriter("ui/click.u3d");
+        bundle.AddAudio("click", "click.wav", AssetFiles.Wav(1, 8000, 4000));
+        store.WriteData("ui/click.u3d", bundle.ToArray());
         View(run);
-        var sounds = new List<string>();
-        LuaBehaviourSound.BUTTON_COMMON = "ui/click";
-        LuaBehaviourSound.playUISound = (name, volume) =>
-        {
-            sounds.Add(name + ":" + volume);
-            run.Run("note('sound')");
-        };
+        // The scripts name the sound and register it; the first click loads it and plays it once it is there.
+        run.Run("Vantrel.LuaUtil.BUTTON_COMMON = 'UI/Click'; Vantrel.LuaHelper.GetSoundManager():Add(SoundInfoBase.New('ui/click', 0))");
+        Assert.Equal("UI/Click", LuaUtil.BUTTON_COMMON);
         run.Run("view:AddClick(btn, function(go, tab) note(go.name .. ':' .. tab.k) end, { k = 'first' }, true, true)");
         Assert.NotNull(run.button.GetComponent<UIButtonEffect>());
-        Click(run);
-        Assert.Equal("sound,button:first", run.TakeLog());
-        Assert.Equal(["ui/click:1"], sounds);
+        run.ClickButton();
+        Assert.Equal("button:first", run.TakeLog());
+        var ui = sound.UIaudio!;
+        Wait.For(() => ui.isPlaying, "the click sound", step: () => run.Frames());
+        Assert.Equal("click", ui.clip!.name);
+        Assert.Equal(1f, ui.volume);
+        Assert.Equal(0, sound.Eaudio!.oneShotCount);
 
-        // Bound again: the function stays, the table is the new one; no sound, no second effect.
+        // Bound again: the function and its sound stay, the table is the new one; no second effect.
+        sound.StopUISound();
         run.Run("view:AddClick(btn, function() note('second') end, { k = 'again' }, true, false)");
-        Click(run);
-        Assert.Equal("sound,button:again", run.TakeLog());
+        run.ClickButton();
+        Assert.Equal("button:again", run.TakeLog());
+        Assert.True(ui.isPlaying);
         Assert.Single(run.button.sceneObject.GetComponents<UIButtonEffect>());
         Assert.Equal(1, run.button.onClick.listenerCount);
     }
@@ -66,20 +71,20 @@ public sealed class LuaBehaviourTests
         run.Run("view:RemoveClick(btn)");
         Assert.True(old.isDisposed);
         Assert.Equal(0, run.button.onClick.listenerCount);
-        Click(run);
+        run.ClickButton();
         Assert.Equal("", run.TakeLog());
 
         run.Run("view:AddClick(btn, function(go, tab) note('new:' .. tostring(tab)) end, nil, false, false)");
         Assert.Null(run.button.GetComponent<UIButtonEffect>());
         Assert.NotNull(run.button.GetComponent<UIParam>());
-        Click(run);
+        run.ClickButton();
         Assert.Equal("new:nil", run.TakeLog());
 
         var bound = view.buttons[run.button.sceneObject];
         run.Run("view:ClearClick()");
         Assert.True(bound.isDisposed);
         Assert.Empty(view.buttons);
-        Click(run);
+        run.ClickButton();
         Assert.Equal("", run.TakeLog());
 
         // Nothing to bind: nothing happens.
@@ -93,8 +98,8 @@ public sealed class LuaBehaviourTests
         using var run = new TouchRun();
         var view = View(run);
         run.Run("view:AddClick(btn, function(go) view:RemoveClick(go); note('closed') end)");
-        Click(run);
-        Click(run);
+        run.ClickButton();
+        run.ClickButton();
         Assert.Equal("closed", run.TakeLog());
         Assert.Empty(view.buttons);
     }

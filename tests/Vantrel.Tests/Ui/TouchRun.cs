@@ -67,6 +67,16 @@ public sealed class TouchRun : IDisposable
         for (int i = 0; i < n; i++) loop.RunFrame();
     }
 
+    /// <summary>A mouse click on the button: pressed for a frame, released for a frame.</summary>
+    public void ClickButton()
+    {
+        input.mousePosition = onButton;
+        input.PressButton(0);
+        Frames();
+        input.ReleaseButton(0);
+        Frames();
+    }
+
     public object?[] Run(string chunk) => lua.DoString(chunk);
 
     public string TakeLog() => (string)lua.DoString("local t = table.concat(log, ','); log = {}; return t")[0]!;

@@ -1,10 +1,11 @@
 -- What the sample shows: the world of generated art, the interface over it (top bar, buttons, the army list,
--- the settings panel) and the map's touches under it; resources grow with a script timer.
+-- the settings panel) and the map's touches under it, with music and sounds; resources grow with a script timer.
 
 local Net = require("Net")
 local World = require("World")
 local UI = require("UI")
 local Map = require("Map")
+local Sound = require("Sound")
 local SDKUtils = require("SDKUtils")
 
 local Sample = {
@@ -16,6 +17,7 @@ local GROWTH = { Gold = 15, Wood = 25, Food = 35, Power = 45 }
 
 function Sample.Start()
   UpdateBeat:Add(Sample.Update, Sample)
+  Sound.Start()
   World.Load()
   UI.Load()
   Net.Connect()

@@ -1,6 +1,8 @@
 -- The sample's interface: templates from the resource service (UI_Main, UI_ArmyItem, UI_Settings), wired here.
 -- Each button logs one line a click ("ui: NAME clicked"), so recorded input runs can count them.
 
+local Sound = require("Sound")
+
 local UI = {
   ready = false,
   counters = {},      -- resource name -> { value = n, text = Text, tween = TweenNumber }
@@ -57,8 +59,9 @@ end
 function UI.SwitchLanguage()
   local next = Localization.language == "English" and "Simplified Chinese" or "English"
   Localization.language = next
-  -- Army names are composed texts (name and troops), so they are set again by hand.
+  -- Army names and the sound switches are composed texts, so they are set again by hand.
   for _, item in ipairs(UI.items) do UI.FillItem(item) end
+  UI.ShowSoundSwitches()
   print("ui: language " .. next .. ": " .. table.concat(UI.LabelTexts(), " | "))
 end
 
@@ -121,8 +124,10 @@ local function buildSettings(template)
   local value = comp(go, "VolumeValue", Engine.Text)
   local slider = comp(go, "Volume", Engine.Slider)
   value.text = tostring(math.floor(slider.value))
+  Sound.SetMusicVolume(slider.value)
   slider.onValueChanged:AddListener(function(v)
     value.text = tostring(math.floor(v))
+    Sound.SetMusicVolume(v)
   end)
   UI.volume = slider
   UI.commander = comp(go, "CommanderName", Engine.InputField)
@@ -131,10 +136,28 @@ local function buildSettings(template)
     print("ui: commander name " .. text)
   end)
   bind(find(go, "LanguageToggle").sceneObject, "LanguageToggle", UI.SwitchLanguage)
+  -- The sound switches show their state; a click flips the stored preference.
+  UI.musicLabel = comp(go, "MusicToggle/Label", Engine.Text)
+  UI.effectsLabel = comp(go, "EffectsToggle/Label", Engine.Text)
+  UI.ShowSoundSwitches()
+  bind(find(go, "MusicToggle").sceneObject, "Music", function()
+    Sound.SetMusic(not Sound.MusicOn())
+    UI.ShowSoundSwitches()
+  end)
+  bind(find(go, "EffectsToggle").sceneObject, "Effects", function()
+    Sound.SetEffects(not Sound.EffectsOn())
+    UI.ShowSoundSwitches()
+  end)
   bind(find(go, "CloseButton").sceneObject, "Close", function() UI.Close(go) end)
   -- The button's UIClipBoard copies the shown id itself; the binding adds the click's sound and log line.
   comp(go, "DeviceId", Engine.Text).text = SDKUtils.DeviceId()
   bind(find(go, "CopyIdButton").sceneObject, "CopyId", function() end)
+end
+
+function UI.ShowSoundSwitches()
+  local function text(key, on) return Localization.Get(key) .. " " .. Localization.Get(on and "SwitchOn" or "SwitchOff") end
+  UI.musicLabel.text = text("Music", Sound.MusicOn())
+  UI.effectsLabel.text = text("Effects", Sound.EffectsOn())
 end
 
 function UI.Open(panel)
@@ -227,6 +250,7 @@ function UI.m_EndCellDrag(item, pos)
   -- Where it was let go, in screen pixels (the interface's canvas draws in them).
   local over = Engine.RectTransformUtility.RectangleContainsScreenPoint(UI.scroll.viewRect, Vector2.New(pos.x, pos.y))
   print("ui: m_EndCellDrag " .. item.go.name .. (over and " back in the list" or " dropped on the map"))
+  if not over then Sound.Drop() end
 end
 
 -- The game server's state and its latest news, in the bottom left corner.
