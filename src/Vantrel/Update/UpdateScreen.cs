@@ -55,8 +55,9 @@ public static class UpdateScreen
         bar.maxValue = 1f;
         bar.value = 0f;
 
-        var version = Add<Text>("Text_Version", t, new Vector2(1f, 0f), new Vector2(-24, 24), new Vector2(400, 30), new Vector2(1f, 0f));
-        Style(version, 20, new Color(1f, 1f, 1f, 0.8f), TextAnchor.LowerRight);
+        // It stays when the game starts: small, in the corner.
+        var version = Add<Text>("Text_Version", t, new Vector2(1f, 0f), new Vector2(-10, 4), new Vector2(400, 24), new Vector2(1f, 0f));
+        Style(version, 16, new Color(1f, 1f, 1f, 0.6f), TextAnchor.LowerRight);
 
         var alert = Add<Image>("AlertLayer", t, Vector2.zero, Vector2.zero, Vector2.zero);
         var alertRect = (RectTransform)alert.transform;

@@ -244,7 +244,7 @@ public sealed class UpdateFlowTests : IDisposable
     [MemberData(nameof(Servers))]
     public void A_missing_archive_fails_the_download_with_no_unpack_and_no_finish(string server)
     {
-        Publish();
+        var archives = Publish();
         File.Delete(Path.Combine(_server.Path, "1.0.0.2", "1.0.0.2.zip"));
         Serve(server);
         VersionManager.downloadRetryInterval = 10;
@@ -261,7 +261,7 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.False(VersionManager.running);
 
         // The alert's confirm checks again: the archive is back, and the update completes.
-        File.WriteAllBytes(Path.Combine(_server.Path, "1.0.0.2", "1.0.0.2.zip"), Archive(s_patches[1].version, s_patches[1].files));
+        File.WriteAllBytes(Path.Combine(_server.Path, "1.0.0.2", "1.0.0.2.zip"), archives["1.0.0.2"]);
         _told.Clear();
         screen.ComfirmHandle();
         _game.FramesUntil(() => _game.Printed.Any(l => l.StartsWith("main:")));
