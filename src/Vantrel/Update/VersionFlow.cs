@@ -174,6 +174,8 @@ internal sealed partial class VersionFlow : IDisposable
     /// <summary>Starts the download and unpack work on a background thread; refused while an earlier worker lives.</summary>
     public void UpdatePackage()
     {
+        // A worker that has given up or was stopped is on its way out: it is given a moment to end.
+        if (workerAlive && !running) _worker!.Join(TimeSpan.FromSeconds(2));
         if (workerAlive)
         {
             Log.Warning("the update is already downloading; a second download is not started");

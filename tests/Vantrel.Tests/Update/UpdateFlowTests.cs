@@ -327,6 +327,9 @@ public sealed class UpdateFlowTests : IDisposable
         var path = DataFile("1.0.0.2/1.0.0.2.zip");
         long before = archives["1.0.0.1"].Length;
         _game.FramesUntil(() => VersionManager.currentDownloadSize >= before + 50_000);
+        // A retry while the worker lives starts no second one.
+        VersionManager.UpdatePackage();
+        Assert.Contains("[warn] the update is already downloading; a second download is not started", _game.log.Lines);
         VersionManager.running = false;
         _game.FramesUntil(() => Told(Message.Finish));
         Assert.Equal(50_000, new FileInfo(path).Length);
