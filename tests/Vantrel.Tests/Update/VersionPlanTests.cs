@@ -126,4 +126,26 @@ public sealed class VersionPlanTests : IDisposable
         Assert.Same(screen, CheckVersionControl.inst);
         Assert.False(screen.AlertLayer!.activeSelf);
     }
+
+    [Fact]
+    public void Scripts_set_the_flow_settings_and_hear_its_messages()
+    {
+        using var lua = new Vantrel.Lua.LuaState();
+        Vantrel.Script.LuaBinding.Register(lua);
+        lua.DoString("""
+            VersionManager.WEB_URL = 'https://updates.example/'
+            VersionManager.APK_URL = 'https://updates.example/game.apk'
+            VersionInfo.onlinePatch = '1.0.0.9'
+            VersionManager.maxDownloadRetryTime = 1
+            VersionManager.downloadRetryInterval = 50
+            heard = {}
+            VersionManager.onMessage = function(m) heard[#heard + 1] = tostring(m) end
+            """);
+        Assert.Equal(("https://updates.example/", "https://updates.example/game.apk", "1.0.0.9", 1, 50),
+            (WEB_URL, APK_URL, VersionInfo.onlinePatch, maxDownloadRetryTime, downloadRetryInterval));
+        OnThreadMessage(Message.UnzipDone);
+        VersionManager.Update();
+        OnMessage(Message.Finish);
+        Assert.Equal(new object?[] { 2.0, "10", "11" }, lua.DoString("return #heard, heard[1], heard[2]"));
+    }
 }
