@@ -7,6 +7,9 @@ namespace Vantrel.Engine.Ui.Controls;
 public sealed class UiEvent
 {
     private readonly List<Action> _listeners = [];
+    // What a raise calls: taken when the listeners change, so raising allocates nothing and a raise in progress
+    // keeps the listeners it started with.
+    private Action[]? _calls;
 
     public int listenerCount => _listeners.Count;
 
@@ -14,20 +17,27 @@ public sealed class UiEvent
     {
         ArgumentNullException.ThrowIfNull(call);
         _listeners.Add(call);
+        _calls = null;
     }
 
     /// <summary>Removes the last added occurrence of <paramref name="call"/>.</summary>
     public void RemoveListener(Action call)
     {
         int i = _listeners.LastIndexOf(call);
-        if (i >= 0) _listeners.RemoveAt(i);
+        if (i < 0) return;
+        _listeners.RemoveAt(i);
+        _calls = null;
     }
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _calls = null;
+    }
 
     public void Invoke()
     {
         if (_listeners.Count == 0) return;
-        foreach (var call in _listeners.ToArray()) call();
+        foreach (var call in _calls ??= _listeners.ToArray()) call();
     }
 }

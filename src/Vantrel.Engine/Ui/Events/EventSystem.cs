@@ -33,6 +33,7 @@ public sealed class EventSystem : Behaviour
     private SceneObject? _selected;
     private int _pixelDragThreshold = 10;
     private bool _ranOnce;
+    private BaseEventData? _selectedEventData;
 
     /// <summary>The event system of the calling flow's run that processes input, or null when there is none.</summary>
     public static EventSystem? current
@@ -354,8 +355,21 @@ public sealed class EventSystem : Behaviour
         p.hovered.RemoveAll(o => o.destroyed);
         if (target == null || p.pointerEnter == null)
         {
-            foreach (var o in p.hovered.ToList()) ExecuteEvents.Execute(o, p, ExecuteEvents.pointerExitHandler);
-            p.hovered.Clear();
+            if (p.hovered.Count > 0)
+            {
+                // Handlers may move pointers: the exits go over a copy.
+                var left = RentObjects();
+                try
+                {
+                    left.AddRange(p.hovered);
+                    foreach (var o in left) ExecuteEvents.Execute(o, p, ExecuteEvents.pointerExitHandler);
+                }
+                finally
+                {
+                    ReturnObjects(left);
+                }
+                p.hovered.Clear();
+            }
             p.pointerEnter = null;
             if (target == null) return;
         }
@@ -371,9 +385,7 @@ public sealed class EventSystem : Behaviour
             }
         }
         p.pointerEnter = target;
-        // The pointer crosses objects often: the list is reused (a handler that moves another pointer takes its own).
-        var entered = s_entered ?? new List<SceneObject>();
-        s_entered = null;
+        var entered = RentObjects();
         try
         {
             for (Transform? t = target.transform; t != null && t.sceneObject != common; t = t.parent) entered.Add(t.sceneObject);
@@ -386,12 +398,26 @@ public sealed class EventSystem : Behaviour
         }
         finally
         {
-            entered.Clear();
-            s_entered = entered;
+            ReturnObjects(entered);
         }
     }
 
-    [ThreadStatic] private static List<SceneObject>? s_entered;
+    // The pointer crosses objects often: the lists of objects left and entered are reused (a handler that moves
+    // another pointer meanwhile takes one of its own).
+    [ThreadStatic] private static List<SceneObject>? s_objects;
+
+    private static List<SceneObject> RentObjects()
+    {
+        var list = s_objects ?? [];
+        s_objects = null;
+        return list;
+    }
+
+    private static void ReturnObjects(List<SceneObject> list)
+    {
+        list.Clear();
+        s_objects = list;
+    }
 
     private static SceneObject? CommonRoot(SceneObject? a, SceneObject? b)
     {
@@ -408,7 +434,7 @@ public sealed class EventSystem : Behaviour
     {
         var selected = currentSelectedGameObject;
         if (selected == null) return false;
-        var data = new BaseEventData(this);
+        var data = SelectedEventData();
         ExecuteEvents.Execute(selected, data, ExecuteEvents.updateSelectedHandler);
         return data.used;
     }
@@ -418,7 +444,15 @@ public sealed class EventSystem : Behaviour
         var selected = currentSelectedGameObject;
         if (selected == null) return;
         if (In.GetKeyDown(KeyCode.Return) || In.GetKeyDown(KeyCode.KeypadEnter))
-            ExecuteEvents.Execute(selected, new BaseEventData(this), ExecuteEvents.submitHandler);
+            ExecuteEvents.Execute(selected, SelectedEventData(), ExecuteEvents.submitHandler);
+    }
+
+    // The selected object hears from the event system every frame: one data, cleared before each event.
+    private BaseEventData SelectedEventData()
+    {
+        var data = _selectedEventData ??= new BaseEventData(this);
+        data.Reset();
+        return data;
     }
 
     protected override void OnDestroy()
