@@ -201,8 +201,11 @@ public sealed class EventSystem : Behaviour
         // The mouse's pointers leave while fingers are down.
         ReleasePointers(fingers: false, keep: null);
 
-        foreach (var touch in In.touches)
+        // By index: the touches array is a copy.
+        int count = In.touchCount;
+        for (int i = 0; i < count; i++)
         {
+            var touch = In.GetTouch(i);
             var p = Pointer(touch.fingerId, out bool created);
             p.delta = created ? Vector2.zero : touch.position - p.position;
             p.position = touch.position;
@@ -229,7 +232,7 @@ public sealed class EventSystem : Behaviour
 
         // Fingers no longer reported at all are released where they were.
         _live.Clear();
-        foreach (var touch in In.touches) _live.Add(touch.fingerId);
+        for (int i = 0; i < count; i++) _live.Add(In.GetTouch(i).fingerId);
         ReleasePointers(fingers: true, keep: _live);
     }
 

@@ -172,4 +172,34 @@ public class SteadyFrameTests
         Assert.Equal(6 + 60 * windows, list.clicks);
         Assert.Equal(list.items[(next - 1) % 6].sceneObject, EventSystem.current!.currentSelectedGameObject);
     }
+
+    [Fact]
+    public void A_finger_dragging_the_list_to_and_fro_allocates_nothing_once_warm()
+    {
+        using var list = new MaskedList();
+        var start = list.OnLabel(3);
+        var top = list.content.anchoredPosition;
+        // Up 150 pixels and back in 30 frames, and again: the list follows the finger, items pass under it.
+        int frame = 0;
+        void Drag()
+        {
+            int phase = frame++ % 30;
+            float up = (phase < 15 ? phase : 30 - phase) * 10;
+            list.input.TouchDown(0, start.x, start.y + up);
+            list.Step(start.x, start.y);
+        }
+        for (int i = 0; i < 60; i++) Drag();
+        Assert.True(EventSystem.current!.GetPointerEventData(0)!.dragging);
+
+        Assert.Equal(0, Allocations.InSteadyWindow(() =>
+        {
+            for (int i = 0; i < 150; i++) Drag();
+        }));
+        // Back where the drag began, the list is where it started.
+        Assert.Equal(0, frame % 30);
+        Assert.Equal(top.y, list.content.anchoredPosition.y, 2);
+        list.input.TouchUp(0);
+        list.Step(start.x, start.y);
+        Assert.Null(EventSystem.current!.GetPointerEventData(0));
+    }
 }
