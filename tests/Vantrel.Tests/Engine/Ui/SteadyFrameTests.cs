@@ -202,4 +202,30 @@ public class SteadyFrameTests
         list.Step(start.x, start.y);
         Assert.Null(EventSystem.current!.GetPointerEventData(0));
     }
+
+    [Fact]
+    public void Turning_the_wheel_over_the_list_to_and_fro_allocates_nothing_once_warm()
+    {
+        using var list = new MaskedList();
+        var over = list.OnLabel(3);
+        var top = list.content.anchoredPosition;
+        int frame = 0;
+        float furthest = 0;
+        // Ten notches towards the user (down the list) and ten back.
+        void Turn()
+        {
+            list.input.Scroll(0, frame++ % 20 < 10 ? -1 : 1);
+            list.Step(over.x, over.y);
+            furthest = Math.Max(furthest, list.content.anchoredPosition.y - top.y);
+        }
+        for (int i = 0; i < 40; i++) Turn();
+        Assert.True(furthest > 5, $"the list moved {furthest}");
+        Assert.Equal(top.y, list.content.anchoredPosition.y, 2);
+
+        Assert.Equal(0, Allocations.InSteadyWindow(() =>
+        {
+            for (int i = 0; i < 200; i++) Turn();
+        }));
+        Assert.Equal(top.y, list.content.anchoredPosition.y, 2);
+    }
 }
