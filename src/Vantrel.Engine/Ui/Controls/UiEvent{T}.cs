@@ -6,38 +6,20 @@ namespace Vantrel.Engine.Ui.Controls;
 /// </summary>
 public sealed class UiEvent<T>
 {
-    private readonly List<Action<T>> _listeners = [];
-    // What a raise calls: taken when the listeners change, so raising allocates nothing and a raise in progress
-    // keeps the listeners it started with.
-    private Action<T>[]? _calls;
+    private readonly UiListeners<Action<T>> _listeners = new();
 
-    public int listenerCount => _listeners.Count;
+    public int listenerCount => _listeners.count;
 
-    public void AddListener(Action<T> call)
-    {
-        ArgumentNullException.ThrowIfNull(call);
-        _listeners.Add(call);
-        _calls = null;
-    }
+    public void AddListener(Action<T> call) => _listeners.Add(call);
 
     /// <summary>Removes the last added occurrence of <paramref name="call"/>.</summary>
-    public void RemoveListener(Action<T> call)
-    {
-        int i = _listeners.LastIndexOf(call);
-        if (i < 0) return;
-        _listeners.RemoveAt(i);
-        _calls = null;
-    }
+    public void RemoveListener(Action<T> call) => _listeners.Remove(call);
 
-    public void RemoveAllListeners()
-    {
-        _listeners.Clear();
-        _calls = null;
-    }
+    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke(T value)
     {
-        if (_listeners.Count == 0) return;
-        foreach (var call in _calls ??= _listeners.ToArray()) call(value);
+        if (_listeners.count == 0) return;
+        foreach (var call in _listeners.calls) call(value);
     }
 }
