@@ -36,6 +36,9 @@ public static class RunCommand
         AppConst.SocketAddress = o.gameServerHost ?? "";
         AppConst.SocketPort = o.gameServerHost != null ? o.gameServerPort : 0;
         Application.packagePath = package;
+        // Presets for the scripts' update check; scripts that set their own win.
+        if (o.updateServer != null) Vantrel.Update.VersionManager.WEB_URL = o.updateServer;
+        if (o.onlinePatch != null) Vantrel.Update.VersionInfo.onlinePatch = o.onlinePatch;
         Vantrel.Script.LuaManager.scriptTimeout = o.effectiveScriptTimeout;
         Directory.CreateDirectory(Application.persistentDataPath);
 

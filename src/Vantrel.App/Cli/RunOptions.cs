@@ -29,6 +29,12 @@ public sealed class RunOptions
     public string? gameServerHost;
     public int gameServerPort;
 
+    /// <summary>The update server's base address, preset as VersionManager.WEB_URL; none when not given.</summary>
+    public string? updateServer;
+
+    /// <summary>The newest data version on the update server, preset as VersionInfo.onlinePatch.</summary>
+    public string? onlinePatch;
+
     /// <summary>Seconds each call into the scripts may take; null: 30 in headless runs of a fixed number of frames, none otherwise.</summary>
     public double? scriptTimeout;
 
@@ -66,6 +72,8 @@ public sealed class RunOptions
                 case "--robot-operator": o.robotOperator = r.Value(a); break;
                 case "--game-server": (o.gameServerHost, o.gameServerPort) = HostPort.Parse(a, r.Value(a)); break;
                 case "--network": o.network = Network(r.Value(a)); break;
+                case "--update-server": o.updateServer = UpdateServer(r.Value(a)); break;
+                case "--online-patch": o.onlinePatch = OnlinePatch(r.Value(a)); break;
                 case "--input": o.input = r.Value(a); break;
                 case "--record": o.record = r.Value(a); break;
                 default:
@@ -87,6 +95,20 @@ public sealed class RunOptions
         "none" => NetworkReachability.NotReachable,
         _ => throw new UsageException($"--network needs wifi, mobile or none, not '{text}'"),
     };
+
+    private static string UpdateServer(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            throw new UsageException($"--update-server needs an http:// or https:// address without a query, not '{text}'");
+        return text.EndsWith('/') ? text : text + "/";
+    }
+
+    private static string OnlinePatch(string text)
+    {
+        if (!Vantrel.Update.VersionText.TryParseStrict(text, out _))
+            throw new UsageException($"--online-patch needs a version of four numbers such as 1.0.0.3, not '{text}'");
+        return text;
+    }
 
     private static double Seconds(string text)
     {

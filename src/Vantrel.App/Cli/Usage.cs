@@ -9,16 +9,19 @@ public static class Usage
                            [--script-timeout S] [--input FILE] [--record FILE]
                            [--robot-platform P] [--robot-channel C] [--robot-operator O]
                            [--game-server HOST:PORT] [--network wifi|mobile|none]
+                           [--update-server URL] [--online-patch V]
                vantrel api [NAME]
                vantrel pack SRC OUT
                vantrel pack --list OUT
                vantrel serve-game [--port P] [--push-interval MS] [--echo NAME|*]... [--fault MODE]... [--seconds N]
                                   [--idle-timeout S] [--max-per-address N]
+               vantrel serve-updates DIR [--port P] [--fault MODE]...
 
           run         runs a game package in a window (or headless)
           api         what scripts can call: the host classes and their members
           pack        builds a package store from asset sources, or lists what a store holds
           serve-game  a local game server for the game to connect to
+          serve-updates  a local update server: the files below DIR over HTTP with byte ranges
 
         `vantrel COMMAND --help` describes one command.
         """;
@@ -55,6 +58,9 @@ public static class Usage
           --game-server HOST:PORT
                              the game server the scripts connect to (a numeric address; IPv6 as [ADDR]:PORT),
                              read by them as Vantrel.AppConst.SocketAddress and SocketPort
+          --update-server URL
+                             the update server's base address, preset as VersionManager.WEB_URL
+          --online-patch V   the newest data version there, preset as VersionInfo.onlinePatch
           --network wifi|mobile|none
                              the network the game sees: a local area network, the carrier's mobile data
                              network, or none (default: what the machine's network interfaces say)
@@ -97,6 +103,29 @@ public static class Usage
                               are closed as they arrive
         """;
 
+    public const string ServeUpdates = """
+        usage: vantrel serve-updates DIR [--port P] [--fault MODE]...
+
+        A local update server on 127.0.0.1: serves the files below DIR read-only over HTTP/1.1, until SIGINT or
+        SIGTERM. GET and HEAD only; one byte range a request (bytes=N-, bytes=N-M, bytes=-N), answered 206, or
+        416 when it starts past the end; other Range headers are ignored. No folder listings. When ready it
+        prints "serve-updates: listening on http://127.0.0.1:PORT/", then one line per request: method, path,
+        status and body bytes sent.
+
+          --port P       the port (default 0: the system picks a free one)
+          --fault MODE   misbehave on purpose; repeat for several. MODE[:SUFFIX][@K], MODE one of
+                           ignore-range     answer 200 with the whole file whatever Range asks for
+                           drop-after=N     send the headers and N body bytes, then close the connection
+                           stall-after=N    send the headers and N body bytes, then nothing more until the
+                                            client goes away or the server stops
+                           status=CODE      answer every GET and HEAD with CODE (400 to 599)
+                           throttle=BPS     send bodies at BPS bytes per second at most
+                         :SUFFIX  only requests whose path ends in SUFFIX, e.g. drop-after=1000:1.0.0.3.zip
+                         @K       only the first K requests the fault changes (a drop or stall only counts when
+                                  the body is longer than N, ignore-range only with a Range header); later ones
+                                  are served normally. drop-after=1000:1.0.0.3.zip@2 fails that archive twice
+        """;
+
     /// <summary>The usage of one command, or null for a word that is not a command.</summary>
     public static string? For(string command) => command switch
     {
@@ -104,6 +133,7 @@ public static class Usage
         "api" => Api,
         "pack" => Pack,
         "serve-game" => ServeGame,
+        "serve-updates" => ServeUpdates,
         _ => null,
     };
 

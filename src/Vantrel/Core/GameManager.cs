@@ -114,9 +114,85 @@ public partial class GameManager : Manager
     /// <summary>Starts the update routine; its messages drive the update screen and "Finish" leads on.</summary>
     public void VerionUpdateHandle()
     {
-        // The update flow is not part of this build yet: carry on as if it had finished.
-        Log.Warning("update check is not available; continuing with the installed data");
-        OnResourceInited(false);
+        CheckVersionControl.inst?.HideAlert();
+        VersionManager.onMessage = OnUpdateVersionMessage;
+        StartRoutine(VersionManager.UpdateVersion());
+    }
+
+    /// <summary>Turns each update message into what the update screen shows, and leads on after "Finish".</summary>
+    public void OnUpdateVersionMessage(VersionManager.Message message)
+    {
+        var screen = CheckVersionControl.inst;
+        switch (message)
+        {
+            case VersionManager.Message.CheckVersion:
+                if (screen?.VersionTips != null) screen.VersionTips.text = Localization.Get("Version_1") + "...";
+                break;
+            case VersionManager.Message.CheckVersionFailed:
+                Alert(screen, "Version_2", VerionUpdateHandle);
+                break;
+            case VersionManager.Message.Download:
+                screen?.SetProgress(SizeText(VersionManager.currentDownloadSize, VersionManager.totalDownloadSize),
+                    VersionManager.totalDownloadSize > 0 ? (float)VersionManager.currentDownloadSize / VersionManager.totalDownloadSize : 0f);
+                break;
+            case VersionManager.Message.DownloadUseMobileData:
+                Alert(screen, "Version_3", () =>
+                {
+                    VersionManager.useMobileData = true;
+                    CheckVersionControl.inst?.HideAlert();
+                });
+                break;
+            case VersionManager.Message.DownloadUseWifi:
+                screen?.HideAlert();
+                break;
+            case VersionManager.Message.DownloadFailed:
+                Alert(screen, "Version_4", VerionUpdateHandle);
+                break;
+            case VersionManager.Message.Unzip:
+                screen?.SetProgress(Localization.Get("Version_7"), 1f);
+                break;
+            case VersionManager.Message.Finish:
+                OnResourceInited(false);
+                break;
+            case VersionManager.Message.StartApkDownload:
+                Alert(screen, "Version_5", StartDownloadApk);
+                break;
+            case VersionManager.Message.ApkDownload:
+                screen?.SetProgress(Localization.Get("Version_6") + VersionManager.currentApkDownloadPer + "%", VersionManager.currentApkDownloadPer / 100f);
+                break;
+            case VersionManager.Message.ApkDownloadDone:
+                screen?.SetProgress(Localization.Get("Version_6") + "100%", 100f);
+                break;
+        }
+    }
+
+    // An alert whose cancel quits the game.
+    private static void Alert(CheckVersionControl? screen, string key, Action confirm) =>
+        screen?.ShowAlert(Localization.Get(key), confirm, () => Application.Quit(), "确认", "取消");
+
+    /// <summary>"{current}M/{total}M", each in megabytes with at most two decimals, rounded in single precision.</summary>
+    public static string SizeText(long current, long total) => Megabytes(current) + "M/" + Megabytes(total) + "M";
+
+    private static string Megabytes(long bytes)
+    {
+        float hundredths = MathF.Round(bytes / 1048576f * 100f, MidpointRounding.ToEven);
+        return (hundredths / 100f).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The confirm of the new-installer alert: the old data goes, the installer is downloaded.</summary>
+    public void StartDownloadApk()
+    {
+        CheckVersionControl.inst?.HideAlert();
+        var dir = LoadManager.dataPath;
+        try
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("cannot delete the data directory " + dir + ": " + e.Message);
+        }
+        StartRoutine(VersionManager.StartdownApk(VersionManager.APK_URL ?? ""));
     }
 
     /// <summary>After the update check: reread the local version, load the bundle manifest, then "Main".</summary>
@@ -129,6 +205,12 @@ public partial class GameManager : Manager
         catch (IOException e)
         {
             Log.Warning("cannot delete " + VersionManager.INSTALLAPKNAME + ": " + e.Message);
+        }
+        var screen = CheckVersionControl.inst;
+        if (screen != null)
+        {
+            screen.HideAlert();
+            screen.HideLabel();
         }
         VersionInfo.localPatch = LoadManager.LoadText(VersionManager.VERSION_FILE);
         var res = ResManager;

@@ -56,8 +56,11 @@ public static partial class LuaBinding
     {
         root.Class(typeof(VersionManager))
             .Constructors()
-            .Methods("GetPatchFile", "GetFullFile", "Update", "CheckVerionUpdate", "CheckLocalVersion")
-            .Members(ReadWrite, "enabled", "WEB_URL", "APK_URL", "INSTALLAPKNAME", "running")
+            .Methods("GetPatchFile", "GetFullFile", "Update", "CheckVerionUpdate", "UpdateVersion", "UpdatePackage", "CheckLocalVersion",
+                "IsNeedVersion", "IsNeedUpdate", "StartdownApk")
+            .Members(ReadWrite, "enabled", "totalDownloadSize", "currentDownloadSize", "useMobileData", "downloading", "pauseDownload",
+                "maxDownloadRetryTime", "downloadRetryInterval", "totalUnzipCount", "currentUnzipCount", "currentUnzipFile", "downloadDoneCount",
+                "WEB_URL", "APK_URL", "currentApkDownloadPer", "onMessage", "INSTALLAPKNAME", "running")
             .Members(Read, "VERSION_FILE", "VERSION_INFO_FILE", "FILELIST_FILE");
         root.Enum<AssetCache>();
         root.Enum<LoadSource>();
@@ -323,6 +326,7 @@ public static partial class LuaBinding
         DeclareDragCallbacks(root);
         root.Delegate<Action>("Action");
         root.Delegate<Action<NotiData>>("Action_NotiData");
+        root.Delegate<Action<VersionManager.Message>>("Action_VersionManager_Message");
         root.Delegate<Action<bool>>("Action_bool");
         root.Delegate<Action<int>>("Action_int");
         root.Delegate<Action<object>>("Action_object");

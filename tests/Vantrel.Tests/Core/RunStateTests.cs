@@ -19,7 +19,7 @@ public sealed class RunStateTests
             var ran = new List<string>();
             AppConst.SocketAddress = "10.1.2.3";
             AppConst.SocketPort = 4567;
-            VersionManager.enabled = false;
+            VersionManager.enabled = true;
             VersionManager.WEB_URL = "http://updates.test/";
             VersionInfo.localPatch = "1.0.0.7";
             LuaManager.scriptTimeout = 3;
@@ -31,7 +31,7 @@ public sealed class RunStateTests
 
             using (RunContext.Begin())
             {
-                Assert.Equal(("", 0, true, "", "", 0d), (AppConst.SocketAddress, AppConst.SocketPort, VersionManager.enabled,
+                Assert.Equal(("", 0, false, (string?)null, "", 0d), (AppConst.SocketAddress, AppConst.SocketPort, VersionManager.enabled,
                     VersionManager.WEB_URL, VersionInfo.localPatch, LuaManager.scriptTimeout));
                 Assert.Null(AppFacade.Instance.GetManager<object>("Probe"));
                 DataEvent.getInst().Dispatch("e");
@@ -40,7 +40,7 @@ public sealed class RunStateTests
                 AppFacade.Instance.AddManager("Probe", new object());
             }
 
-            Assert.Equal(("10.1.2.3", 4567, false, "1.0.0.7"), (AppConst.SocketAddress, AppConst.SocketPort, VersionManager.enabled, VersionInfo.localPatch));
+            Assert.Equal(("10.1.2.3", 4567, true, "1.0.0.7"), (AppConst.SocketAddress, AppConst.SocketPort, VersionManager.enabled, VersionInfo.localPatch));
             Assert.Same(manager, AppFacade.Instance.GetManager<object>("Probe"));
             DataEvent.getInst().Dispatch("e");
             Assert.Equal(["outer"], ran);

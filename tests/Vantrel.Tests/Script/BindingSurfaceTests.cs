@@ -21,6 +21,13 @@ public sealed class BindingSurfaceTests
         "*LoadManager | StandardizePath PathEquals GetFullPath FileExists GetFileSize LoadData LoadText LoadBundle LoadBundleTask GetUrl " +
             "LoadAsync Unload FindLoadTask FindLoadingTask FindTask Update | maxRetryCount:rw maxLoadingTaskes:rw loadFromEditor:rw debug:rw " +
             "serverUrl:rw rootPath:r DATA:r outputPath:r packagePath:r platformName:r dataPath:r dataUrl:r packageUrl:r loadTaskCount:r loadingTaskCount:r",
+        "VersionManager | $GetPatchFile $GetFullFile $Update $CheckVerionUpdate $UpdateVersion $UpdatePackage $CheckLocalVersion $IsNeedVersion " +
+            "$IsNeedUpdate $StartdownApk | $enabled:rw $totalDownloadSize:rw $currentDownloadSize:rw $useMobileData:rw $downloading:rw " +
+            "$pauseDownload:rw $maxDownloadRetryTime:rw $downloadRetryInterval:rw $totalUnzipCount:rw $currentUnzipCount:rw $currentUnzipFile:rw " +
+            "$downloadDoneCount:rw $WEB_URL:rw $APK_URL:rw $currentApkDownloadPer:rw $onMessage:rw $INSTALLAPKNAME:rw $running:rw " +
+            "$VERSION_FILE:r $VERSION_INFO_FILE:r $FILELIST_FILE:r",
+        "VersionInfo | | $serverPlatform:rw $ver:rw $downloadurl:rw $_localPatch:rw $onlinePatch:rw $onlineVersion:rw $localPatch:rw " +
+            "$version:r $versionNative:r",
         // script components and framework bases
         "LuaComponent | AddLuaFunction |",
         "View | OnMessage |",
@@ -97,6 +104,7 @@ public sealed class BindingSurfaceTests
         "Vantrel.OnConnectDelegate ()",
         "Action ()",
         "Action_NotiData (NotiData)",
+        "Action_VersionManager_Message (VersionManager.Message)",
         "Action_bool (bool)",
         "Action_int (int)",
         "Action_object (object)",
@@ -106,7 +114,7 @@ public sealed class BindingSurfaceTests
         "UISlider.GoDelegate (SceneObject)",
     ];
 
-    private static readonly string[] s_constructible = ["BitOpUtil", "LoadTaskR", "TweenUtil", "Vantrel.AppConst", "Vantrel.ByteBuffer", "Vantrel.LoadSpriteHelper", "Vantrel.Util"];
+    private static readonly string[] s_constructible = ["BitOpUtil", "LoadTaskR", "TweenUtil", "VersionInfo", "VersionManager", "Vantrel.AppConst", "Vantrel.ByteBuffer", "Vantrel.LoadSpriteHelper", "Vantrel.Util"];
 
     private static readonly string[] s_rootOrder =
     [

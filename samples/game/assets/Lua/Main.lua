@@ -5,6 +5,11 @@ local Sample = require("Sample")
 
 function Init()
   print("sample: Init")
+  -- ./run gives the local update server and its newest version (--update-server, --online-patch); with
+  -- none the installed data counts as the newest, and the check finishes at once.
+  if VersionInfo.onlinePatch == "" then
+    VersionInfo.onlinePatch = VersionInfo.localPatch
+  end
   -- Ask for the update check on the next frame; with updates off (or nothing to download) the host
   -- goes straight on to run this file again and call Main.
   StartCoroutine(function()

@@ -34,8 +34,9 @@ public sealed class ControlScriptTests : IDisposable
             field.onValueChanged:AddListener(function(t) text = t end)
             field.text = "4a2"
 
-            local es = Engine.SceneObject("es"):AddComponent(typeof(Engine.EventSystem))
-            return clicks, seen, text, Engine.EventSystem.current == es, es:IsPointerOverGameObject(-1), button.interactable
+            -- The first scene's update screen brought one.
+            local es = Engine.EventSystem.current
+            return clicks, seen, text, es ~= nil, es:IsPointerOverGameObject(-1), button.interactable
             """);
         Assert.Equal(new object?[] { 2.0, 10.0, "42", true, false, true }, r);
     }
