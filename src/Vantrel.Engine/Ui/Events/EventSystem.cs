@@ -360,7 +360,7 @@ public sealed class EventSystem : Behaviour
         {
             if (p.hovered.Count > 0)
             {
-                // Handlers may move pointers: the exits go over a copy.
+                // Exit handlers may change what is hovered: the exits go over a copy.
                 var left = RentObjects();
                 try
                 {
