@@ -32,6 +32,7 @@ public static class Program
             {
                 "run" => RunCommand.Execute(RunOptions.Parse(args, 1)),
                 "pack" => Tools.Pack.PackCommand.Execute(args, 1),
+                "patch" => Tools.Patch.PatchCommand.Execute(args, 1),
                 "serve-game" => ServeGameCommand.Execute(args, 1),
                 "serve-updates" => Tools.UpdateServer.ServeUpdatesCommand.Execute(args, 1),
                 "api" => ApiCommand.Execute(args, 1),

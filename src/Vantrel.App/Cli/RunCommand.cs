@@ -10,6 +10,7 @@ using Vantrel.Engine.Platform;
 using Vantrel.Engine.Rendering;
 using Vantrel.Engine.Scene;
 using Vantrel.Net;
+using Vantrel.Platform;
 
 namespace Vantrel.App.Cli;
 
@@ -28,7 +29,6 @@ public static class RunCommand
         if (o.record != null) CheckWritable(o.record, "the input recording");
         var input = o.input != null ? LoadInput(o.input) : null;
 
-        if (o.dataDir != null) Application.persistentDataPath = o.dataDir;
         if (o.robotPlatform != null) RobotSettings.platform = o.robotPlatform;
         if (o.robotChannel != null) RobotSettings.channel = o.robotChannel;
         if (o.robotOperator != null) RobotSettings.operatorLabel = o.robotOperator;
@@ -36,6 +36,9 @@ public static class RunCommand
         AppConst.SocketAddress = o.gameServerHost ?? "";
         AppConst.SocketPort = o.gameServerHost != null ? o.gameServerPort : 0;
         Application.packagePath = package;
+        // Each game keeps its own data folder unless one is chosen: a patch of one game never shadows another's files.
+        Application.persistentDataPath = o.dataDir ?? Application.DefaultPersistentDataPath(package);
+        JavaBridge.current = new DesktopJavaBridge(strict: false);
         // Presets for the scripts' update check; scripts that set their own win.
         if (o.updateServer != null) Vantrel.Update.VersionManager.WEB_URL = o.updateServer;
         if (o.onlinePatch != null) Vantrel.Update.VersionInfo.onlinePatch = o.onlinePatch;

@@ -13,6 +13,7 @@ public static class Usage
                vantrel api [NAME]
                vantrel pack SRC OUT
                vantrel pack --list OUT
+               vantrel patch PREVIOUS NEW SERVER_DIR --version V
                vantrel serve-game [--port P] [--push-interval MS] [--echo NAME|*]... [--fault MODE]... [--seconds N]
                                   [--idle-timeout S] [--max-per-address N]
                vantrel serve-updates DIR [--port P] [--fault MODE]...
@@ -20,6 +21,7 @@ public static class Usage
           run         runs a game package in a window (or headless)
           api         what scripts can call: the host classes and their members
           pack        builds a package store from asset sources, or lists what a store holds
+          patch       writes a patch archive and the version list for an update server
           serve-game  a local game server for the game to connect to
           serve-updates  a local update server: the files below DIR over HTTP with byte ranges
 
@@ -79,10 +81,26 @@ public static class Usage
     public const string Pack = """
         usage: vantrel pack SRC OUT
                vantrel pack --list OUT
+               vantrel patch PREVIOUS NEW SERVER_DIR --version V
 
         Builds OUT/data, the package store, from the asset sources in SRC: scripts under Lua/ and data files
         become loose files, everything under Res/ goes into bundles, plus the manifest bundle "data".
         With --list, prints what the store OUT (the package folder or its data/) holds.
+        """;
+
+    public const string Patch = """
+        usage: vantrel patch PREVIOUS NEW SERVER_DIR --version V
+
+        Writes the patch that brings a data directory from the package store PREVIOUS to the package store NEW
+        (both as `vantrel pack` writes them; a missing or empty PREVIOUS means every file is new), for the
+        update server whose root is SERVER_DIR:
+
+          SERVER_DIR/V/V.zip            every file of NEW that is new or changed, then "version" holding V
+          SERVER_DIR/V/versioninfo.txt  the newest list already on the server with V|SIZE|SHA256 added
+
+        V is four numbers, like 1.0.0.2, above every version on the server (its last number too). A patch
+        cannot delete: files of PREVIOUS missing from NEW are reported as warnings. The same inputs give the
+        same archive, byte for byte.
         """;
 
     public const string ServeGame = """
@@ -132,6 +150,7 @@ public static class Usage
         "run" => Run,
         "api" => Api,
         "pack" => Pack,
+        "patch" => Patch,
         "serve-game" => ServeGame,
         "serve-updates" => ServeUpdates,
         _ => null,

@@ -10,7 +10,7 @@ namespace Vantrel.Engine.Loop;
 /// <summary>
 /// Runs the frames of one scene. Every frame, in this order:
 /// 1. time: the clock is read, frame and game time advance, the audio device moves its sounds on;
-/// 2. input: window events (focus, minimise, close) and input state;
+/// 2. input: window events (focus, minimise, close) and input state, then the device's messages to named objects;
 /// 3. starts of behaviours enabled since the last frame;
 /// 4. fixed steps (as many as game time calls for): fixed hooks, 2D contacts, then the routines waiting for the step;
 /// 5. per-frame hooks, in execution order (host managers first, then scene components);
@@ -115,6 +115,9 @@ public sealed class FrameLoop : IDisposable
     /// </summary>
     public TimeSpan settleBackgroundWork { get; set; }
 
+    /// <summary>The least real time a headless frame takes while a network transfer is under way.</summary>
+    public static readonly TimeSpan OutsidePace = TimeSpan.FromSeconds(1.0 / 60.0);
+
     /// <summary>Raised in the input phase, after window events and the input source, before any hook.</summary>
     public event Action? inputPhase;
 
@@ -123,13 +126,19 @@ public sealed class FrameLoop : IDisposable
     {
         if (_shutDown) return false;
         EnterRun();
-        if (settleBackgroundWork > TimeSpan.Zero) BackgroundWork.WaitIdle(settleBackgroundWork);
+        if (settleBackgroundWork > TimeSpan.Zero)
+        {
+            BackgroundWork.WaitIdle(settleBackgroundWork);
+            // While the network is waited on, a frame takes at least a frame's real time.
+            if (BackgroundWork.outsidePending > 0) BackgroundWork.WaitOutsideIdle(OutsidePace);
+        }
         scene.frameIndex = frameCount;
         AdvanceTime();
         StepAudio();
         PollWindow();
         _input.Advance(inputSource, _time.unscaledDeltaTime);
         inputPhase?.Invoke();
+        PlatformMessages.Deliver(scene);
 
         scene.RunStartPass();
         RunFixedSteps();

@@ -14,13 +14,16 @@ public static class Application
 
     private static ApplicationRun Run => RunPart<ApplicationRun>.current;
 
-    /// <summary>The writable folder of this program's data (the user's data folder unless set).</summary>
+    /// <summary>
+    /// The writable folder of this program's data; unless set, the package's own folder under the user's data
+    /// folder (<see cref="DefaultPersistentDataPath"/>).
+    /// </summary>
     public static string persistentDataPath
     {
         get
         {
             var paths = Paths;
-            return paths.persistentDataPath ??= DefaultPersistentDataPath();
+            return paths.persistentDataPath ??= DefaultPersistentDataPath(paths.packagePath);
         }
         set => Paths.persistentDataPath = Path.GetFullPath(value).TrimEnd('/', '\\');
     }
@@ -119,14 +122,20 @@ public static class Application
     /// </summary>
     public static void Quit(int code = 0) => Run.Quit(code);
 
-    private static string DefaultPersistentDataPath()
+    /// <summary>
+    /// The data folder a game gets when none is chosen: one folder per package under "Vantrel" in the user's data
+    /// folder (what one game's patches put there must not stand in for another game's files), named by
+    /// <see cref="PackageIdentity.DataFolderNameOf"/>. With no package, "Vantrel" itself.
+    /// </summary>
+    public static string DefaultPersistentDataPath(string packagePath)
     {
         var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(root))
             root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         if (string.IsNullOrEmpty(root))
             root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "Vantrel");
+        var all = Path.Combine(root, "Vantrel");
+        return string.IsNullOrEmpty(packagePath) ? all : Path.Combine(all, PackageIdentity.DataFolderNameOf(packagePath));
     }
 }
 

@@ -59,6 +59,25 @@ public sealed class SceneObject : EngineObject
 
     public static SceneObject? Find(string name) => Scene.current?.Find(name);
 
+    /// <summary>
+    /// Calls the public method named <paramref name="methodName"/> (taking nothing or one string) on every live
+    /// component of this object that has one. False when none has it. What a receiver throws reaches the caller.
+    /// </summary>
+    public bool SendMessage(string methodName, string? value = null)
+    {
+        bool received = false;
+        var snapshot = _components.ToArray();
+        foreach (var c in snapshot)
+        {
+            if (c.destroyed) continue;
+            var method = MessageReceivers.Find(c.GetType(), methodName);
+            if (method == null) continue;
+            received = true;
+            MessageReceivers.Invoke(method, c, value);
+        }
+        return received;
+    }
+
     public static SceneObject? FindWithTag(string tag) => Scene.current?.FindWithTag(tag);
 
     public void SetActive(bool value)

@@ -4,7 +4,7 @@ namespace Vantrel.Engine.Storage;
 /// Reads an inflated zip entry and holds it to what the archive promised: exactly the stated
 /// size and checksum. A mismatch surfaces as <see cref="InvalidDataException"/> at the end.
 /// </summary>
-internal sealed class CheckedEntryStream : Stream
+public sealed class CheckedEntryStream : Stream
 {
     private readonly Stream _inner;
     private readonly long _length;

@@ -22,6 +22,7 @@ public static class TemplateComponents
             Ui.WidgetComponents.Register();
             Ui.TouchComponents.Register();
             Ui.DragComponents.Register();
+            Platform.PlatformComponents.Register();
         }
         catch (ArgumentException e)
         {

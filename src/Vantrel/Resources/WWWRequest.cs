@@ -53,7 +53,8 @@ internal sealed class WWWRequest : IDisposable
         if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
             var http = run.http;
-            r.worker = Task.Run(() => r.FetchHttp(http, run, ct), CancellationToken.None);
+            var outside = BackgroundWork.BeginOutside();
+            r.worker = Task.Run(() => r.FetchHttp(http, run, ct, outside), CancellationToken.None);
         }
         else
         {
@@ -126,9 +127,10 @@ internal sealed class WWWRequest : IDisposable
         }
     }
 
-    private async Task FetchHttp(HttpClient http, LoadState run, CancellationToken ct)
+    private async Task FetchHttp(HttpClient http, LoadState run, CancellationToken ct, BackgroundWork.Scope outside)
     {
         using var end = new RunRead(run, this);
+        using var counted = outside;
         try
         {
             using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);

@@ -100,6 +100,7 @@ public static partial class LuaBinding
         DeclareDragScrollRect(root);
         DeclareWidgetsComBase(root);
         DeclareTouchButtonEffect(root);
+        DeclarePlatformClipBoard(root);
         DeclareWidgetsTool(root);
         DeclareTouchUITouch(root);
         DeclareWidgetsText(root);
@@ -317,6 +318,7 @@ public static partial class LuaBinding
             .Members(Read, "mono");
         vantrel.Class<ListBehaviour>().Methods("AddCallBackFunc").Members(ReadWrite, "luafunc");
         vantrel.Class<LoadSpriteHelper>().Constructors().Methods("GetSprite", "InitSpriteHelper");
+        DeclarePlatformSdk(vantrel);
     }
 
     // Callback types scripts may pass functions for.

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Net;
 using System.Security.Cryptography;
 using Vantrel.Engine.Logging;
+using Vantrel.Engine.Loop;
 using static Vantrel.Update.VersionManager;
 
 namespace Vantrel.Update;
@@ -19,6 +20,7 @@ internal sealed partial class VersionFlow
     /// </summary>
     public IEnumerator StartdownApk(string uri)
     {
+        using var counted = BackgroundWork.BeginOutside();
         var size = SizeAsync(uri);
         var hash = Sha256Async(uri);
         while (!size.IsCompleted || !hash.IsCompleted) yield return null;
@@ -175,5 +177,11 @@ internal sealed partial class VersionFlow
         }
     }
 
-    private static void Install(string path) => Log.Info("install " + path);
+    // The activity installs it; on the desktop its stand-in records the path and never runs the file. What the
+    // Java side throws ends this routine.
+    private static void Install(string path)
+    {
+        Log.Info("install " + path);
+        Platform.AndroidPlatform.Instance.InstallAPK(path);
+    }
 }

@@ -47,7 +47,7 @@ internal sealed partial class VersionFlow
             OnMessage(Message.CheckVersionFailed);
             yield break;
         }
-        if (!WEB_URL.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        if (!WEB_URL.StartsWith("https://", StringComparison.OrdinalIgnoreCase) && !IsLoopback(WEB_URL))
             Log.Warning("update check: " + WEB_URL + " is not https: patches and their list travel unprotected");
 
         var load = LoadManager.LoadAsync(Combine(VersionInfo.onlinePatch, VERSION_INFO_FILE), typeof(string), (FunctionWrapper?)null,
@@ -87,6 +87,10 @@ internal sealed partial class VersionFlow
         if (needDownFiles.Count > 0) UpdatePackage();
         else OnMessage(Message.Finish);
     }
+
+    // A server on this machine: nothing travels over a network.
+    private static bool IsLoopback(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsLoopback;
 
     private static void DeleteDataDirectory()
     {

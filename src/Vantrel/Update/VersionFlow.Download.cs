@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using Vantrel.Engine.Logging;
+using Vantrel.Engine.Storage;
 using Vantrel.Resources;
 using static Vantrel.Update.VersionManager;
 
@@ -85,13 +86,13 @@ internal sealed partial class VersionFlow
         try
         {
             Directory.CreateDirectory(LoadManager.dataPath);
-            if (!LoadManager.TryGetStorePath(fileName, LoadSource.Data, out var local))
+            if (!SafePath.TryJoin(LoadManager.dataPath, fileName, out var local, out var refused))
             {
-                Log.Error("update: the archive name \"" + fileName + "\" does not stay inside the data directory");
+                Log.Error("update: the archive is refused: " + refused);
                 return DownloadResult.Error;
             }
             Directory.CreateDirectory(Path.GetDirectoryName(local)!);
-            using var file = new FileStream(local, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None);
+            using var file = new FileStream(local, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 64 * 1024, FileOptions.None);
             long offset = file.Length;
             m_DownloadCount = 0;
             OnThreadMessage(Message.Download);
@@ -136,13 +137,27 @@ internal sealed partial class VersionFlow
 
             file.Position = offset;
             using var body = response.Content.ReadAsStream(stop);
+            // One watchdog for the whole transfer, set again before each read: when it fires, or the work is
+            // stopped, the response is closed and the read that waits fails at once.
+            using var watchdog = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            using var abort = watchdog.Token.Register(static r => ((HttpResponseMessage)r!).Dispose(), response);
             var buffer = new byte[ReadSize];
             while (offset < totalSize)
             {
                 if (!running) return DownloadResult.Stop;
                 if (pauseDownload) return DownloadResult.Pause;
                 int want = (int)Math.Min(ReadSize, totalSize - offset);
-                int n = ReadWithTimeout(body, buffer, want, stop);
+                watchdog.CancelAfter(bodyReadTimeoutMs);
+                int n;
+                try
+                {
+                    n = body.Read(buffer, 0, want);
+                }
+                catch (Exception) when (watchdog.IsCancellationRequested)
+                {
+                    if (!running || stop.IsCancellationRequested) return DownloadResult.Stop;
+                    throw new TimeoutException("no data came for " + bodyReadTimeoutMs / 1000.0 + " s");
+                }
                 if (n > 0)
                 {
                     m_DownloadCount = 0;
@@ -169,20 +184,6 @@ internal sealed partial class VersionFlow
         {
             Log.Error("update: " + url + ": " + Describe(e));
             return DownloadResult.Error;
-        }
-    }
-
-    private int ReadWithTimeout(Stream body, byte[] buffer, int count, CancellationToken stop)
-    {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
-        timeout.CancelAfter(bodyReadTimeoutMs);
-        try
-        {
-            return body.ReadAsync(buffer.AsMemory(0, count), timeout.Token).AsTask().GetAwaiter().GetResult();
-        }
-        catch (OperationCanceledException) when (!stop.IsCancellationRequested)
-        {
-            throw new TimeoutException("no data came for " + bodyReadTimeoutMs / 1000.0 + " s");
         }
     }
 

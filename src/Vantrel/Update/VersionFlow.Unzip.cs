@@ -33,7 +33,7 @@ internal sealed partial class VersionFlow
                 OnThreadMessage(Message.UnzipFailed);
                 continue;
             }
-            if (!LoadManager.TryGetStorePath(record.packageName, LoadSource.Data, out var path) || !File.Exists(path))
+            if (!SafePath.TryJoin(LoadManager.dataPath, record.packageName, out var path, out _) || !File.Exists(path))
             {
                 Log.Error("update: the archive " + record.packageName + " is missing");
                 OnThreadMessage(Message.UnzipFailed);
@@ -132,30 +132,22 @@ internal sealed partial class VersionFlow
     // The data directory path of an entry; a name that would leave it fails the archive.
     private static string TargetOf(string name)
     {
-        string relative = name.EndsWith('/') ? name[..^1] : name;
-        if (relative.Contains('\\') || !LoadManager.TryGetStorePath(relative, LoadSource.Data, out var target))
-            throw new InvalidDataException("the entry \"" + Printable(name) + "\" would be written outside the data directory");
+        if (!SafePath.TryJoin(LoadManager.dataPath, name, out var target, out var error))
+            throw new InvalidDataException("the archive is refused: " + error);
         return target;
     }
 
     private static void WriteEntry(ZipArchiveEntry entry, string target, byte[] buffer)
     {
         string part = target + ".part~";
-        long declared = entry.Length;
         try
         {
-            using (var input = entry.Open())
+            // Held to its declared size and checksum: a damaged archive without a listed hash is caught here.
+            using (var input = new CheckedEntryStream(entry.Open(), entry.Length, entry.Crc32))
             using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                long written = 0;
                 int n;
-                while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
-                {
-                    written += n;
-                    // The directory's sizes were checked against the bound; an entry must not inflate past its own.
-                    if (written > declared) throw new InvalidDataException("the entry \"" + Printable(entry.FullName) + "\" is longer than the archive says");
-                    output.Write(buffer, 0, n);
-                }
+                while ((n = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
             }
             File.Move(part, target, overwrite: true);
         }
@@ -183,15 +175,5 @@ internal sealed partial class VersionFlow
         {
             Log.Warning("update: cannot delete " + path + ": " + e.Message);
         }
-    }
-
-    private static string Printable(string name)
-    {
-        var chars = name.Length > 80 ? name[..80].ToCharArray() : name.ToCharArray();
-        for (int i = 0; i < chars.Length; i++)
-        {
-            if (char.IsControl(chars[i])) chars[i] = '?';
-        }
-        return new string(chars);
     }
 }

@@ -190,7 +190,8 @@ internal sealed partial class VersionFlow : IDisposable
         downloadDoneCount = 0;
         var planned = needDownFiles.ToArray();
         var run = RunContext.current;
-        _worker = new Thread(() => Work(planned, stop.Token, run))
+        var outside = BackgroundWork.BeginOutside();
+        _worker = new Thread(() => Work(planned, stop.Token, run, outside))
         {
             IsBackground = true,
             Name = "update download",
@@ -199,8 +200,9 @@ internal sealed partial class VersionFlow : IDisposable
     }
 
     // The worker: download loop, then unpacking. Nothing escapes it: a failure becomes a message.
-    private void Work(VersionData[] planned, CancellationToken stop, RunContext run)
+    private void Work(VersionData[] planned, CancellationToken stop, RunContext run, BackgroundWork.Scope outside)
     {
+        using var counted = outside;
         try
         {
             if (!run.isDisposed) run.MakeCurrent();

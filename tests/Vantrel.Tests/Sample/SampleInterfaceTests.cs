@@ -77,7 +77,18 @@ public sealed class SampleInterfaceTests : IClassFixture<SamplePackage>
         Assert.Equal(["第一军团", "第二军团", "第三军团", "第四军团", "第五军团", "第六军团", "第七军团", "第八军团", "第九军团", "第十军团"], chinese[8..18]);
         Assert.Equal(10, english[8..18].Distinct().Count());
         // The settings panel, its field's placeholder too.
-        Assert.Equal(["设置", "音乐音量", "指挥官名字", "切换语言", "简体中文", "关闭", "指挥官名字"], chinese[18..]);
+        Assert.Equal(["设置", "音乐音量", "指挥官名字", "切换语言", "简体中文", "关闭", "指挥官名字", "复制编号"], chinese[18..]);
+    }
+
+    [Fact]
+    public void The_game_logs_in_through_the_SDK_and_the_settings_copy_the_device_id()
+    {
+        var lines = Play("copy-id.txt", 90);
+        // The desktop SDK answers the login a frame later; the sample logs the event, never the token.
+        Assert.Single(lines, "[info] sdk: login answered 0");
+        Assert.DoesNotContain(lines, l => l.Contains("token"));
+        Assert.Equal(["[info] ui: Settings clicked", "[info] ui: CopyId clicked"], lines.Where(l => l.EndsWith(" clicked")));
+        Assert.DoesNotContain(lines, l => l.StartsWith("[warn] ") && (l.Contains("Java") || l.Contains("dropped")));
     }
 
     [Fact]
@@ -97,7 +108,8 @@ public sealed class SampleInterfaceTests : IClassFixture<SamplePackage>
             "[info] ui: closed ArmyPanel",
             "[info] ui: escape with no panel open",
         ], lines.Where(l => l.StartsWith("[info] map: ") || l.StartsWith("[info] ui: ") && !l.StartsWith("[info] ui: ready")
-            && !l.StartsWith("[info] ui: list position") && !l.StartsWith("[info] ui: labels") && !l.StartsWith("[info] ui: music volume")));
+            && !l.StartsWith("[info] ui: list position") && !l.StartsWith("[info] ui: labels") && !l.StartsWith("[info] ui: music volume")
+            && !l.StartsWith("[info] ui: data ")));
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class SamplePackage : IDisposable
 
     public SamplePackage()
     {
-        var src = Path.Combine(_dir.Path, "src");
+        src = Path.Combine(_dir.Path, "src");
         var assets = Path.Combine(Repository.Root, "samples", "game", "assets");
         var generated = Path.Combine(assets, "Res", "Generated");
         foreach (var file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
@@ -31,6 +31,9 @@ public sealed class SamplePackage : IDisposable
 
     public string path { get; }
 
+    /// <summary>The copy of the sample's sources it was packed from, its art drawn.</summary>
+    public string src { get; }
+
     /// <summary>An input script of the sample's (samples/game/input).</summary>
     public static string Input(string name) => Path.Combine(Repository.Root, "samples", "game", "input", name);
 
@@ -38,10 +41,12 @@ public sealed class SamplePackage : IDisposable
     public string FileName(string name) => Path.Combine(_dir.Path, name);
 
     /// <summary>Runs the sample to its end, with no update check and a data folder of the run's own.</summary>
-    public VantrelProcess Run(params string[] args)
+    public VantrelProcess Run(params string[] args) => RunIn(Path.Combine(_dir.Path, "data" + Interlocked.Increment(ref _runs)), ["--no-update", .. args]);
+
+    /// <summary>Runs the sample to its end with a given data folder.</summary>
+    public VantrelProcess RunIn(string data, params string[] args)
     {
-        var data = Path.Combine(_dir.Path, "data" + Interlocked.Increment(ref _runs));
-        var p = VantrelProcess.Run(["run", path, "--no-update", "--data-dir", data, .. args], TimeSpan.FromMinutes(3));
+        var p = VantrelProcess.Run(["run", path, "--data-dir", data, .. args], TimeSpan.FromMinutes(3));
         Assert.True(p.hasExited, "the sample did not end");
         return p;
     }

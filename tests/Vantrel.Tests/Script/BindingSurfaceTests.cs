@@ -88,6 +88,9 @@ public sealed class BindingSurfaceTests
         "UIButtonEffect | SetOrgiScale OnPointerDown OnPointerUp setGuideScaleObj setColor OnPointerExit OnPointerEnter LongPress | bColor:rw scale:rw",
         "UITouch | SetPointerClick SetPointerDown SetPointerUp OnPointerClick OnPointerDown OnPointerUp |",
         "Vantrel.LuaBehaviour | AddClick RemoveClick ClearClick SetFlag |",
+        // the device bridge
+        "UIClipBoard | OnClickCopyText | input:rw",
+        "Vantrel.SDKUtil | SDKCallAndriod SDKCallAndriodNoParam SDKCallAndriodVoid ONSDKCallBack OnReLogin | $inst:rw deviceid:rw",
         "*Vantrel.LoadSpriteHelper | GetSprite InitSpriteHelper |",
     ];
 

@@ -30,13 +30,22 @@ public sealed class UpdateFlowTests : IDisposable
     // Two patches over the package's 1.0.0.0: the second changes a file of the first and adds one.
     private static readonly (string version, (string name, string text)[] files)[] s_patches =
     [
-        ("1.0.0.1", [("lua/main.lua", Main("one")), ("res/a.txt", "A1")]),
-        ("1.0.0.2", [("res/a.txt", "A2"), ("res/b/c.txt", new string('c', 200_000))]),
+        ("1.0.0.1", [("lua/main.lua", MainScript("one")), ("res/a.txt", "A1")]),
+        ("1.0.0.2", [("res/a.txt", "A2"), ("res/b/c.txt", Noise(200_000))]),
     ];
+
+    // Text that does not compress, so the archive is about as large as its content.
+    private static string Noise(int length)
+    {
+        var random = new Random(7);
+        var chars = new char[length];
+        for (int i = 0; i < length; i++) chars[i] = (char)random.Next(33, 127);
+        return new string(chars);
+    }
 
     public UpdateFlowTests()
     {
-        _game.Script("Main.lua", Main("base"));
+        _game.Script("Main.lua", MainScript("base"));
         File.WriteAllText(Path.Combine(Application.packagePath, "data", "version"), "1.0.0.0");
         VersionManager.S.told = m =>
         {
@@ -55,7 +64,7 @@ public sealed class UpdateFlowTests : IDisposable
         _server.Dispose();
     }
 
-    private static string Main(string tag) => $$"""
+    private static string MainScript(string tag) => $$"""
         function Init()
           VersionInfo.onlinePatch = '1.0.0.2'
           VersionManager.CheckVerionUpdate()
@@ -138,7 +147,7 @@ public sealed class UpdateFlowTests : IDisposable
     {
         Assert.Equal("1.0.0.2", File.ReadAllText(DataFile("version")));
         Assert.Equal("A2", File.ReadAllText(DataFile("res/a.txt")));
-        Assert.Equal(new string('c', 200_000), File.ReadAllText(DataFile("res/b/c.txt")));
+        Assert.Equal(Noise(200_000), File.ReadAllText(DataFile("res/b/c.txt")));
         Assert.Contains("main: one 1.0.0.2", _game.Printed);
     }
 
@@ -163,7 +172,7 @@ public sealed class UpdateFlowTests : IDisposable
         // The next check: the installed version is the newest, so not even the list is asked for.
         int requests = _ours?.requests.Count ?? 0;
         _told.Clear();
-        _game.lua!.lua!.DoString("Vantrel.GameManager.CheckVerionUpdate(nil)");
+        VersionManager.CheckVerionUpdate();
         Assert.Equal([Message.CheckVersion, Message.Finish], _told);
         if (_ours != null) Assert.Equal(requests, _ours.requests.Count);
     }
@@ -316,14 +325,16 @@ public sealed class UpdateFlowTests : IDisposable
         Serve("ours", UpdateFault.StallAfter(50_000, "1.0.0.2.zip", 1));
         Start();
         var path = DataFile("1.0.0.2/1.0.0.2.zip");
-        _game.FramesUntil(() => File.Exists(path) && new FileInfo(path).Length >= 50_000);
+        long before = archives["1.0.0.1"].Length;
+        _game.FramesUntil(() => VersionManager.currentDownloadSize >= before + 50_000);
         VersionManager.running = false;
         _game.FramesUntil(() => Told(Message.Finish));
         Assert.Equal(50_000, new FileInfo(path).Length);
-        Assert.Equal("1.0.0.1", File.ReadAllText(DataFile("version")));
+        // A stop unpacks nothing: the first archive waits for the next run with the rest.
+        Assert.Equal("1.0.0.0", LoadManager.LoadText("version"));
 
         _told.Clear();
-        _game.lua!.lua!.DoString("Vantrel.GameManager.CheckVerionUpdate(nil)");
+        VersionManager.CheckVerionUpdate();
         _game.FramesUntil(() => Told(Message.Finish) && File.ReadAllText(DataFile("version")) == "1.0.0.2");
         Assert.Equal(archives["1.0.0.2"], File.ReadAllBytes(path));
         Assert.Equal("bytes=50000-", _ours!.requests.Last(r => r.path.EndsWith("1.0.0.2.zip")).range);

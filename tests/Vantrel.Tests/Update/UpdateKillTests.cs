@@ -77,7 +77,7 @@ public sealed class UpdateKillTests : IDisposable
         var kills = new List<string>();
         for (int i = 0; i < 6; i++)
         {
-            using var run = VantrelProcess.Start(args);
+            var run = VantrelProcess.Start(args);
             // Until the update has visibly begun, then a moment chosen at random.
             run.WaitForLine(l => l.Contains("start-up: Init"), TimeSpan.FromSeconds(60));
             Thread.Sleep(random.Next(0, 1200));
@@ -89,7 +89,7 @@ public sealed class UpdateKillTests : IDisposable
         using var last = VantrelProcess.Start(args);
         Assert.True(last.WaitForExit(TimeSpan.FromMinutes(3)), "the last run did not end\n" + last);
         Assert.True(last.exitCode == 0, last.ToString());
-        Assert.Contains("[info] updated to 1.0.0.3", last.stdoutLines);
+        Assert.True(last.stdoutLines.Contains("[info] updated to 1.0.0.3"), last.ToString());
         foreach (var (name, text) in expected)
         {
             var path = Path.Combine(data, "data", name);

@@ -5,7 +5,7 @@ local Net = require("Net")
 local World = require("World")
 local UI = require("UI")
 local Map = require("Map")
-require("SDKUtils")
+local SDKUtils = require("SDKUtils")
 
 local Sample = {
   ticks = 0,
@@ -19,6 +19,7 @@ function Sample.Start()
   World.Load()
   UI.Load()
   Net.Connect()
+  SDKUtils.Login()
   local timers = Vantrel.LuaHelper.GetTimerManager()
   timers:SetInterval(function()
     Sample.ticks = Sample.ticks + 1

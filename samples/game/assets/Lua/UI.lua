@@ -46,7 +46,8 @@ function UI.LabelTexts()
   for _, item in ipairs(UI.items) do out[#out + 1] = item.name.text end
   if UI.settings ~= nil then
     for _, path in ipairs({ "Title", "MusicVolumeLabel", "CommanderNameLabel", "LanguageSwitchLabel",
-                            "LanguageToggle/Label", "CloseButton/Label", "CommanderName/Placeholder" }) do
+                            "LanguageToggle/Label", "CloseButton/Label", "CommanderName/Placeholder",
+                            "CopyIdButton/Label" }) do
       out[#out + 1] = comp(UI.settings, path, Engine.Text).text
     end
   end
@@ -75,8 +76,13 @@ function UI.FillItem(item)
 end
 
 local function buildList(template)
+  -- Armies the installed data adds (the sample's patches do).
+  local news = require("DataNews")
+  print("ui: data " .. news.version .. " brings " .. #news.armies .. " more armies")
+  local armies = { unpack(ARMIES) }
+  for _, army in ipairs(news.armies) do armies[#armies + 1] = army end
   local content = comp(UI.main, "ArmyPanel/Scroll/Content", Engine.RectTransform)
-  for i, army in ipairs(ARMIES) do
+  for i, army in ipairs(armies) do
     local go = template:Instantiate(content)
     go.name = "Army" .. i
     local item = {
@@ -126,6 +132,9 @@ local function buildSettings(template)
   end)
   bind(find(go, "LanguageToggle").sceneObject, "LanguageToggle", UI.SwitchLanguage)
   bind(find(go, "CloseButton").sceneObject, "Close", function() UI.Close(go) end)
+  -- The button's UIClipBoard copies the shown id itself; the binding adds the click's sound and log line.
+  comp(go, "DeviceId", Engine.Text).text = SDKUtils.DeviceId()
+  bind(find(go, "CopyIdButton").sceneObject, "CopyId", function() end)
 end
 
 function UI.Open(panel)

@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.IO.Compression;
+using Vantrel.Engine.Logging;
+using Vantrel.Engine.Storage;
 
 namespace Vantrel.Net.Codec;
 
@@ -7,6 +9,7 @@ namespace Vantrel.Net.Codec;
 /// zlib streams (RFC 1950: 2-byte header, deflate data, Adler-32 trailer) for message payloads.
 /// Compression uses zlib level 6 exactly (header 78 9C); inflation is bounded by <see cref="maxDecompressedSize"/>
 /// so that a small hostile payload cannot expand without limit, and the trailer is checked against the output.
+/// Also packs files and folders into zip archives and unpacks them into a folder, bounded the same way.
 /// </summary>
 public class ZipCompression : ICompress
 {
@@ -19,14 +22,168 @@ public class ZipCompression : ICompress
     private const int OutputBufferSize = 0x140000;
     private const int ReadStep = 4096;
 
-    /// <summary>Used by the archive operations only.</summary>
+    /// <summary>Entries packed or unpacked by this object so far, across calls.</summary>
     public int compressCount;
+
+    /// <summary>Most bytes one unpack writes, all entries together (declared and actual): 1 GiB.</summary>
+    public const long MaxUnpackedSize = 1L << 30;
+
+    private const int UnpackStep = 1024;
+
+    // Zip keeps DOS times: nothing before 1980 or after 2107 can be stored.
+    private static readonly DateTime s_firstZipTime = new(1980, 1, 1, 0, 0, 0);
+    private static readonly DateTime s_lastZipTime = new(2107, 12, 31, 23, 59, 58);
 
     /// <summary>The bound of <see cref="Decompress"/>, a setting of the run.</summary>
     public static int maxDecompressedSize
     {
         get => CodecSettings.find?.maxDecompressedSize ?? DefaultMaxDecompressedSize;
         set => CodecSettings.edit.maxDecompressedSize = value;
+    }
+
+    /// <summary>
+    /// Packs files and folders into a new archive at _depositPath (fastest deflate). A file becomes one entry
+    /// under its own name; a folder its files, under the folder's name. Paths that do not exist are skipped.
+    /// Entry names always use "/", whatever the platform, so that archives unpack anywhere.
+    /// </summary>
+    public bool CompressionZip(string[] compressPath, string _depositPath)
+    {
+        try
+        {
+            using var file = new FileStream(_depositPath, FileMode.Create, FileAccess.Write);
+            using var zos = new ZipArchive(file, ZipArchiveMode.Create);
+            var deposit = Path.GetFullPath(_depositPath);
+            foreach (var path in compressPath)
+            {
+                if (Directory.Exists(path)) ZipFloder(path, zos, path, deposit);
+                else if (File.Exists(path)) AddFile(zos, path, Path.GetFileName(path));
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Adds the files below _floderPath, recursively, named from the top folder _OfloderPath's own name.</summary>
+    public void ZipFloder(string _OfloderPath, ZipArchive zos, string _floderPath) => ZipFloder(_OfloderPath, zos, _floderPath, null);
+
+    private void ZipFloder(string top, ZipArchive zos, string folder, string? deposit)
+    {
+        var topFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(top));
+        var topName = Path.GetFileName(topFull);
+        foreach (var path in Directory.EnumerateFileSystemEntries(folder))
+        {
+            if (Directory.Exists(path))
+            {
+                ZipFloder(top, zos, path, deposit);
+                continue;
+            }
+            var full = Path.GetFullPath(path);
+            // The archive being written may lie inside a folder being packed.
+            if (full == deposit) continue;
+            var name = (topName + full[topFull.Length..].Replace(Path.DirectorySeparatorChar, '/')).TrimStart('/');
+            AddFile(zos, path, name);
+        }
+    }
+
+    private void AddFile(ZipArchive zos, string path, string name)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var entry = zos.CreateEntry(name, System.IO.Compression.CompressionLevel.Fastest);
+        var time = File.GetLastWriteTime(path);
+        entry.LastWriteTime = time < s_firstZipTime ? s_firstZipTime : time > s_lastZipTime ? s_lastZipTime : time;
+        using (var output = entry.Open()) output.Write(bytes);
+        Counted(name);
+    }
+
+    /// <summary>Unpacks the archive held in inputStream into _floderPath; see the file form.</summary>
+    public bool DeCompressionZip(Stream inputStream, string _floderPath) => Unpack(inputStream, _floderPath, MaxUnpackedSize);
+
+    /// <summary>
+    /// Unpacks the archive _depositPath into _floderPath: files are created or replaced, directory entries made
+    /// folders. Entries whose names would leave the folder are skipped. An archive that would inflate past
+    /// <see cref="MaxUnpackedSize"/> is refused before anything is written. False (logged) on any failure;
+    /// what was written before it stays.
+    /// </summary>
+    public bool DeCompressionZip(string _depositPath, string _floderPath)
+    {
+        try
+        {
+            using var input = new FileStream(_depositPath, FileMode.Open, FileAccess.Read);
+            return Unpack(input, _floderPath, MaxUnpackedSize);
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+            return false;
+        }
+    }
+
+    internal bool Unpack(Stream input, string folder, long limit)
+    {
+        try
+        {
+            using var zip = new ZipArchive(input, ZipArchiveMode.Read, leaveOpen: true);
+            long declared = 0;
+            foreach (var entry in zip.Entries)
+            {
+                declared += entry.Length;
+                if (entry.Length < 0 || declared > limit)
+                {
+                    Log.Error($"zip archive refused: its entries inflate to more than {limit} bytes");
+                    return false;
+                }
+            }
+            Directory.CreateDirectory(folder);
+            var buffer = new byte[UnpackStep];
+            foreach (var entry in zip.Entries)
+            {
+                var name = entry.FullName;
+                if (!SafePath.TryJoin(folder, name, out var path, out var error))
+                {
+                    Log.Warning("zip entry skipped: " + error);
+                    continue;
+                }
+                if (SafePath.IsDirectoryEntry(name))
+                {
+                    Directory.CreateDirectory(path);
+                }
+                else
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    // The declared sizes were counted against the bound, so each entry is held to its own size;
+                    // the checksum catches a damaged or badly resumed download.
+                    using var source = new CheckedEntryStream(entry.Open(), entry.Length, entry.Crc32);
+                    using var target = new FileStream(path, FileMode.Create, FileAccess.Write);
+                    try
+                    {
+                        int n;
+                        while ((n = source.Read(buffer, 0, buffer.Length)) > 0) target.Write(buffer, 0, n);
+                    }
+                    catch (InvalidDataException e)
+                    {
+                        throw new InvalidDataException($"zip entry {name}: {e.Message}", e);
+                    }
+                    target.Flush();
+                }
+                Counted(name);
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+            return false;
+        }
+    }
+
+    private void Counted(string name)
+    {
+        compressCount++;
+        Log.Info($"zip: {compressCount} {name}");
     }
 
     public byte[] Compress(byte[] bytes)

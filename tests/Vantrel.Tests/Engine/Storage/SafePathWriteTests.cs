@@ -1,14 +1,15 @@
 using Vantrel.Tests.Support;
-using Vantrel.Update;
+using Vantrel.Engine.Storage;
 
-namespace Vantrel.Tests.Update;
+namespace Vantrel.Tests.Engine.Storage;
 
-public sealed class SafePathTests : IDisposable
+/// <summary>Names from outside joined below a root for writing: hostile names and links that lead out.</summary>
+public sealed class SafePathWriteTests : IDisposable
 {
     private readonly TempDir _dir = new();
     private readonly string _root;
 
-    public SafePathTests()
+    public SafePathWriteTests()
     {
         _root = Path.Combine(_dir.Path, "root");
         Directory.CreateDirectory(_root);
@@ -117,6 +118,15 @@ public sealed class SafePathTests : IDisposable
         Directory.CreateSymbolicLink(linkedRoot, _root);
         Assert.True(SafePath.TryJoin(linkedRoot, "real/y.txt", out _, out error), error);
         Assert.True(SafePath.TryJoin(Path.Combine(_dir.Path, "missing", "root"), "a/b.txt", out _, out error), error);
+    }
+
+    [Fact]
+    public void A_name_too_long_for_the_file_system_joins_without_an_exception()
+    {
+        // No part of it can exist, so none can be a link; the write itself fails later, as any failed write.
+        var name = new string('a', 5000) + "/x";
+        Assert.True(SafePath.TryJoin(_root, name, out var full, out var error), error);
+        Assert.StartsWith(_root + Path.DirectorySeparatorChar, full);
     }
 
     [Fact]
