@@ -202,8 +202,10 @@ internal sealed class InputTracker
         }
         else
         {
-            foreach (var (id, position) in _current.fingers)
-                if (!Contains(_nextHeld, id)) Begin(id, position);
+            // By index: a foreach over the read-only list would box its enumerator every frame.
+            var fingers = _current.fingers;
+            for (int i = 0; i < fingers.Count; i++)
+                if (!Contains(_nextHeld, fingers[i].fingerId)) Begin(fingers[i].fingerId, fingers[i].position);
         }
 
         (_held, _nextHeld) = (_nextHeld, _held);
@@ -225,10 +227,11 @@ internal sealed class InputTracker
             position = _current.mousePosition;
             return fingerId == 0 && _current.GetMouseButton(0) && _heldIsMouse;
         }
-        foreach (var (id, p) in _current.fingers)
+        var fingers = _current.fingers;
+        for (int i = 0; i < fingers.Count; i++)
         {
-            if (id != fingerId) continue;
-            position = p;
+            if (fingers[i].fingerId != fingerId) continue;
+            position = fingers[i].position;
             return true;
         }
         position = default;

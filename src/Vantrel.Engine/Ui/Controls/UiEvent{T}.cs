@@ -6,28 +6,20 @@ namespace Vantrel.Engine.Ui.Controls;
 /// </summary>
 public sealed class UiEvent<T>
 {
-    private readonly List<Action<T>> _listeners = [];
+    private readonly UiListeners<Action<T>> _listeners = new();
 
-    public int listenerCount => _listeners.Count;
+    public int listenerCount => _listeners.count;
 
-    public void AddListener(Action<T> call)
-    {
-        ArgumentNullException.ThrowIfNull(call);
-        _listeners.Add(call);
-    }
+    public void AddListener(Action<T> call) => _listeners.Add(call);
 
     /// <summary>Removes the last added occurrence of <paramref name="call"/>.</summary>
-    public void RemoveListener(Action<T> call)
-    {
-        int i = _listeners.LastIndexOf(call);
-        if (i >= 0) _listeners.RemoveAt(i);
-    }
+    public void RemoveListener(Action<T> call) => _listeners.Remove(call);
 
     public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke(T value)
     {
-        if (_listeners.Count == 0) return;
-        foreach (var call in _listeners.ToArray()) call(value);
+        if (_listeners.count == 0) return;
+        foreach (var call in _listeners.calls) call(value);
     }
 }

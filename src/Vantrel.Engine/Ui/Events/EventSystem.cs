@@ -33,6 +33,7 @@ public sealed class EventSystem : Behaviour
     private SceneObject? _selected;
     private int _pixelDragThreshold = 10;
     private bool _ranOnce;
+    private BaseEventData? _selectedEventData;
 
     /// <summary>The event system of the calling flow's run that processes input, or null when there is none.</summary>
     public static EventSystem? current
@@ -200,8 +201,11 @@ public sealed class EventSystem : Behaviour
         // The mouse's pointers leave while fingers are down.
         ReleasePointers(fingers: false, keep: null);
 
-        foreach (var touch in In.touches)
+        // By index: the touches array is a copy.
+        int count = In.touchCount;
+        for (int i = 0; i < count; i++)
         {
+            var touch = In.GetTouch(i);
             var p = Pointer(touch.fingerId, out bool created);
             p.delta = created ? Vector2.zero : touch.position - p.position;
             p.position = touch.position;
@@ -228,7 +232,7 @@ public sealed class EventSystem : Behaviour
 
         // Fingers no longer reported at all are released where they were.
         _live.Clear();
-        foreach (var touch in In.touches) _live.Add(touch.fingerId);
+        for (int i = 0; i < count; i++) _live.Add(In.GetTouch(i).fingerId);
         ReleasePointers(fingers: true, keep: _live);
     }
 
@@ -354,8 +358,21 @@ public sealed class EventSystem : Behaviour
         p.hovered.RemoveAll(o => o.destroyed);
         if (target == null || p.pointerEnter == null)
         {
-            foreach (var o in p.hovered.ToList()) ExecuteEvents.Execute(o, p, ExecuteEvents.pointerExitHandler);
-            p.hovered.Clear();
+            if (p.hovered.Count > 0)
+            {
+                // Exit handlers may change what is hovered: the exits go over a copy.
+                var left = RentObjects();
+                try
+                {
+                    left.AddRange(p.hovered);
+                    foreach (var o in left) ExecuteEvents.Execute(o, p, ExecuteEvents.pointerExitHandler);
+                }
+                finally
+                {
+                    ReturnObjects(left);
+                }
+                p.hovered.Clear();
+            }
             p.pointerEnter = null;
             if (target == null) return;
         }
@@ -371,9 +388,7 @@ public sealed class EventSystem : Behaviour
             }
         }
         p.pointerEnter = target;
-        // The pointer crosses objects often: the list is reused (a handler that moves another pointer takes its own).
-        var entered = s_entered ?? new List<SceneObject>();
-        s_entered = null;
+        var entered = RentObjects();
         try
         {
             for (Transform? t = target.transform; t != null && t.sceneObject != common; t = t.parent) entered.Add(t.sceneObject);
@@ -386,12 +401,26 @@ public sealed class EventSystem : Behaviour
         }
         finally
         {
-            entered.Clear();
-            s_entered = entered;
+            ReturnObjects(entered);
         }
     }
 
-    [ThreadStatic] private static List<SceneObject>? s_entered;
+    // The pointer crosses objects often: the lists of objects left and entered are reused (a handler that moves
+    // another pointer meanwhile takes one of its own).
+    [ThreadStatic] private static List<SceneObject>? s_objects;
+
+    private static List<SceneObject> RentObjects()
+    {
+        var list = s_objects ?? [];
+        s_objects = null;
+        return list;
+    }
+
+    private static void ReturnObjects(List<SceneObject> list)
+    {
+        list.Clear();
+        s_objects = list;
+    }
 
     private static SceneObject? CommonRoot(SceneObject? a, SceneObject? b)
     {
@@ -408,7 +437,7 @@ public sealed class EventSystem : Behaviour
     {
         var selected = currentSelectedGameObject;
         if (selected == null) return false;
-        var data = new BaseEventData(this);
+        var data = SelectedEventData();
         ExecuteEvents.Execute(selected, data, ExecuteEvents.updateSelectedHandler);
         return data.used;
     }
@@ -418,7 +447,15 @@ public sealed class EventSystem : Behaviour
         var selected = currentSelectedGameObject;
         if (selected == null) return;
         if (In.GetKeyDown(KeyCode.Return) || In.GetKeyDown(KeyCode.KeypadEnter))
-            ExecuteEvents.Execute(selected, new BaseEventData(this), ExecuteEvents.submitHandler);
+            ExecuteEvents.Execute(selected, SelectedEventData(), ExecuteEvents.submitHandler);
+    }
+
+    // The selected object hears from the event system every frame: one data, cleared before each event.
+    private BaseEventData SelectedEventData()
+    {
+        var data = _selectedEventData ??= new BaseEventData(this);
+        data.Reset();
+        return data;
     }
 
     protected override void OnDestroy()
