@@ -157,11 +157,12 @@ public class TouchEventListener : Behaviour
 
     private void MobilePick()
     {
-        var touches = In.touches;
-        int count = touches.Length;
-        foreach (var touch in touches)
+        // Read by index: the touch array property hands out a copy every time.
+        int count = In.touchCount;
+        for (int i = 0; i < count; i++)
         {
             if (destroyed) return;
+            var touch = In.GetTouch(i);
             var position = new Vector3(touch.position.x, touch.position.y, 0f);
             switch (touch.phase)
             {
