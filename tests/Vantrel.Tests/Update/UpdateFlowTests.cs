@@ -272,10 +272,12 @@ public sealed class UpdateFlowTests : IDisposable
     [InlineData("status")]
     [InlineData("garbage")]
     [InlineData("no url")]
+    [InlineData("bad local version")]
     public void A_check_that_cannot_go_on_says_so(string how)
     {
         Publish();
         if (how == "garbage") _server.Write("1.0.0.2/versioninfo.txt", "../../../etc/passwd|100");
+        if (how == "bad local version") File.WriteAllText(Path.Combine(Application.packagePath, "data", "version"), "1.0");
         Serve("ours", how == "status" ? [UpdateFault.Status(404, "versioninfo.txt")] : []);
         if (how == "no url") _baseUrl = "";
         StartAndFinish();
@@ -341,5 +343,41 @@ public sealed class UpdateFlowTests : IDisposable
         _game.FramesUntil(() => Told(Message.Finish) && File.ReadAllText(DataFile("version")) == "1.0.0.2");
         Assert.Equal(archives["1.0.0.2"], File.ReadAllBytes(path));
         Assert.Equal("bytes=50000-", _ours!.requests.Last(r => r.path.EndsWith("1.0.0.2.zip")).range);
+    }
+
+    [Theory]
+    [InlineData("HTTP/1.1 206 Partial Content", "Content-Range: bytes 0-99/100")]
+    [InlineData("HTTP/1.1 206 Partial Content", "")]
+    [InlineData("HTTP/1.1 416 Range Not Satisfiable", "Content-Range: bytes */100")]
+    public void A_range_answer_that_does_not_start_where_asked_writes_nothing(string status, string range)
+    {
+        var archives = Publish();
+        var first = archives["1.0.0.1"];
+        var path = DataFile("1.0.0.1/1.0.0.1.zip");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, first[..50]);
+        // A server of its own, answering every request the same wrong way.
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var serving = Task.Run(async () =>
+        {
+            while (true)
+            {
+                using var client = await listener.AcceptTcpClientAsync();
+                var stream = client.GetStream();
+                var request = new byte[4096];
+                _ = await stream.ReadAsync(request);
+                var head = status + "\r\nContent-Length: 100\r\n" + (range.Length > 0 ? range + "\r\n" : "") + "Connection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head).Concat(new byte[100]).ToArray());
+            }
+        });
+        _baseUrl = "http://127.0.0.1:" + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port + "/";
+        VersionManager.WEB_URL = _baseUrl;
+        var flow = VersionManager.S;
+        flow.running = true;
+        LoadManager.serverUrl = _baseUrl;
+        Assert.Equal(VersionManager.DownloadResult.Error, flow.Download("1.0.0.1/1.0.0.1.zip", first.Length, CancellationToken.None));
+        Assert.Equal(first[..50], File.ReadAllBytes(path));
+        listener.Stop();
     }
 }
