@@ -18,9 +18,14 @@ public static partial class LuaBinding
                 "StartTextFade", "DOToNumber", "StopDOToNumber", "StopGlidex", "PlayGlidex",
                 "PauseGlidex", "StartMoveBezier", "StartShakerPosition")
             .Members(ReadWrite, "numberTweenDic");
-        root.Enum<Ease>();
-        root.Enum<LoopType>();
-        root.Class<Tween>()
+    }
+
+    // The tweening engine's own classes, in a module of their own: the eases scripts pass, and the tweens they get back.
+    private static void DeclareTweening(LuaModuleBuilder tweening)
+    {
+        tweening.Enum<Ease>();
+        tweening.Enum<LoopType>();
+        tweening.Class<Tween>()
             .Methods("Kill", "Complete", "Pause", "Play", "Restart")
             .Members(ReadWrite, "id")
             .Members(Read, "isActive", "isPlaying", "isComplete", "hasStarted", "completedLoops", "duration", "loops");

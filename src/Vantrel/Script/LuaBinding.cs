@@ -43,6 +43,7 @@ public static partial class LuaBinding
     private static void Declare(LuaBinder b)
     {
         DeclareRoot(b.Module(null));
+        DeclareTweening(b.Module("Tweening"));
         DeclareEngine(b.Module("Engine"));
         DeclareEngineUi(b.Module("Engine"));
         DeclareEngineUiEvents(b.Module("Engine"));

@@ -229,9 +229,9 @@ public sealed class BindingSurfaceTests
         Assert.Equal(s_rootOrder.Where(root.Contains), root);
         var vantrel = surface.classes.Where(c => c.module == "Vantrel" && c.kind == "class").Select(c => c.name).ToList();
         Assert.Equal(s_vantrelOrder.Where(vantrel.Contains), vantrel.Where(s_vantrelOrder.Contains));
-        // Root before engine before Vantrel, then the callback types.
+        // Root, then the tweening engine's and the engine's modules, then Vantrel, then the callback types.
         var modules = surface.classes.Select(c => c.module).Distinct().ToList();
-        Assert.Equal(["", "Engine", "Vantrel"], modules);
+        Assert.Equal(["", "Tweening", "Engine", "Vantrel"], modules);
         Assert.Equal("Vantrel.OnConnectDelegate", surface.classes[^1].scriptName);
 
         foreach (var m in s_managers) Assert.Equal("Manager", surface.Find(m)!.baseClass?.name);

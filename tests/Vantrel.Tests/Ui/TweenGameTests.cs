@@ -18,7 +18,7 @@ public sealed class TweenGameTests : IDisposable
               seen = {}
               Vantrel.LuaHelper.GetTimerManager():SetInterval(function()
                 seen[#seen + 1] = "timer"
-                TweenUtil.StartMoveTween(box, Vector3(1, 0, 0), 4 * Time.deltaTime, Ease.Linear, function() seen[#seen + 1] = "done" end)
+                TweenUtil.StartMoveTween(box, Vector3(1, 0, 0), 4 * Time.deltaTime, Tweening.Ease.Linear, function() seen[#seen + 1] = "done" end)
               end, 0, 1, "start")
               LateUpdateBeat:Add(function() seen[#seen + 1] = string.format("%.2f", box.position.x) end)
             end

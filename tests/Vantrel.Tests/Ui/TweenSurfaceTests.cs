@@ -33,11 +33,11 @@ public sealed class TweenSurfaceTests
     [Fact]
     public void Eases_and_loop_kinds_are_numbered_for_scripts()
     {
-        var ease = surface.Find("Ease")!;
+        var ease = surface.Find("Tweening.Ease")!;
         Assert.Equal(36, ease.constants.Count);
         Assert.Equal("Unset = 0", ease.constants[0]);
         Assert.Equal("OutQuad = 6", ease.constants[6]);
         Assert.Equal("InOutFlash = 35", ease.constants[35]);
-        Assert.Equal(["Restart = 0", "Yoyo = 1", "Incremental = 2"], surface.Find("LoopType")!.constants);
+        Assert.Equal(["Restart = 0", "Yoyo = 1", "Incremental = 2"], surface.Find("Tweening.LoopType")!.constants);
     }
 }

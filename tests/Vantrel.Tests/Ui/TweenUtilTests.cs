@@ -31,7 +31,7 @@ public sealed class TweenUtilTests : IDisposable
         _tr.position = new Vector3(1, 0, 0);
         _s.Run("""
             steps = 0
-            TweenUtil.StartMoveTween(tr, Vector3(3, 0, 0), 1, Ease.Linear, function() note('done') end, function() steps = steps + 1 end)
+            TweenUtil.StartMoveTween(tr, Vector3(3, 0, 0), 1, Tweening.Ease.Linear, function() note('done') end, function() steps = steps + 1 end)
             """);
         _s.Seconds(0.5f);
         Near(new Vector3(2, 0, 0), _tr.position);
@@ -60,10 +60,10 @@ public sealed class TweenUtilTests : IDisposable
         (_s.lua["b"], _s.lua["c"], _s.lua["d"]) = (b, c, d);
         Time.timeScale = 0f;
         _s.Run("""
-            TweenUtil.StartScaleTween(tr, Vector3(2, 2, 2), 1, Ease.Linear)
-            TweenUtil.StartScaleTween(b, Vector3(2, 2, 2), 1, Ease.Linear, true)
-            TweenUtil.StartScaleTween(c, Vector3(2, 2, 2), 1, Ease.Linear, function() note('c done') end, true)
-            TweenUtil.StartScaleTween(d, Vector3(2, 2, 2), 1, Ease.OutBack, 3, true)
+            TweenUtil.StartScaleTween(tr, Vector3(2, 2, 2), 1, Tweening.Ease.Linear)
+            TweenUtil.StartScaleTween(b, Vector3(2, 2, 2), 1, Tweening.Ease.Linear, true)
+            TweenUtil.StartScaleTween(c, Vector3(2, 2, 2), 1, Tweening.Ease.Linear, function() note('c done') end, true)
+            TweenUtil.StartScaleTween(d, Vector3(2, 2, 2), 1, Tweening.Ease.OutBack, 3, true)
             """);
         _s.Seconds(0.5f);
         Assert.Equal(Vector3.one, _tr.localScale); // scaled clock, stopped
@@ -124,7 +124,7 @@ public sealed class TweenUtilTests : IDisposable
     public void Rotations_to_Euler_angles_locally_the_short_way_and_in_the_world_as_a_rotation()
     {
         _tr.localEulerAngles = new Vector3(0, 0, 350);
-        _s.Run("tw = TweenUtil.StartLocalRotationTween(tr, Vector3(0, 0, 30), 1, Ease.Linear, function() note('local') end)");
+        _s.Run("tw = TweenUtil.StartLocalRotationTween(tr, Vector3(0, 0, 30), 1, Tweening.Ease.Linear, function() note('local') end)");
         _s.Seconds(0.25f);
         Assert.True(Quaternion.Angle(Quaternion.Euler(0, 0, 0), _tr.localRotation) < 0.05f); // through 0, not back round
         Assert.Equal(true, _s.Eval("tw.isActive"));
@@ -134,7 +134,7 @@ public sealed class TweenUtilTests : IDisposable
 
         var o = new SceneObject("o").transform;
         _s.lua["o"] = o;
-        _s.Run("TweenUtil.StartRotationTween(o, 0, 180, 0, 1, Ease.Linear, function() note('world') end)");
+        _s.Run("TweenUtil.StartRotationTween(o, 0, 180, 0, 1, Tweening.Ease.Linear, function() note('world') end)");
         _s.Seconds(0.5f);
         Assert.Equal(90f, Quaternion.Angle(Quaternion.identity, o.rotation), 1);
         _s.Seconds(0.5f);
@@ -144,7 +144,7 @@ public sealed class TweenUtilTests : IDisposable
     [Fact]
     public void The_short_shake_never_completes_and_StopGlidex_stops_it_where_it_is()
     {
-        _s.Run("TweenUtil.StartShakeTween(tr, 0.3, 15, Ease.Linear)");
+        _s.Run("TweenUtil.StartShakeTween(tr, 0.3, 15, Tweening.Ease.Linear)");
         var shake = Assert.IsType<ShakeTween>(Assert.Single(_s.engine.TweensOf(_tr)));
         Assert.Equal((-1, LoopType.Yoyo, 50, 5f, true), (shake.loops, shake.loopType, shake.vibrato, shake.randomness, shake.fadeOut));
         Assert.Equal(new Vector3(0, 0, 15), shake.strength);
@@ -164,8 +164,8 @@ public sealed class TweenUtilTests : IDisposable
     public void The_long_shakes_take_their_settings_and_complete()
     {
         _s.Run("""
-            TweenUtil.StartShakeTween(tr, 0.5, Vector3(0, 10, 5), Ease.Linear, 2, function() note('rot') end)
-            TweenUtil.StartShakerPosition(tr, 0.5, Vector3(1, 1, 0), 12, Ease.Linear, 3, function() note('pos') end)
+            TweenUtil.StartShakeTween(tr, 0.5, Vector3(0, 10, 5), Tweening.Ease.Linear, 2, function() note('rot') end)
+            TweenUtil.StartShakerPosition(tr, 0.5, Vector3(1, 1, 0), 12, Tweening.Ease.Linear, 3, function() note('pos') end)
             """);
         var shakes = _s.engine.TweensOf(_tr).Cast<ShakeTween>().ToList();
         Assert.Equal((2, LoopType.Incremental, 25, 1f, false, true), (shakes[0].loops, shakes[0].loopType, shakes[0].vibrato, shakes[0].randomness, shakes[0].fadeOut, shakes[0].isRotation));
@@ -176,7 +176,7 @@ public sealed class TweenUtilTests : IDisposable
         Assert.True(Quaternion.Angle(Quaternion.identity, _tr.localRotation) < 0.01f);
 
         // Left out, the loops of the position shake are endless.
-        _s.Run("TweenUtil.StartShakerPosition(tr, 0.5, Vector3(1, 1, 0), 12, Ease.Linear)");
+        _s.Run("TweenUtil.StartShakerPosition(tr, 0.5, Vector3(1, 1, 0), 12, Tweening.Ease.Linear)");
         Assert.Equal(-1, Assert.Single(_s.engine.TweensOf(_tr)).loops);
     }
 
@@ -243,7 +243,7 @@ public sealed class TweenUtilTests : IDisposable
     [Fact]
     public void Pause_and_play_find_the_tweens_of_the_object()
     {
-        _s.Run("TweenUtil.StartMoveTween(tr, Vector3(4, 0, 0), 1, Ease.Linear); TweenUtil.PauseGlidex(tr)");
+        _s.Run("TweenUtil.StartMoveTween(tr, Vector3(4, 0, 0), 1, Tweening.Ease.Linear); TweenUtil.PauseGlidex(tr)");
         _s.Seconds(0.5f);
         Assert.Equal(Vector3.zero, _tr.position);
         _s.Run("TweenUtil.PlayGlidex(tr)");
@@ -263,9 +263,9 @@ public sealed class TweenUtilTests : IDisposable
         var mat2 = new Material(mat);
         (_s.lua["cam"], _s.lua["mat"], _s.lua["mat2"]) = (cam, mat, mat2);
         _s.Run("""
-            TweenUtil.ChangeCameraSize(cam, 7, 1, Ease.Linear, function() note('cam') end)
-            TweenUtil.StartFade(mat, 0, 1, Ease.Linear, function() note('fade') end)
-            TweenUtil.StartMatColorTween(mat2, Color(0, 0, 0, 1), 0.5, Ease.Linear, 2)
+            TweenUtil.ChangeCameraSize(cam, 7, 1, Tweening.Ease.Linear, function() note('cam') end)
+            TweenUtil.StartFade(mat, 0, 1, Tweening.Ease.Linear, function() note('fade') end)
+            TweenUtil.StartMatColorTween(mat2, Color(0, 0, 0, 1), 0.5, Tweening.Ease.Linear, 2)
             """);
         _s.Seconds(0.5f);
         Assert.Equal(6f, cam.orthographicSize, 4);
@@ -282,14 +282,14 @@ public sealed class TweenUtilTests : IDisposable
     [Fact]
     public void A_path_of_points_moves_through_them_and_a_bad_path_is_the_script_s_error()
     {
-        _s.Run("TweenUtil.StartMoveBezier(tr, { Vector3(2, 0, 0), Vector3(2, 2, 0) }, 1, Ease.Linear, function() note('there') end)");
+        _s.Run("TweenUtil.StartMoveBezier(tr, { Vector3(2, 0, 0), Vector3(2, 2, 0) }, 1, Tweening.Ease.Linear, function() note('there') end)");
         _s.Seconds(0.5f);
         Near(new Vector3(2, 0, 0), _tr.position);
         _s.Seconds(0.5f);
         Near(new Vector3(2, 2, 0), _tr.position);
         Assert.Equal("there", _s.TakeLog());
 
-        var e = Assert.Throws<LuaException>(() => _s.Run("TweenUtil.StartMoveBezier(tr, { Vector3(1, 0, 0), 'up' }, 1, Ease.Linear)"));
+        var e = Assert.Throws<LuaException>(() => _s.Run("TweenUtil.StartMoveBezier(tr, { Vector3(1, 0, 0), 'up' }, 1, Tweening.Ease.Linear)"));
         Assert.Contains("path point 2", e.Message);
         Assert.Equal(0, _s.engine.count);
     }
@@ -310,7 +310,7 @@ public sealed class TweenUtilTests : IDisposable
     {
         _s.Run("""
             local u = TweenUtil()
-            u.StartScaleTween(tr, Vector3(3, 3, 3), 0.5, Ease.Linear)
+            u.StartScaleTween(tr, Vector3(3, 3, 3), 0.5, Tweening.Ease.Linear)
             TweenUtil.DOToNumber(tr, nil, 0, 1, 0.5, nil)
             saved = TweenUtil.numberTweenDic
             """);
