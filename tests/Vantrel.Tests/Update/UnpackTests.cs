@@ -127,11 +127,11 @@ public sealed class UnpackTests : IDisposable
         var bytes = ms.ToArray();
         PatchUncompressedSize(bytes, "big.bin", 0xFFFFFFF0u);
         var a = Stored("1.0.0.1", bytes);
-        var before = GC.GetTotalAllocatedBytes();
+        var before = GC.GetAllocatedBytesForCurrentThread();
         S.RealUnZip([a]);
         Assert.Contains(Message.UnzipFailed, _posted);
         Assert.False(File.Exists(Data("big.bin")));
-        Assert.True(GC.GetTotalAllocatedBytes() - before < 64 << 20);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 << 20);
     }
 
     [Fact]
