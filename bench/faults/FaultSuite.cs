@@ -65,9 +65,16 @@ public sealed class CaseResult
 
     public long? delivered => Number("delivered") is { } d ? (long)d : null;
 
-    /// <summary>Sent by the peer minus delivered, for a connection that stayed open; null otherwise.</summary>
+    /// <summary>
+    /// Sent by the peer minus delivered: 0 when everything sent arrived (whenever a close came: the host's close as
+    /// it quits can be seen before the result line is read), otherwise only for a connection that stayed open; null
+    /// when that cannot be judged.
+    /// </summary>
     public long? lost =>
-        @case.peer == null || peerSawClose || peerClosed || killed != null || delivered == null ? null : Math.Max(0, peerSent - delivered.Value);
+        @case.peer == null || killed != null || delivered == null ? null
+        : delivered.Value >= peerSent ? 0
+        : peerSawClose || peerClosed ? null
+        : peerSent - delivered.Value;
 
     /// <summary>The last error and warning lines of the log (start-up noise of the bare package left out), and standard error.</summary>
     public IEnumerable<string> lastLogLines(int count) =>

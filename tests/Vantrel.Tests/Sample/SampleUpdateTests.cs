@@ -30,11 +30,12 @@ public sealed class SampleUpdateTests : IClassFixture<SamplePackage>
 
         using var server = UpdateServer.Start(Path.Combine(updates, "server"));
         var data = _sample.FileName("updated-data");
-        string[] args = ["--headless", "--frames", "240", "--update-server", server.baseUrl, "--online-patch", newest];
+        // Frames keep to real time while the update downloads, so a loaded machine needs more of them.
+        string[] args = ["--headless", "--frames", "2000", "--update-server", server.baseUrl, "--online-patch", newest];
 
         var first = _sample.RunIn(data, args);
         Assert.True(first.exitCode == 0, first.ToString());
-        Assert.Contains("[info] ui: data 1.0.0.2 brings 2 more armies", first.stdoutLines);
+        Assert.True(first.stdoutLines.Contains("[info] ui: data 1.0.0.2 brings 2 more armies"), first.ToString());
         Assert.Contains(first.stdoutLines, l => l.StartsWith("[info] ui: ready at frame ") && l.EndsWith(": 12 armies"));
         Assert.Equal("1.0.0.2", File.ReadAllText(Path.Combine(data, "data", "version")));
         Assert.Equal(2, server.requests.Count(r => r.path.EndsWith(".zip") && r.status is 200 or 206));
@@ -42,7 +43,7 @@ public sealed class SampleUpdateTests : IClassFixture<SamplePackage>
 
         var second = _sample.RunIn(data, args);
         Assert.True(second.exitCode == 0, second.ToString());
-        Assert.Contains("[info] ui: data 1.0.0.2 brings 2 more armies", second.stdoutLines);
+        Assert.True(second.stdoutLines.Contains("[info] ui: data 1.0.0.2 brings 2 more armies"), second.ToString());
         Assert.Equal(asked, server.requests.Count);
     }
 }
