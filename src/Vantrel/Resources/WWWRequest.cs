@@ -16,6 +16,9 @@ internal sealed class WWWRequest : IDisposable
 
     private const int ChunkSize = 64 * 1024;
 
+    /// <summary>The most a network read sets aside before any byte has come.</summary>
+    private const int InitialNetworkBuffer = 1 << 20;
+
     private sealed record Result(byte[]? bytes, string error);
 
     private readonly CancellationTokenSource _cancel = new();
@@ -197,7 +200,8 @@ internal sealed class WWWRequest : IDisposable
 
     private async Task<byte[]> ReadAllAsync(Stream stream, long length, CancellationToken ct)
     {
-        var buffer = new MemoryStream(length > 0 ? (int)length : ChunkSize);
+        // A server's declared length is a promise, not bytes: the buffer grows with what actually arrives.
+        var buffer = new MemoryStream(length > 0 ? (int)Math.Min(length, InitialNetworkBuffer) : ChunkSize);
         var chunk = new byte[ChunkSize];
         int n;
         while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0) Append(buffer, chunk, n, length);

@@ -155,7 +155,8 @@ internal sealed partial class VersionFlow
             long? length = response.Content.Headers.ContentLength;
             if (length > MaxInstallerBytes) return (null, "the installer is larger than " + MaxInstallerBytes + " bytes");
             using var body = await response.Content.ReadAsStreamAsync(stop).ConfigureAwait(false);
-            var memory = new MemoryStream(length is > 0 ? (int)length.Value : 0);
+            // The declared length is a promise: the buffer grows with what arrives.
+            var memory = new MemoryStream(length is > 0 ? (int)Math.Min(length.Value, 1 << 20) : 0);
             var buffer = new byte[64 * 1024];
             while (true)
             {
