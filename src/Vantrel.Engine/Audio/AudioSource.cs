@@ -8,12 +8,13 @@ namespace Vantrel.Engine.Audio;
 /// Plays clips on the run's audio device from a scene object: one clip of its own (<see cref="clip"/>, with
 /// play, stop, pause and resume, looping, volume and pitch) and any number of overlapping one-shots
 /// (<see cref="PlayOneShot"/>). A streaming source decodes its clip a little at a time as it plays (music);
-/// otherwise clips are decoded whole, once, and kept while the source uses them. A clip the device refuses
+/// otherwise clips are decoded whole, once for the run (<see cref="DecodedSounds"/>), and held while the source
+/// uses them. A clip the device refuses
 /// (too large, not decodable) is logged once and never tried again by this source; playing it does nothing.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    /// <summary>Decoded clips kept for replay beyond those still sounding.</summary>
+    /// <summary>Decoded clips the source holds for replay beyond those still sounding; the run keeps more.</summary>
     public const int KeptSounds = 8;
 
     /// <summary>One-shots sounding at once; the oldest is cut off to make room for a new one.</summary>
@@ -194,7 +195,7 @@ public sealed class AudioSource : Behaviour
     {
         ReleasePlayback();
         Stop();
-        foreach (var s in _sounds) s.Dispose();
+        foreach (var s in _sounds) decoded.Release(s);
         _sounds.Clear();
     }
 
@@ -209,6 +210,8 @@ public sealed class AudioSource : Behaviour
     }
 
     private IAudioDevice device => _device ??= RunContext.current.Get<IAudioDevice>(static () => new NullAudioDevice());
+
+    private DecodedSounds decoded => RunContext.current.Get<DecodedSounds>();
 
     private IAudioStream? OpenStream(AudioClip c)
     {
@@ -228,6 +231,7 @@ public sealed class AudioSource : Behaviour
             if (kept.isDisposed)
             {
                 _sounds.RemoveAt(i);
+                decoded.Release(kept);
                 break;
             }
             // Most recently used last.
@@ -236,7 +240,7 @@ public sealed class AudioSource : Behaviour
             return kept;
         }
         if (_refused.Contains(c)) return null;
-        var sound = device.Decode(c, out var error);
+        var sound = decoded.Acquire(device, c, out var error);
         if (sound == null)
         {
             Refuse(_refused, c, error);
@@ -261,7 +265,7 @@ public sealed class AudioSource : Behaviour
             var s = _sounds[i];
             if (s.isDisposed || !InUse(s))
             {
-                s.Dispose();
+                decoded.Release(s);
                 _sounds.RemoveAt(i--);
             }
         }

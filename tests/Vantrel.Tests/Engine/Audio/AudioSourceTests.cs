@@ -151,4 +151,26 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(expected, _source.volume);
         Assert.Equal(mute, _source.mute);
     }
+
+    [Fact]
+    public void A_clip_is_decoded_once_for_the_run_however_many_sources_and_effects_take_turns()
+    {
+        var decoded = _loop.context.Get<DecodedSounds>();
+        var other = new SceneObject("other speaker").AddComponent<AudioSource>();
+        var clips = Enumerable.Range(0, AudioSource.KeptSounds + 4).Select(i => Clip("effect" + i, 100)).ToArray();
+        _source.PlayOneShot(clips[0]);
+        other.PlayOneShot(clips[0]);
+        Assert.Equal(1, decoded.decodes);
+
+        // More effects in turn than a source holds: the run keeps the ones it lets go.
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (var c in clips)
+            {
+                _source.PlayOneShot(c);
+                Frames(1);
+            }
+        }
+        Assert.Equal(clips.Length, decoded.decodes);
+    }
 }
