@@ -200,11 +200,11 @@ internal static class SourceAssets
     /// </summary>
     public static TemplateNode Template(SourceFile file, SourceIndex index)
     {
-        using var doc = SourceJson.Parse(file);
+        var bytes = File.ReadAllBytes(file.fullPath);
+        using var doc = SourceJson.Parse(file, bytes);
         var pending = new List<(List<TemplateField> into, string name, JsonElement value)>();
-        var lines = SourceLines.Of(File.ReadAllBytes(file.fullPath));
+        var lines = SourceLines.Of(bytes);
         var root = Node(SourceJson.Object(doc.RootElement, file, "a template"), file, pending, 0, "$", lines);
-        root.name = file.assetName;
         var order = new Dictionary<TemplateNode, int>(ReferenceEqualityComparer.Instance);
         foreach (var n in root.DepthFirst()) order[n] = order.Count;
         foreach (var (into, name, value) in pending) into.Add(new TemplateField(name, Value(value, file, index, root, order)));
@@ -223,6 +223,7 @@ internal static class SourceAssets
             active = SourceJson.Bool(o, "active", file) ?? true,
         };
         if (depth > 0 && node.name.Length == 0) throw new PackException($"{file}: every child object needs a \"name\"");
+        // The root is named after the file, from the start, so that faults found below name it so.
         if (depth == 0) node.name = file.assetName;
         if (SourceJson.Floats(o, "position", file) is { } p)
             node.localPosition = p.Length is 2 or 3 ? new Vector3(p[0], p[1], p.Length > 2 ? p[2] : 0) : throw new PackException($"{file}: {node.name}: \"position\" must hold 2 or 3 numbers");

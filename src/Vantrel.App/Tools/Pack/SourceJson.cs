@@ -13,11 +13,14 @@ internal static class SourceJson
         MaxDepth = 128,
     };
 
-    public static JsonDocument Parse(SourceFile file)
+    public static JsonDocument Parse(SourceFile file) => Parse(file, File.ReadAllBytes(file.fullPath));
+
+    /// <summary>The JSON of <paramref name="file"/>, from its bytes already read.</summary>
+    public static JsonDocument Parse(SourceFile file, byte[] bytes)
     {
         try
         {
-            return JsonDocument.Parse(File.ReadAllBytes(file.fullPath), s_options);
+            return JsonDocument.Parse(bytes, s_options);
         }
         catch (JsonException e)
         {

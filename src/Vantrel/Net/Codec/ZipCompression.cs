@@ -91,11 +91,12 @@ public class ZipCompression : ICompress
 
     private void AddFile(ZipArchive zos, string path, string name)
     {
-        var bytes = File.ReadAllBytes(path);
+        using var input = File.OpenRead(path);
         var entry = zos.CreateEntry(name, System.IO.Compression.CompressionLevel.Fastest);
         var time = File.GetLastWriteTime(path);
         entry.LastWriteTime = time < s_firstZipTime ? s_firstZipTime : time > s_lastZipTime ? s_lastZipTime : time;
-        using (var output = entry.Open()) output.Write(bytes);
+        // Streamed, so that a large file is not held in memory whole.
+        using (var output = entry.Open()) input.CopyTo(output);
         Counted(name);
     }
 
