@@ -85,7 +85,7 @@ public static class SafePath
     /// inside the root already exists on the way. A name ending with one "/" names a folder (a directory entry); fullPath then has
     /// no trailing separator. On refusal fullPath is empty and error says why.
     /// </summary>
-    public static bool TryJoin(string root, string name, out string fullPath, out string error)
+    public static bool TryJoinForWrite(string root, string name, out string fullPath, out string error)
     {
         fullPath = string.Empty;
         error = CheckName(name) ?? string.Empty;

@@ -85,7 +85,7 @@ internal sealed partial class VersionFlow
         string url = LoadManager.GetUrl(fileName, LoadSource.Server);
         try
         {
-            if (!SafePath.TryJoin(LoadManager.dataPath, fileName, out var local, out var refused))
+            if (!SafePath.TryJoinForWrite(LoadManager.dataPath, fileName, out var local, out var refused))
             {
                 Log.Error("update: the archive is refused: " + refused);
                 return DownloadResult.Error;

@@ -33,7 +33,7 @@ internal sealed partial class VersionFlow
                 OnThreadMessage(Message.UnzipFailed);
                 continue;
             }
-            if (!SafePath.TryJoin(LoadManager.dataPath, record.packageName, out var path, out _) || !File.Exists(path))
+            if (!SafePath.TryJoinForWrite(LoadManager.dataPath, record.packageName, out var path, out _) || !File.Exists(path))
             {
                 Log.Error("update: the archive " + record.packageName + " is missing");
                 OnThreadMessage(Message.UnzipFailed);
@@ -132,7 +132,7 @@ internal sealed partial class VersionFlow
     // The data directory path of an entry; a name that would leave it fails the archive.
     private static string TargetOf(string name)
     {
-        if (!SafePath.TryJoin(LoadManager.dataPath, name, out var target, out var error))
+        if (!SafePath.TryJoinForWrite(LoadManager.dataPath, name, out var target, out var error))
             throw new InvalidDataException("the archive is refused: " + error);
         return target;
     }

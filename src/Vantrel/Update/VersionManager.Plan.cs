@@ -93,7 +93,8 @@ public partial class VersionManager
     /// <summary>The archive of version <paramref name="version"/>: V/V.zip, for the URL and the stored file alike.</summary>
     public static string ArchiveName(string version) => version + "/" + version + ".zip";
 
-    internal static bool IsSha256Hex(string text)
+    /// <summary>A SHA-256 as sha256sum prints it: 64 lower-case hexadecimal digits.</summary>
+    public static bool IsSha256Hex(string text)
     {
         if (text.Length != 64) return false;
         foreach (char c in text)

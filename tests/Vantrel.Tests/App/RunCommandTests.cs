@@ -132,21 +132,7 @@ public class RunCommandTests : IDisposable
     }
 
     /// <summary>The sample's sources copied into the temporary folder, with its art drawn there (not in the repository).</summary>
-    private string SampleSources()
-    {
-        var src = Path.Combine(_dir.Path, "sample-src");
-        var assets = Path.Combine(Repository.Root, "samples", "game", "assets");
-        var generated = Path.Combine(assets, "Res", "Generated");
-        foreach (var file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
-        {
-            if (file.StartsWith(generated + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
-            var target = Path.Combine(src, Path.GetRelativePath(assets, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        Vantrel.Samples.ArtGen.ArtGenerator.Write(Path.Combine(src, "Res", "Generated"));
-        return src;
-    }
+    private string SampleSources() => Support.SampleSources.CopyTo(Path.Combine(_dir.Path, "sample-src"));
 
     [Fact]
     public void The_sample_game_starts_reaches_main_and_shows_its_generated_art()

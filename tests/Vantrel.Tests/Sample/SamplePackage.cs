@@ -13,17 +13,7 @@ public sealed class SamplePackage : IDisposable
 
     public SamplePackage()
     {
-        src = Path.Combine(_dir.Path, "src");
-        var assets = Path.Combine(Repository.Root, "samples", "game", "assets");
-        var generated = Path.Combine(assets, "Res", "Generated");
-        foreach (var file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
-        {
-            if (file.StartsWith(generated + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
-            var target = Path.Combine(src, Path.GetRelativePath(assets, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            System.IO.File.Copy(file, target);
-        }
-        Vantrel.Samples.ArtGen.ArtGenerator.Write(Path.Combine(src, "Res", "Generated"));
+        src = SampleSources.CopyTo(Path.Combine(_dir.Path, "src"));
         path = Path.Combine(_dir.Path, "sample");
         var pack = VantrelProcess.Run(["pack", src, path]);
         if (pack.exitCode != 0) throw new InvalidOperationException("the sample did not pack: " + pack.stderr + pack.stdout);

@@ -113,7 +113,7 @@ public sealed class PatchWriter(string previous, string next, string server, str
                 if (fields.Length is < 2 or > 3
                     || !VersionText.TryParseStrict(fields[0], out var v)
                     || !int.TryParse(fields[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)
-                    || (fields.Length == 3 && !IsSha256(fields[2])))
+                    || (fields.Length == 3 && !VersionManager.IsSha256Hex(fields[2])))
                     throw new UsageException($"patch: {newestList} holds an entry that is not VERSION|SIZE or VERSION|SIZE|SHA256: '{Shorten(entry)}'");
                 listed.Add((v, entry));
             }
@@ -138,7 +138,7 @@ public sealed class PatchWriter(string previous, string next, string server, str
             {
                 if (name.Any(c => c > '\u007e' || char.IsAsciiLetterUpper(c)))
                     throw new UsageException($"patch: NEW holds '{Shorten(name)}': store names are lower-case ASCII");
-                if (!SafePath.TryJoin(rootFull, name, out _, out var error))
+                if (!SafePath.TryJoinForWrite(rootFull, name, out _, out var error))
                     throw new UsageException($"patch: NEW holds a name a data directory cannot take: {error}");
             }
             files[name] = path;
@@ -183,8 +183,6 @@ public sealed class PatchWriter(string previous, string next, string server, str
             if (y.ReadAtLeast(by, n, throwOnEndOfStream: false) != n || !bx.AsSpan(0, n).SequenceEqual(by.AsSpan(0, n))) return false;
         }
     }
-
-    private static bool IsSha256(string text) => text.Length == 64 && text.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
 
     private static string TempName(string path) => path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
 

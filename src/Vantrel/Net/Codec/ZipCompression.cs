@@ -143,7 +143,7 @@ public class ZipCompression : ICompress
             foreach (var entry in zip.Entries)
             {
                 var name = entry.FullName;
-                if (!SafePath.TryJoin(folder, name, out var path, out var error))
+                if (!SafePath.TryJoinForWrite(folder, name, out var path, out var error))
                 {
                     Log.Warning("zip entry skipped: " + error);
                     continue;

@@ -28,7 +28,7 @@ public sealed class SafePathWriteTests : IDisposable
     [InlineData("a b/c:d", "a b/c:d")]
     public void Plain_relative_names_join_below_the_root(string name, string expected)
     {
-        Assert.True(SafePath.TryJoin(_root, name, out var full, out var error), error);
+        Assert.True(SafePath.TryJoinForWrite(_root, name, out var full, out var error), error);
         Assert.Equal(Path.Combine(_root, expected.Replace('/', Path.DirectorySeparatorChar)), full);
         Assert.Empty(error);
     }
@@ -59,7 +59,7 @@ public sealed class SafePathWriteTests : IDisposable
     [InlineData("a\u0085b", "control character")]
     public void Hostile_names_are_refused(string name, string reason)
     {
-        Assert.False(SafePath.TryJoin(_root, name, out var full, out var error));
+        Assert.False(SafePath.TryJoinForWrite(_root, name, out var full, out var error));
         Assert.Empty(full);
         Assert.Contains(reason, error);
         Assert.DoesNotContain('\0', error);
@@ -79,7 +79,7 @@ public sealed class SafePathWriteTests : IDisposable
 
         foreach (var name in new[] { "res/a.u3d", "res/", "res/new/b.txt", "version", "up/outside/x", "up/elsewhere", "deep/back", "deep/back/y" })
         {
-            Assert.False(SafePath.TryJoin(_root, name, out _, out var error), name);
+            Assert.False(SafePath.TryJoinForWrite(_root, name, out _, out var error), name);
             Assert.Contains("link", error);
         }
     }
@@ -90,8 +90,8 @@ public sealed class SafePathWriteTests : IDisposable
         File.CreateSymbolicLink(Path.Combine(_root, "out"), Path.Combine(_dir.Path, "not-yet"));
         File.CreateSymbolicLink(Path.Combine(_root, "in"), Path.Combine(_root, "not-yet"));
 
-        Assert.False(SafePath.TryJoin(_root, "out", out _, out _));
-        Assert.True(SafePath.TryJoin(_root, "in", out _, out var error), error);
+        Assert.False(SafePath.TryJoinForWrite(_root, "out", out _, out _));
+        Assert.True(SafePath.TryJoinForWrite(_root, "in", out _, out var error), error);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public sealed class SafePathWriteTests : IDisposable
         Directory.CreateSymbolicLink(Path.Combine(_root, "hop"), elsewhere);
         Directory.CreateSymbolicLink(Path.Combine(_root, "trick"), "hop/../x");
 
-        Assert.False(SafePath.TryJoin(_root, "trick/file", out _, out _));
+        Assert.False(SafePath.TryJoinForWrite(_root, "trick/file", out _, out _));
     }
 
     [Fact]
@@ -111,13 +111,13 @@ public sealed class SafePathWriteTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_root, "real"));
         Directory.CreateSymbolicLink(Path.Combine(_root, "alias"), "real");
-        Assert.True(SafePath.TryJoin(_root, "alias/x.txt", out var full, out var error), error);
+        Assert.True(SafePath.TryJoinForWrite(_root, "alias/x.txt", out var full, out var error), error);
         Assert.Equal(Path.Combine(_root, "alias", "x.txt"), full);
 
         var linkedRoot = Path.Combine(_dir.Path, "linked-root");
         Directory.CreateSymbolicLink(linkedRoot, _root);
-        Assert.True(SafePath.TryJoin(linkedRoot, "real/y.txt", out _, out error), error);
-        Assert.True(SafePath.TryJoin(Path.Combine(_dir.Path, "missing", "root"), "a/b.txt", out _, out error), error);
+        Assert.True(SafePath.TryJoinForWrite(linkedRoot, "real/y.txt", out _, out error), error);
+        Assert.True(SafePath.TryJoinForWrite(Path.Combine(_dir.Path, "missing", "root"), "a/b.txt", out _, out error), error);
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public sealed class SafePathWriteTests : IDisposable
     {
         // No part of it can exist, so none can be a link; the write itself fails later, as any failed write.
         var name = new string('a', 5000) + "/x";
-        Assert.True(SafePath.TryJoin(_root, name, out var full, out var error), error);
+        Assert.True(SafePath.TryJoinForWrite(_root, name, out var full, out var error), error);
         Assert.StartsWith(_root + Path.DirectorySeparatorChar, full);
     }
 
@@ -134,7 +134,7 @@ public sealed class SafePathWriteTests : IDisposable
     {
         File.CreateSymbolicLink(Path.Combine(_root, "a"), "b");
         File.CreateSymbolicLink(Path.Combine(_root, "b"), "a");
-        Assert.False(SafePath.TryJoin(_root, "a/x", out _, out _));
+        Assert.False(SafePath.TryJoinForWrite(_root, "a/x", out _, out _));
     }
 
     [Theory]
