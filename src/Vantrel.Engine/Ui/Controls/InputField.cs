@@ -1,4 +1,3 @@
-using System.Text;
 using Vantrel.Engine.Input;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
@@ -413,27 +412,28 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
         // A huge clipboard is looked at only so far.
         const int MaxScanned = 1 << 20;
         if (pasted.Length > MaxScanned) pasted = pasted[..MaxScanned];
-        var sb = new StringBuilder(pasted.Length);
+        // Each character goes through the same checks as if typed, into one buffer (not a new string per character).
+        string before = _text;
+        DeleteSelection(out string working, out int at);
+        int limit = Limit();
+        var buffer = new char[Math.Max(limit, working.Length)];
+        working.CopyTo(buffer);
+        int length = working.Length;
         foreach (char c in pasted)
         {
             if (c == '\r') continue;
             if (c == '\n' && !multiLine) continue;
             if (c != '\n' && char.IsControl(c)) continue;
-            sb.Append(c);
-        }
-        // Each character goes through the same checks as if typed.
-        string before = _text;
-        DeleteSelection(out string working, out int at);
-        foreach (char c in sb.ToString())
-        {
-            if (working.Length >= Limit()) break;
-            char v = Validate(working, at, c);
+            if (length >= limit) break;
+            char v = Validate(buffer.AsSpan(0, length), at, c);
             if (v == '\0') continue;
-            working = working.Insert(at, v.ToString());
-            at++;
+            Array.Copy(buffer, at, buffer, at + 1, length - at);
+            buffer[at++] = v;
+            length++;
         }
         _anchor = _focus = at;
-        if (working != before) SetText(working, true, keepCaret: true);
+        string pastedText = new(buffer, 0, length);
+        if (pastedText != before) SetText(pastedText, true, keepCaret: true);
     }
 
     // A character that is refused (or finds the field full) leaves the text and the selection as they were.
@@ -508,13 +508,16 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
         if (!multiLine) value = value.Replace("\r", "").Replace("\n", "");
         if (_validation != CharacterValidation.None && !keepCaret)
         {
-            var sb = new StringBuilder(value.Length);
+            // Checked as if typed at the end; what lies past the limit is cut anyway.
+            var kept = new char[Math.Min(value.Length, Limit())];
+            int n = 0;
             foreach (char c in value)
             {
-                char v = Validate(sb.ToString(), sb.Length, c);
-                if (v != '\0') sb.Append(v);
+                if (n == kept.Length) break;
+                char v = Validate(kept.AsSpan(0, n), n, c);
+                if (v != '\0') kept[n++] = v;
             }
-            value = sb.ToString();
+            value = new string(kept, 0, n);
         }
         if (value.Length > Limit()) value = value[..Limit()];
         if (!keepCaret || _anchor > value.Length || _focus > value.Length)
@@ -533,7 +536,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
     }
 
     /// <summary>The character to insert at <paramref name="pos"/> of <paramref name="text"/>, or '\0' to refuse it.</summary>
-    protected virtual char Validate(string text, int pos, char ch)
+    protected virtual char Validate(ReadOnlySpan<char> text, int pos, char ch)
     {
         switch (_validation)
         {
