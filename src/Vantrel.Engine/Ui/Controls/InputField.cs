@@ -610,20 +610,35 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
         float end = X(shown.Length);
         int drawEnd = shown.Length;
         _drawStart = Math.Clamp(_drawStart, 0, _focus);
+        // Carets stand further right the later they are, so each bound is found by halving: finding a caret walks
+        // the line, and moving a bound one character at a time would cost the square of a long line every frame.
         if (end - X(_drawStart) > width)
         {
-            while (_drawStart < _focus && X(_focus) - X(_drawStart) > width) _drawStart++;
-            while (_drawStart > 0 && end - X(_drawStart - 1) <= width) _drawStart--;
+            float focusX = X(_focus);
+            _drawStart = FirstIndex(_drawStart, _focus, i => focusX - X(i) <= width);
+            _drawStart = FirstIndex(0, _drawStart, i => end - X(i) <= width);
             float from = X(_drawStart);
-            while (drawEnd > _focus && X(drawEnd) - from > width) drawEnd--;
+            drawEnd = FirstIndex(_focus + 1, shown.Length + 1, i => X(i) - from > width) - 1;
         }
         else
         {
             // Everything from the start point on fits: show as much of the beginning as fits too.
-            while (_drawStart > 0 && end - X(_drawStart - 1) <= width) _drawStart--;
+            _drawStart = FirstIndex(0, _drawStart, i => end - X(i) <= width);
         }
         t.horizontalOverflow = overflow;
         t.text = _drawStart == 0 && drawEnd == shown.Length ? shown : shown[_drawStart..drawEnd];
+    }
+
+    // The first index in [lo, hi) where holds is true, or hi; holds is false up to some index and true from there on.
+    private static int FirstIndex(int lo, int hi, Func<int, bool> holds)
+    {
+        while (lo < hi)
+        {
+            int mid = lo + (hi - lo) / 2;
+            if (holds(mid)) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
     }
 
     private void ResetBlink() => _blinkStart = Time.unscaledTime;
