@@ -110,31 +110,22 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
         set
         {
             _contentType = value;
-            switch (value)
+            CharacterValidation? validation = value switch
             {
-                case ContentType.Standard or ContentType.Autocorrected or ContentType.Password:
-                    _validation = CharacterValidation.None;
-                    break;
-                case ContentType.IntegerNumber or ContentType.Pin:
-                    _validation = CharacterValidation.Integer;
-                    _lineType = LineType.SingleLine;
-                    break;
-                case ContentType.DecimalNumber:
-                    _validation = CharacterValidation.Decimal;
-                    _lineType = LineType.SingleLine;
-                    break;
-                case ContentType.Alphanumeric:
-                    _validation = CharacterValidation.Alphanumeric;
-                    _lineType = LineType.SingleLine;
-                    break;
-                case ContentType.Name:
-                    _validation = CharacterValidation.Name;
-                    _lineType = LineType.SingleLine;
-                    break;
-                case ContentType.EmailAddress:
-                    _validation = CharacterValidation.EmailAddress;
-                    _lineType = LineType.SingleLine;
-                    break;
+                ContentType.Standard or ContentType.Autocorrected or ContentType.Password => CharacterValidation.None,
+                ContentType.IntegerNumber or ContentType.Pin => CharacterValidation.Integer,
+                ContentType.DecimalNumber => CharacterValidation.Decimal,
+                ContentType.Alphanumeric => CharacterValidation.Alphanumeric,
+                ContentType.Name => CharacterValidation.Name,
+                ContentType.EmailAddress => CharacterValidation.EmailAddress,
+                // Custom keeps the validation it has.
+                _ => null,
+            };
+            if (validation is { } v)
+            {
+                _validation = v;
+                // Numbers, names and addresses are one line.
+                if (v != CharacterValidation.None) _lineType = LineType.SingleLine;
             }
             UpdateLabel();
         }
