@@ -151,11 +151,13 @@ public sealed class TweenEngineTests : IDisposable
         _run.Frames(1);
         Assert.Equal((1f, 3f), (_x, y));
         Assert.Equal(1, _run.engine.Kill(a));
+        Assert.Empty(_run.engine.TweensOf(a));
+        Assert.Same(tb, Assert.Single(_run.engine.TweensOf(b)));
         _run.Frames(1);
         Assert.Equal((1f, 4f), (_x, y));
         Assert.False(ta.isActive);
         Assert.Equal(0, _completed);
-        Assert.Same(tb, Assert.Single(_run.engine.TweensOf(b).Where(t => t.isActive).DefaultIfEmpty(tb)));
+        Assert.Empty(_run.engine.TweensOf(b));
     }
 
     [Fact]
