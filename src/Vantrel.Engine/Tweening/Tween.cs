@@ -160,15 +160,10 @@ public abstract class Tween
     public void Restart()
     {
         if (!isActive || parent != null) return;
-        if (started)
-        {
-            loop = 0;
-            position = 0f;
-            Rewind();
-        }
         delayElapsed = 0f;
         loop = 0;
         position = 0f;
+        if (started) Rewind();
         isPlaying = true;
     }
 

@@ -1,4 +1,3 @@
-using System.Text;
 using Vantrel.Engine.Input;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
@@ -111,31 +110,22 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
         set
         {
             _contentType = value;
-            switch (value)
+            CharacterValidation? validation = value switch
             {
-                case ContentType.Standard or ContentType.Autocorrected or ContentType.Password:
-                    _validation = CharacterValidation.None;
-                    break;
-                case ContentType.IntegerNumber or ContentType.Pin:
-                    _validation = CharacterValidation.Integer;
-                    _lineType = LineType.SingleLine;
-                    break;
-                case ContentType.DecimalNumber:
-                    _validation = CharacterValidation.Decimal;
-                    _lineType = LineType.SingleLine;
-                    break;
-                case ContentType.Alphanumeric:
-                    _validation = CharacterValidation.Alphanumeric;
-                    _lineType = LineType.SingleLine;
-                    break;
-                case ContentType.Name:
-                    _validation = CharacterValidation.Name;
-                    _lineType = LineType.SingleLine;
-                    break;
-                case ContentType.EmailAddress:
-                    _validation = CharacterValidation.EmailAddress;
-                    _lineType = LineType.SingleLine;
-                    break;
+                ContentType.Standard or ContentType.Autocorrected or ContentType.Password => CharacterValidation.None,
+                ContentType.IntegerNumber or ContentType.Pin => CharacterValidation.Integer,
+                ContentType.DecimalNumber => CharacterValidation.Decimal,
+                ContentType.Alphanumeric => CharacterValidation.Alphanumeric,
+                ContentType.Name => CharacterValidation.Name,
+                ContentType.EmailAddress => CharacterValidation.EmailAddress,
+                // Custom keeps the validation it has.
+                _ => null,
+            };
+            if (validation is { } v)
+            {
+                _validation = v;
+                // Numbers, names and addresses are one line.
+                if (v != CharacterValidation.None) _lineType = LineType.SingleLine;
             }
             UpdateLabel();
         }
@@ -413,27 +403,28 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
         // A huge clipboard is looked at only so far.
         const int MaxScanned = 1 << 20;
         if (pasted.Length > MaxScanned) pasted = pasted[..MaxScanned];
-        var sb = new StringBuilder(pasted.Length);
+        // Each character goes through the same checks as if typed, into one buffer (not a new string per character).
+        string before = _text;
+        DeleteSelection(out string working, out int at);
+        int limit = Limit();
+        var buffer = new char[Math.Max(limit, working.Length)];
+        working.CopyTo(buffer);
+        int length = working.Length;
         foreach (char c in pasted)
         {
             if (c == '\r') continue;
             if (c == '\n' && !multiLine) continue;
             if (c != '\n' && char.IsControl(c)) continue;
-            sb.Append(c);
-        }
-        // Each character goes through the same checks as if typed.
-        string before = _text;
-        DeleteSelection(out string working, out int at);
-        foreach (char c in sb.ToString())
-        {
-            if (working.Length >= Limit()) break;
-            char v = Validate(working, at, c);
+            if (length >= limit) break;
+            char v = Validate(buffer.AsSpan(0, length), at, c);
             if (v == '\0') continue;
-            working = working.Insert(at, v.ToString());
-            at++;
+            Array.Copy(buffer, at, buffer, at + 1, length - at);
+            buffer[at++] = v;
+            length++;
         }
         _anchor = _focus = at;
-        if (working != before) SetText(working, true, keepCaret: true);
+        string pastedText = new(buffer, 0, length);
+        if (pastedText != before) SetText(pastedText, true, keepCaret: true);
     }
 
     // A character that is refused (or finds the field full) leaves the text and the selection as they were.
@@ -508,13 +499,16 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
         if (!multiLine) value = value.Replace("\r", "").Replace("\n", "");
         if (_validation != CharacterValidation.None && !keepCaret)
         {
-            var sb = new StringBuilder(value.Length);
+            // Checked as if typed at the end; what lies past the limit is cut anyway.
+            var kept = new char[Math.Min(value.Length, Limit())];
+            int n = 0;
             foreach (char c in value)
             {
-                char v = Validate(sb.ToString(), sb.Length, c);
-                if (v != '\0') sb.Append(v);
+                if (n == kept.Length) break;
+                char v = Validate(kept.AsSpan(0, n), n, c);
+                if (v != '\0') kept[n++] = v;
             }
-            value = sb.ToString();
+            value = new string(kept, 0, n);
         }
         if (value.Length > Limit()) value = value[..Limit()];
         if (!keepCaret || _anchor > value.Length || _focus > value.Length)
@@ -533,7 +527,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
     }
 
     /// <summary>The character to insert at <paramref name="pos"/> of <paramref name="text"/>, or '\0' to refuse it.</summary>
-    protected virtual char Validate(string text, int pos, char ch)
+    protected virtual char Validate(ReadOnlySpan<char> text, int pos, char ch)
     {
         switch (_validation)
         {
@@ -607,20 +601,35 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
         float end = X(shown.Length);
         int drawEnd = shown.Length;
         _drawStart = Math.Clamp(_drawStart, 0, _focus);
+        // Carets stand further right the later they are, so each bound is found by halving: finding a caret walks
+        // the line, and moving a bound one character at a time would cost the square of a long line every frame.
         if (end - X(_drawStart) > width)
         {
-            while (_drawStart < _focus && X(_focus) - X(_drawStart) > width) _drawStart++;
-            while (_drawStart > 0 && end - X(_drawStart - 1) <= width) _drawStart--;
+            float focusX = X(_focus);
+            _drawStart = FirstIndex(_drawStart, _focus, i => focusX - X(i) <= width);
+            _drawStart = FirstIndex(0, _drawStart, i => end - X(i) <= width);
             float from = X(_drawStart);
-            while (drawEnd > _focus && X(drawEnd) - from > width) drawEnd--;
+            drawEnd = FirstIndex(_focus + 1, shown.Length + 1, i => X(i) - from > width) - 1;
         }
         else
         {
             // Everything from the start point on fits: show as much of the beginning as fits too.
-            while (_drawStart > 0 && end - X(_drawStart - 1) <= width) _drawStart--;
+            _drawStart = FirstIndex(0, _drawStart, i => end - X(i) <= width);
         }
         t.horizontalOverflow = overflow;
         t.text = _drawStart == 0 && drawEnd == shown.Length ? shown : shown[_drawStart..drawEnd];
+    }
+
+    // The first index in [lo, hi) where holds is true, or hi; holds is false up to some index and true from there on.
+    private static int FirstIndex(int lo, int hi, Func<int, bool> holds)
+    {
+        while (lo < hi)
+        {
+            int mid = lo + (hi - lo) / 2;
+            if (holds(mid)) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
     }
 
     private void ResetBlink() => _blinkStart = Time.unscaledTime;

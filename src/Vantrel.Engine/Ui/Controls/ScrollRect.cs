@@ -75,7 +75,11 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public Vector2 normalizedPosition
     {
-        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
+        get
+        {
+            UpdateBounds();
+            return MeasuredNormalizedPosition();
+        }
         set
         {
             SetNormalizedPosition(value.x, 0);
@@ -216,7 +220,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             _velocity = Vector2.Lerp(_velocity, fresh, dt * 10f);
         }
         _prevPosition = c.anchoredPosition;
-        var n = normalizedPosition;
+        // The bounds are current: measured above and again after every move.
+        var n = MeasuredNormalizedPosition();
         if (n != _lastNormalized)
         {
             bool first = float.IsNaN(_lastNormalized.x);
@@ -300,6 +305,14 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private float NormalizedPosition(int axis)
     {
         UpdateBounds();
+        return MeasuredNormalizedPosition(axis);
+    }
+
+    private Vector2 MeasuredNormalizedPosition() => new(MeasuredNormalizedPosition(0), MeasuredNormalizedPosition(1));
+
+    // From the bounds as last measured.
+    private float MeasuredNormalizedPosition(int axis)
+    {
         float hidden = (_contentBounds.max[axis] - _contentBounds.min[axis]) - (_view.max[axis] - _view.min[axis]);
         if (hidden <= 0f) return _view.min[axis] > _contentBounds.min[axis] ? 1f : 0f;
         return (_view.min[axis] - _contentBounds.min[axis]) / hidden;

@@ -123,6 +123,25 @@ public sealed class TweenEngineTests : IDisposable
     }
 
     [Fact]
+    public void Restart_shows_the_start_value_again_and_waits_out_the_delay_again()
+    {
+        var t = X(4f, 1f).SetDelay(0.5f);
+        _run.Seconds(1f);
+        Assert.Equal(2f, _x);
+        t.Pause();
+        t.Restart();
+        Assert.Equal(0f, _x);
+        Assert.True(t.isPlaying);
+        _run.Frames(2);
+        Assert.Equal(0f, _x);
+        _run.Frames(1);
+        Assert.Equal(1f, _x);
+        _run.Seconds(0.75f);
+        Assert.Equal(4f, _x);
+        Assert.Equal(1, _completed);
+    }
+
+    [Fact]
     public void Unscaled_tweens_go_on_while_the_game_clock_stands()
     {
         float y = 0f;
@@ -151,11 +170,13 @@ public sealed class TweenEngineTests : IDisposable
         _run.Frames(1);
         Assert.Equal((1f, 3f), (_x, y));
         Assert.Equal(1, _run.engine.Kill(a));
+        Assert.Empty(_run.engine.TweensOf(a));
+        Assert.Same(tb, Assert.Single(_run.engine.TweensOf(b)));
         _run.Frames(1);
         Assert.Equal((1f, 4f), (_x, y));
         Assert.False(ta.isActive);
         Assert.Equal(0, _completed);
-        Assert.Same(tb, Assert.Single(_run.engine.TweensOf(b).Where(t => t.isActive).DefaultIfEmpty(tb)));
+        Assert.Empty(_run.engine.TweensOf(b));
     }
 
     [Fact]

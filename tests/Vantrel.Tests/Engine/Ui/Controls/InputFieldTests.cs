@@ -223,4 +223,25 @@ public class InputFieldTests
         t.Chord(KeyCode.C);
         Assert.Equal("12349999", t.platform.clipboard.GetText());
     }
+
+    [Fact]
+    public void A_long_text_set_or_pasted_into_a_checked_field_costs_memory_in_step_with_its_length()
+    {
+        using var t = new Field();
+        t.input.contentType = InputField.ContentType.Name;
+        string names = string.Concat(Enumerable.Repeat("ada lovelace ", 3000));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.input.text = names;
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64L << 20);
+        Assert.Equal(InputField.MaxLength, t.input.text.Length);
+        Assert.StartsWith("Ada Lovelace Ada", t.input.text);
+
+        t.input.text = "";
+        t.platform.clipboard.SetText(names);
+        t.f.Click(0, 0);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        t.Chord(KeyCode.V);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64L << 20);
+        Assert.Equal(InputField.MaxLength, t.input.text.Length);
+    }
 }

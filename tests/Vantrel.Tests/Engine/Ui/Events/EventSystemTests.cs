@@ -199,12 +199,12 @@ public class EventSystemTests
 
         // A canvas without a ray caster does not take pointers.
         var hud = f.ui.Canvas("hud", order: 10);
-        UnityLike(hud);
+        TakesNoPointers(hud);
         UiFixture.Add<Image>("hudImage", hud.transform, new Vector2(-600, 0), new Vector2(100, 100));
         f.MouseTo(-601, 0);
         Assert.False(f.events.IsPointerOverGameObject());
 
-        static void UnityLike(Canvas c) => c.GetComponent<GraphicRaycaster>()!.enabled = false;
+        static void TakesNoPointers(Canvas c) => c.GetComponent<GraphicRaycaster>()!.enabled = false;
     }
 
     [Fact]
