@@ -208,8 +208,7 @@ public sealed class AudioSource : Behaviour
             foreach (var v in _oneShots) v.volume = 0f;
     }
 
-    private IAudioDevice device =>
-        _device ??= RunContext.current.Find<IAudioDevice>() ?? RunContext.current.Get<IAudioDevice>(static () => new NullAudioDevice());
+    private IAudioDevice device => _device ??= RunContext.current.Get<IAudioDevice>(static () => new NullAudioDevice());
 
     private IAudioStream? OpenStream(AudioClip c)
     {

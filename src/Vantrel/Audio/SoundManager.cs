@@ -95,11 +95,7 @@ public class SoundManager : Manager
     /// <summary>Registers the record if its name is new, then calls <paramref name="onFinish"/>. <paramref name="cache"/> has no effect.</summary>
     public void Add(SoundInfoBase? value, LuaFunction? onFinish, bool cache)
     {
-        if (value != null && !sounds.ContainsKey(value.soundName))
-        {
-            var info = value;
-            Add(ref info);
-        }
+        if (value != null) Add(ref value);
         if (onFinish == null) return;
         try
         {

@@ -183,15 +183,7 @@ public partial class GameManager : Manager
     public void StartDownloadApk()
     {
         CheckVersionControl.inst?.HideAlert();
-        var dir = LoadManager.dataPath;
-        try
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("cannot delete the data directory " + dir + ": " + e.Message);
-        }
+        VersionFlow.DeleteDataDirectory("installer download");
         StartRoutine(VersionManager.StartdownApk(VersionManager.APK_URL ?? ""));
     }
 

@@ -48,16 +48,6 @@ internal sealed class LocalizationCsv
         }
     }
 
-    /// <summary>Every row of <paramref name="text"/>, for callers that want them all at once.</summary>
-    public static List<string[]> ReadAll(string text)
-    {
-        var reader = new LocalizationCsv(text);
-        var rows = new List<string[]>();
-        var fields = new BetterList<string>();
-        while (reader.ReadRow(fields)) rows.Add(Slice(fields, 0));
-        return rows;
-    }
-
     /// <summary>A copy of the fields from <paramref name="start"/> on (the list's own array is reused by the next row).</summary>
     public static string[] Slice(BetterList<string> fields, int start)
     {

@@ -22,9 +22,9 @@ namespace Vantrel.Platform;
 /// </summary>
 public sealed class DesktopJavaBridge : IJavaBridge
 {
-    public const string ActivityClassName = "com.ovra.tollbrook.MainActivity";
+    public const string ActivityClassName = AndroidPlatform.ActivityClassName;
     public const string PlayerClassName = "com.vantrel.player.VantrelPlayer";
-    public const string SdkClassName = DesktopSdk.ClassName;
+    public const string SdkClassName = SDKUtil.SdkClassName;
 
     // The record keeps the latest calls: a game that calls every frame for hours must not grow it without end.
     private const int MaxCalls = 4096;

@@ -22,8 +22,6 @@ namespace Vantrel.Platform;
 /// </summary>
 public sealed class DesktopSdk
 {
-    public const string ClassName = "com.zentavo.MyPlatform";
-
     private int _orders;
 
     internal DesktopSdk(StandInClass c)

@@ -1,5 +1,6 @@
 using Vantrel.Engine.Scene;
 using Vantrel.Lua;
+using Vantrel.Script;
 
 namespace Vantrel.Ui;
 
@@ -13,9 +14,9 @@ public class ComBase : Behaviour
     /// <summary>Sets the destroy, enable and disable functions; ones they replace are given back to the script state.</summary>
     public void AddLuaFunction(LuaFunction? func, LuaFunction? enableFunc, LuaFunction? disableFunc)
     {
-        Swap(ref onFunc, func);
-        Swap(ref onEnableFunc, enableFunc);
-        Swap(ref onDisableFunc, disableFunc);
+        LuaSlot.Swap(ref onFunc, func);
+        LuaSlot.Swap(ref onEnableFunc, enableFunc);
+        LuaSlot.Swap(ref onDisableFunc, disableFunc);
     }
 
     protected override void OnEnable() => onEnableFunc?.Call();
@@ -33,16 +34,9 @@ public class ComBase : Behaviour
         }
         finally
         {
-            Swap(ref onFunc, null);
-            Swap(ref onDisableFunc, null);
-            Swap(ref onEnableFunc, null);
+            LuaSlot.Swap(ref onFunc, null);
+            LuaSlot.Swap(ref onDisableFunc, null);
+            LuaSlot.Swap(ref onEnableFunc, null);
         }
-    }
-
-    private static void Swap(ref LuaFunction? slot, LuaFunction? value)
-    {
-        if (ReferenceEquals(slot, value)) return;
-        slot?.Dispose();
-        slot = value;
     }
 }

@@ -1,6 +1,7 @@
 using Vantrel.Engine.Scene;
 using Vantrel.Engine.Ui.Events;
 using Vantrel.Lua;
+using Vantrel.Script;
 using Time = Vantrel.Engine.Loop.Time;
 
 namespace Vantrel.Ui;
@@ -26,12 +27,7 @@ public class RepeatPressEventTrigger : Behaviour, IPointerDownHandler, IPointerU
     public LuaFunction? m_OnLongpress
     {
         get => _onLongpress;
-        set
-        {
-            if (ReferenceEquals(_onLongpress, value)) return;
-            _onLongpress?.Dispose();
-            _onLongpress = value;
-        }
+        set => LuaSlot.Swap(ref _onLongpress, value);
     }
 
     public void AddListener(LuaFunction? luafunc, float intervalT = 0.3f)

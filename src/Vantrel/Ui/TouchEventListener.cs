@@ -48,17 +48,17 @@ public class TouchEventListener : Behaviour
     public OrderedDictionary<string, object?>? blocks;
 
 
-    public LuaFunction? onDownAny { get => _onDownAny; set => Swap(ref _onDownAny, value); }
-    public LuaFunction? onDown { get => _onDown; set => Swap(ref _onDown, value); }
-    public LuaFunction? onUp { get => _onUp; set => Swap(ref _onUp, value); }
-    public LuaFunction? onPress { get => _onPress; set => Swap(ref _onPress, value); }
-    public LuaFunction? onClick { get => _onClick; set => Swap(ref _onClick, value); }
-    public LuaFunction? onMove { get => _onMove; set => Swap(ref _onMove, value); }
-    public LuaFunction? onUpdate { get => _onUpdate; set => Swap(ref _onUpdate, value); }
-    public LuaFunction? onZoomCamera { get => _onZoomCamera; set => Swap(ref _onZoomCamera, value); }
+    public LuaFunction? onDownAny { get => _onDownAny; set => LuaSlot.Swap(ref _onDownAny, value); }
+    public LuaFunction? onDown { get => _onDown; set => LuaSlot.Swap(ref _onDown, value); }
+    public LuaFunction? onUp { get => _onUp; set => LuaSlot.Swap(ref _onUp, value); }
+    public LuaFunction? onPress { get => _onPress; set => LuaSlot.Swap(ref _onPress, value); }
+    public LuaFunction? onClick { get => _onClick; set => LuaSlot.Swap(ref _onClick, value); }
+    public LuaFunction? onMove { get => _onMove; set => LuaSlot.Swap(ref _onMove, value); }
+    public LuaFunction? onUpdate { get => _onUpdate; set => LuaSlot.Swap(ref _onUpdate, value); }
+    public LuaFunction? onZoomCamera { get => _onZoomCamera; set => LuaSlot.Swap(ref _onZoomCamera, value); }
 
     /// <summary>Kept for the scripts; Escape goes to the script module "SDKUtils" instead.</summary>
-    public LuaFunction? onEscape { get => _onEscape; set => Swap(ref _onEscape, value); }
+    public LuaFunction? onEscape { get => _onEscape; set => LuaSlot.Swap(ref _onEscape, value); }
 
     /// <summary>The record the interface ray casts of <see cref="checkIsOverUI"/> use, one per run; none before <see cref="initEventSystem"/>.</summary>
     public static PointerEventData? pointerEventData
@@ -234,13 +234,6 @@ public class TouchEventListener : Behaviour
     {
         onDownAny = onDown = onUp = onPress = onClick = onMove = onUpdate = onZoomCamera = onEscape = null;
         blocks = null;
-    }
-
-    private static void Swap(ref LuaFunction? slot, LuaFunction? value)
-    {
-        if (ReferenceEquals(slot, value)) return;
-        slot?.Dispose();
-        slot = value;
     }
 }
 

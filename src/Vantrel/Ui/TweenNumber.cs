@@ -19,9 +19,9 @@ public class TweenNumber : Behaviour
     /// <summary>What the counter shows: the whole part of the value, in decimal digits.</summary>
     public string text { get; private set; } = "";
 
-    /// <summary>Counts from <paramref name="start"/> to <paramref name="end"/> over <paramref name="t"/> seconds, linearly.</summary>
     protected override void Awake() => currentScoreText = GetComponent<Text>();
 
+    /// <summary>Counts from <paramref name="start"/> to <paramref name="end"/> over <paramref name="t"/> seconds, linearly.</summary>
     public void Play(float t, int start, int end)
     {
         transform.localScale = Vector3.one;

@@ -6,6 +6,7 @@ using Vantrel.Engine.Ui;
 using Vantrel.Engine.Ui.Controls;
 using Vantrel.Engine.Ui.Events;
 using Vantrel.Lua;
+using Vantrel.Script;
 
 namespace Vantrel.Ui;
 
@@ -44,11 +45,11 @@ public class UIDrag : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
 
     public void SetDirection(int d) => direction = d;
 
-    public void AddStartCellDrag(LuaFunction? luafunc) => Swap(ref m_StartCellDrag, luafunc);
+    public void AddStartCellDrag(LuaFunction? luafunc) => LuaSlot.Swap(ref m_StartCellDrag, luafunc);
 
-    public void AddCellDrag(LuaFunction? luafunc) => Swap(ref m_CellDrag, luafunc);
+    public void AddCellDrag(LuaFunction? luafunc) => LuaSlot.Swap(ref m_CellDrag, luafunc);
 
-    public void AddEndCellDrag(LuaFunction? luafunc) => Swap(ref m_EndCellDrag, luafunc);
+    public void AddEndCellDrag(LuaFunction? luafunc) => LuaSlot.Swap(ref m_EndCellDrag, luafunc);
 
     /// <summary>Until the next press, dragging no longer picks the item up; the hold starts again.</summary>
     public void clear()
@@ -178,9 +179,9 @@ public class UIDrag : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
     protected override void OnDestroy()
     {
         DropCopy();
-        Swap(ref m_StartCellDrag, null);
-        Swap(ref m_CellDrag, null);
-        Swap(ref m_EndCellDrag, null);
+        LuaSlot.Swap(ref m_StartCellDrag, null);
+        LuaSlot.Swap(ref m_CellDrag, null);
+        LuaSlot.Swap(ref m_EndCellDrag, null);
     }
 
     private ScrollRect? scroll => m_ScrollRect is { destroyed: false } s ? s : null;
@@ -220,12 +221,5 @@ public class UIDrag : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
         if (!hasCopy) return;
         Destroy(m_rt!.sceneObject);
         m_rt = null;
-    }
-
-    private static void Swap(ref LuaFunction? slot, LuaFunction? value)
-    {
-        if (ReferenceEquals(slot, value)) return;
-        slot?.Dispose();
-        slot = value;
     }
 }

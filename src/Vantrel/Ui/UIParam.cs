@@ -1,5 +1,6 @@
 using Vantrel.Engine.Scene;
 using Vantrel.Lua;
+using Vantrel.Script;
 
 namespace Vantrel.Ui;
 
@@ -15,12 +16,7 @@ public class UIParam : Behaviour
     public LuaTable? tab
     {
         get => _tab;
-        set
-        {
-            if (ReferenceEquals(_tab, value)) return;
-            _tab?.Dispose();
-            _tab = value;
-        }
+        set => LuaSlot.Swap(ref _tab, value);
     }
 
     protected override void OnDestroy()

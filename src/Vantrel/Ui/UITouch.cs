@@ -1,6 +1,7 @@
 using Vantrel.Engine.Scene;
 using Vantrel.Engine.Ui.Events;
 using Vantrel.Lua;
+using Vantrel.Script;
 
 namespace Vantrel.Ui;
 
@@ -11,11 +12,11 @@ public class UITouch : Behaviour, IPointerClickHandler, IPointerDownHandler, IPo
     private LuaFunction? _downHandle;
     private LuaFunction? _upHandle;
 
-    public LuaFunction? clickHandle { get => _clickHandle; set => Swap(ref _clickHandle, value); }
+    public LuaFunction? clickHandle { get => _clickHandle; set => LuaSlot.Swap(ref _clickHandle, value); }
 
-    public LuaFunction? downHandle { get => _downHandle; set => Swap(ref _downHandle, value); }
+    public LuaFunction? downHandle { get => _downHandle; set => LuaSlot.Swap(ref _downHandle, value); }
 
-    public LuaFunction? upHandle { get => _upHandle; set => Swap(ref _upHandle, value); }
+    public LuaFunction? upHandle { get => _upHandle; set => LuaSlot.Swap(ref _upHandle, value); }
 
     public void SetPointerClick(LuaFunction? handle) => clickHandle = handle;
 
@@ -35,12 +36,5 @@ public class UITouch : Behaviour, IPointerClickHandler, IPointerDownHandler, IPo
         clickHandle = null;
         downHandle = null;
         upHandle = null;
-    }
-
-    private static void Swap(ref LuaFunction? slot, LuaFunction? value)
-    {
-        if (ReferenceEquals(slot, value)) return;
-        slot?.Dispose();
-        slot = value;
     }
 }

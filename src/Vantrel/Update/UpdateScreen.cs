@@ -28,7 +28,6 @@ public static class UpdateScreen
     {
         if (EventSystem.current == null) new SceneObject("EventSystem", scene).AddComponent<EventSystem>();
         var root = new SceneObject(Name, scene);
-        root.ReplaceTransform<RectTransform>();
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = SortingOrder;
         root.AddComponent<CanvasScaler>();

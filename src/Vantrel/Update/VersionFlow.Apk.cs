@@ -21,6 +21,7 @@ internal sealed partial class VersionFlow
     public IEnumerator StartdownApk(string uri)
     {
         using var counted = BackgroundWork.BeginOutside();
+        _ = http; // taken here, on the main thread, before the requests' tasks read it
         var size = SizeAsync(uri);
         var hash = Sha256Async(uri);
         while (!size.IsCompleted || !hash.IsCompleted) yield return null;

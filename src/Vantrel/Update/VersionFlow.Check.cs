@@ -33,7 +33,7 @@ internal sealed partial class VersionFlow
             case VerionState.Update:
                 break;
             case VerionState.Package:
-                DeleteDataDirectory();
+                DeleteDataDirectory("update check");
                 OnMessage(Message.Finish);
                 yield break;
             default:
@@ -72,8 +72,7 @@ internal sealed partial class VersionFlow
         long total;
         try
         {
-            int localPatchNumber = int.Parse(VersionInfo.localPatch.Split('.')[3].Trim(), System.Globalization.CultureInfo.InvariantCulture);
-            planned = PlanDownloads(text, localPatchNumber, out total);
+            planned = PlanDownloads(text, PatchNumber(VersionInfo.localPatch), out total);
         }
         catch (FormatException e)
         {
@@ -92,7 +91,8 @@ internal sealed partial class VersionFlow
     private static bool IsLoopback(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsLoopback;
 
-    private static void DeleteDataDirectory()
+    /// <summary>Deletes the data directory with everything in it; a failure is logged under <paramref name="who"/>.</summary>
+    public static void DeleteDataDirectory(string who)
     {
         var dir = LoadManager.dataPath;
         try
@@ -101,7 +101,7 @@ internal sealed partial class VersionFlow
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("update check: cannot delete the data directory " + dir + ": " + e.Message);
+            Log.Error(who + ": cannot delete the data directory " + dir + ": " + e.Message);
         }
     }
 }

@@ -85,7 +85,6 @@ internal sealed partial class VersionFlow
         string url = LoadManager.GetUrl(fileName, LoadSource.Server);
         try
         {
-            Directory.CreateDirectory(LoadManager.dataPath);
             if (!SafePath.TryJoin(LoadManager.dataPath, fileName, out var local, out var refused))
             {
                 Log.Error("update: the archive is refused: " + refused);

@@ -43,7 +43,7 @@ internal sealed partial class VersionFlow : IDisposable
     // Woken when a pause ends or the work is stopped, so that waits end at once.
     private readonly ManualResetEventSlim _wake = new(false);
     private CancellationTokenSource _stop = new();
-    private HttpClient? _http;
+    private HttpClient? _client;
     private Thread? _worker;
     private bool _disposed;
 
@@ -103,17 +103,11 @@ internal sealed partial class VersionFlow : IDisposable
         set => installApkName = value;
     }
 
-    /// <summary>The client of archive and installer downloads, made on first use and closed with the run.</summary>
-    public HttpClient http => _http ??= new HttpClient(new SocketsHttpHandler
-    {
-        ConnectTimeout = TimeSpan.FromSeconds(30),
-        AutomaticDecompression = System.Net.DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    })
-    {
-        // Each read has its own time-out; a whole transfer may take as long as it needs.
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+    /// <summary>
+    /// The run's HTTP client (the loaders'), taken on the main thread before any background work uses it; it has no
+    /// overall time-out, since each read here has its own.
+    /// </summary>
+    private HttpClient http => _client ??= LoadManager.state.http;
 
     /// <summary>Every message the receiver is given, before it is given (for tests and tools).</summary>
     internal Action<Message>? told;
@@ -191,9 +185,10 @@ internal sealed partial class VersionFlow : IDisposable
         running = true;
         downloadDoneCount = 0;
         var planned = needDownFiles.ToArray();
-        var run = RunContext.current;
+        _ = http; // taken here, on the main thread: the worker only reads it
         var outside = BackgroundWork.BeginOutside();
-        _worker = new Thread(() => Work(planned, stop.Token, run, outside))
+        // The thread carries the run's context with it, as every thread started from the main thread does.
+        _worker = new Thread(() => Work(planned, stop.Token, outside))
         {
             IsBackground = true,
             Name = "update download",
@@ -202,12 +197,11 @@ internal sealed partial class VersionFlow : IDisposable
     }
 
     // The worker: download loop, then unpacking. Nothing escapes it: a failure becomes a message.
-    private void Work(VersionData[] planned, CancellationToken stop, RunContext run, BackgroundWork.Scope outside)
+    private void Work(VersionData[] planned, CancellationToken stop, BackgroundWork.Scope outside)
     {
         using var counted = outside;
         try
         {
-            if (!run.isDisposed) run.MakeCurrent();
             if (!DownloadLoop(planned, stop)) return;
             RealUnZip(planned);
         }
@@ -219,7 +213,7 @@ internal sealed partial class VersionFlow : IDisposable
         }
     }
 
-    /// <summary>Ends the work of the run: the worker is stopped and waited for, the client closed.</summary>
+    /// <summary>Ends the work of the run: the worker is stopped and waited for.</summary>
     public void Dispose()
     {
         if (_disposed) return;
@@ -227,7 +221,6 @@ internal sealed partial class VersionFlow : IDisposable
         running = false;
         var worker = _worker;
         if (worker != null && worker.IsAlive && worker != Thread.CurrentThread) worker.Join(TimeSpan.FromSeconds(10));
-        _http?.Dispose();
         _stop.Dispose();
         _wake.Dispose();
     }

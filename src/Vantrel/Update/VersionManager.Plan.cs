@@ -29,11 +29,12 @@ public partial class VersionManager
     public static bool IsNeedUpdate()
     {
         var local = VersionInfo.localPatch;
-        var l = SplitVersion(local);
-        if (l.Length < 4) return false;
-        var online = VersionInfo.onlinePatch;
-        return Component(l, 3, local) < Component(SplitVersion(online), 3, online);
+        if (SplitVersion(local).Length < 4) return false;
+        return PatchNumber(local) < PatchNumber(VersionInfo.onlinePatch);
     }
+
+    /// <summary>The fourth component of a version text, read as the comparison reads it.</summary>
+    internal static int PatchNumber(string text) => Component(SplitVersion(text), 3, text);
 
     private static string[] SplitVersion(string? text) => (text ?? "").Split('.');
 

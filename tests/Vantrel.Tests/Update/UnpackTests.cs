@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Security.Cryptography;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Platform;
@@ -36,21 +35,7 @@ public sealed class UnpackTests : IDisposable
 
     private string Data(string name) => Path.Combine(LoadManager.dataPath, name);
 
-    private static byte[] Zip(params (string name, string? text)[] entries)
-    {
-        var ms = new MemoryStream();
-        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            foreach (var (name, text) in entries)
-            {
-                var e = zip.CreateEntry(name);
-                if (text == null) continue;
-                using var w = new StreamWriter(e.Open());
-                w.Write(text);
-            }
-        }
-        return ms.ToArray();
-    }
+    private static byte[] Zip(params (string name, string? text)[] entries) => TestZip.Build(entries);
 
     // Stores an archive as the download would have, and plans it.
     private VersionData Stored(string version, byte[] bytes, bool withHash = false)

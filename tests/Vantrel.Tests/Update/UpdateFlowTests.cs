@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Vantrel.App.Tools.UpdateServer;
@@ -74,21 +73,14 @@ public sealed class UpdateFlowTests : IDisposable
 
     private string DataFile(string name) => Path.Combine(LoadManager.dataPath, name);
 
-    private static byte[] Archive(string version, (string name, string text)[] files)
-    {
-        var ms = new MemoryStream();
-        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+    // Scripts are stored as the packer stores them.
+    private static byte[] Archive(string version, (string name, string text)[] files) =>
+        TestZip.Build(files.Append(("version", version)).Select(f =>
         {
-            foreach (var (name, text) in files.Append(("version", version)))
-            {
-                var bytes = Encoding.UTF8.GetBytes(text);
-                if (name.StartsWith("lua/") && LuaLoader.IsScrambled("Lua/" + name[4..])) bytes = LuaLoader.Scramble(bytes);
-                using var w = zip.CreateEntry(name).Open();
-                w.Write(bytes);
-            }
-        }
-        return ms.ToArray();
-    }
+            var bytes = Encoding.UTF8.GetBytes(f.Item2);
+            if (f.Item1.StartsWith("lua/") && LuaLoader.IsScrambled("Lua/" + f.Item1[4..])) bytes = LuaLoader.Scramble(bytes);
+            return (f.Item1, (byte[]?)bytes);
+        }));
 
     // Writes the server's tree: V/V.zip for each patch and the newest V/versioninfo.txt listing them all.
     private Dictionary<string, byte[]> Publish(bool hashes = true, Func<string, byte[], string>? listEntry = null)

@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Text;
 using Vantrel.App.Tools.UpdateServer;
 using Vantrel.Tests.Support;
 
@@ -34,19 +33,8 @@ public sealed class UpdateKillTests : IDisposable
         return files;
     }
 
-    private static byte[] Archive(string version, Dictionary<string, string> files)
-    {
-        var ms = new MemoryStream();
-        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            foreach (var (name, text) in files.Append(new("version", version)))
-            {
-                using var w = zip.CreateEntry(name, CompressionLevel.NoCompression).Open();
-                w.Write(Encoding.UTF8.GetBytes(text));
-            }
-        }
-        return ms.ToArray();
-    }
+    private static byte[] Archive(string version, Dictionary<string, string> files) =>
+        TestZip.Build(files.Select(f => (f.Key, (string?)f.Value)).Append(("version", version)), CompressionLevel.NoCompression);
 
     [Fact]
     public void Killed_at_random_during_download_and_unpack_the_data_ends_complete_and_consistent()
