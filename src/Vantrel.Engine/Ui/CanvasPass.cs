@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Vantrel.Engine.Loop;
 using Vantrel.Engine.Mathematics;
 using Vantrel.Engine.Platform;
@@ -51,33 +52,38 @@ internal static class CanvasPass
         LayoutRebuilder.RunDue(s);
     }
 
-    /// <summary>The canvases that draw on their own, in drawing order (sorting layer, order, then enabling order).</summary>
-    private static ReadOnlySpan<Canvas> Units(UiState s)
+    /// <summary>
+    /// Fills <paramref name="units"/> with the canvases that draw on their own (roots, and nested ones that override
+    /// the sorting), ordered by <paramref name="compare"/>.
+    /// </summary>
+    internal static void CollectUnits(UiState s, List<Canvas> units, Func<Canvas, Canvas, int> compare)
     {
-        int n = 0;
+        units.Clear();
         var canvases = s.canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.destroyed || !c.isActiveAndEnabled || !c.isDrawUnit) continue;
-            if (n == s.units.Length) Array.Resize(ref s.units, n * 2);
-            s.units[n++] = c;
+            if (!c.destroyed && c.isActiveAndEnabled && c.isDrawUnit) units.Add(c);
         }
-        s.unitCount = n;
-        var span = s.units.AsSpan(0, n);
         // Insertion sort: few canvases, mostly in order already, and no comparer to allocate.
-        for (int i = 1; i < span.Length; i++)
+        for (int i = 1; i < units.Count; i++)
         {
-            var x = span[i];
+            var x = units[i];
             int j = i - 1;
-            while (j >= 0 && Compare(span[j], x) > 0)
+            while (j >= 0 && compare(units[j], x) > 0)
             {
-                span[j + 1] = span[j];
+                units[j + 1] = units[j];
                 j--;
             }
-            span[j + 1] = x;
+            units[j + 1] = x;
         }
-        return span;
+    }
+
+    /// <summary>The canvases that draw on their own, in drawing order (sorting layer, order, then enabling order).</summary>
+    private static ReadOnlySpan<Canvas> Units(UiState s)
+    {
+        CollectUnits(s, s.units, Compare);
+        return CollectionsMarshal.AsSpan(s.units);
     }
 
     internal static int Compare(Canvas a, Canvas b)

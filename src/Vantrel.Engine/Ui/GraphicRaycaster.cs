@@ -32,21 +32,7 @@ public sealed class GraphicRaycaster : Behaviour
         ArgumentNullException.ThrowIfNull(results);
         var s = UiState.current;
         var units = s.raycastUnits;
-        units.Clear();
-        foreach (var c in s.canvases)
-            if (!c.destroyed && c.isActiveAndEnabled && c.isDrawUnit) units.Add(c);
-        // Insertion sort: few canvases, and no comparer to allocate.
-        for (int i = 1; i < units.Count; i++)
-        {
-            var x = units[i];
-            int j = i - 1;
-            while (j >= 0 && CompareDrawn(units[j], x) > 0)
-            {
-                units[j + 1] = units[j];
-                j--;
-            }
-            units[j + 1] = x;
-        }
+        CanvasPass.CollectUnits(s, units, CompareDrawn);
         // Drawn last is on top.
         for (int i = units.Count - 1; i >= 0; i--)
         {

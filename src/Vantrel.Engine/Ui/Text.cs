@@ -228,7 +228,6 @@ public sealed class Text : MaskableGraphic, ILayoutElement
         s = new TextLayout.Settings
         {
             face = face,
-            fontSize = _fontSize,
             bold = _fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
             richText = _richText,
             lineSpacing = _lineSpacing,

@@ -17,7 +17,6 @@ internal sealed class TextLayout
     internal struct Settings
     {
         public FontFace face;
-        public float fontSize;
         public bool bold;
         public bool richText;
         public float lineSpacing;

@@ -143,7 +143,6 @@ public sealed class TextMesh : Renderer
         var s = new TextLayout.Settings
         {
             face = face,
-            fontSize = _fontSize,
             bold = _fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
             richText = _richText,
             lineSpacing = _lineSpacing,

@@ -26,8 +26,7 @@ internal sealed class UiState : IDisposable
 
     // ---- drawing ----
     public Material? defaultMaterial;
-    public Canvas[] units = new Canvas[16];
-    public int unitCount;
+    public readonly List<Canvas> units = [];
     public readonly CanvasWalker walker = new();
 
     // ---- ray casts ----
