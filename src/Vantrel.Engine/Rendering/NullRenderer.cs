@@ -10,7 +10,7 @@ public sealed class NullRenderer : IRenderer
     public void Render(Scene.Scene scene, IWindow window)
     {
         // Layouts and canvas placement run headless too: scripts read the sizes they give.
-        RaylibRenderer.PrepareCanvases();
+        Ui.CanvasPass.PrepareLogged();
         framesRendered++;
     }
 

@@ -14,8 +14,9 @@ internal static class OverlayText
     {
         if (FontFace.For(null) is not { } face) return device.MeasureText(text, size);
         float widest = 0f, x = 0f;
-        foreach (var cp in Codepoints(text))
+        for (int i = 0; i < text.Length && i < MaxChars;)
         {
+            int cp = NextCodepoint(text, ref i);
             if (cp == '\n')
             {
                 widest = MathF.Max(widest, x);
@@ -37,8 +38,9 @@ internal static class OverlayText
         size = Math.Clamp(size, 1, FontFace.MaxPixelHeight);
         float pen = x, baseline = y + MathF.Round(face.Ascent(size));
         float line = MathF.Round(face.LineHeight(size));
-        foreach (var cp in Codepoints(text))
+        for (int i = 0; i < text.Length && i < MaxChars;)
         {
+            int cp = NextCodepoint(text, ref i);
             if (cp == '\n')
             {
                 pen = x;
@@ -56,19 +58,14 @@ internal static class OverlayText
         }
     }
 
-    private static IEnumerable<int> Codepoints(string text)
+    // Overlays draw every frame: characters past this many are not drawn.
+    private const int MaxChars = 100_000;
+
+    // The character at i (a surrogate pair as one), moving i past it; read in place, so a frame allocates nothing.
+    private static int NextCodepoint(string text, ref int i)
     {
-        for (int i = 0; i < text.Length && i < 100_000; i++)
-        {
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                yield return char.ConvertToUtf32(text[i], text[i + 1]);
-                i++;
-            }
-            else
-            {
-                yield return text[i];
-            }
-        }
+        char c = text[i++];
+        if (char.IsHighSurrogate(c) && i < text.Length && char.IsLowSurrogate(text[i])) return char.ConvertToUtf32(c, text[i++]);
+        return c;
     }
 }

@@ -36,7 +36,7 @@ public sealed class RaylibRenderer : IRenderer
     public void Render(Scene.Scene scene, IWindow window)
     {
         var device = GpuDevice.device;
-        PrepareCanvases();
+        Ui.CanvasPass.PrepareLogged();
         device.Clear(color: true, depth: true, clearColor);
         RenderScene(device, scene);
         DrawOverlayCanvases(device);
@@ -90,18 +90,6 @@ public sealed class RaylibRenderer : IRenderer
         {
             GpuDevice.inScenePass = false;
             RestoreRaylibState();
-        }
-    }
-
-    internal static void PrepareCanvases()
-    {
-        try
-        {
-            Ui.CanvasPass.Prepare();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
         }
     }
 

@@ -17,6 +17,19 @@ internal static class CanvasPass
 {
     public static bool hasCanvases => UiState.current.canvases.Count > 0;
 
+    /// <summary>The frame's <see cref="Prepare"/> as a renderer runs it: a failure is logged and the frame goes on.</summary>
+    internal static void PrepareLogged()
+    {
+        try
+        {
+            Prepare();
+        }
+        catch (Exception e)
+        {
+            Logging.Log.Exception(e);
+        }
+    }
+
     /// <summary>Root canvases placed, layouts rebuilt. Runs once per frame before drawing (headless too).</summary>
     public static void Prepare()
     {

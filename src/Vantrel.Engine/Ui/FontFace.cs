@@ -187,7 +187,9 @@ internal sealed class FontFace : IDisposable
         // The rasteriser sizes by ascender to descender: the whole-pixel height nearest to that em.
         int pixelHeight = Math.Clamp((int)MathF.Round(pixelsPerEm * (float)(_info.ascender - _info.descender) / _info.unitsPerEm), 1, 2 * MaxPixelHeight);
         glyph = Rasterize(codepoint, pixelHeight, bold);
-        if (glyph.width >= 0) _glyphs[key] = glyph;
+        // Refusals are kept too: pages are never freed, so a glyph the full atlas turned away stays turned away,
+        // and text drawn every frame must not rasterise it again each time.
+        _glyphs[key] = glyph;
         return glyph.width > 0;
     }
 
