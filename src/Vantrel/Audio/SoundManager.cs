@@ -134,8 +134,7 @@ public class SoundManager : Manager
         var info = value;
         Add(ref info);
         info.isInit = SoundInfoBase.SoundState.Loading;
-        if (!ReferenceEquals(info.FinishLuaCallBack, onFinish)) info.FinishLuaCallBack?.Dispose();
-        info.FinishLuaCallBack = onFinish;
+        LuaSlot.Swap(ref info.FinishLuaCallBack, onFinish);
         RequestClip(info.soundName, clip => Loaded(info, clip, fromScript: true));
     }
 
