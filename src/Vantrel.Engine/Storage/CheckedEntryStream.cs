@@ -20,6 +20,24 @@ public sealed class CheckedEntryStream : Stream
         _expectedCrc = expectedCrc;
     }
 
+    /// <summary>
+    /// Copies an archive entry into <paramref name="target"/> held to its declared size and checksum; a mismatch is an
+    /// <see cref="InvalidDataException"/> that names the entry.
+    /// </summary>
+    public static void Copy(System.IO.Compression.ZipArchiveEntry entry, Stream target, byte[] buffer)
+    {
+        using var source = new CheckedEntryStream(entry.Open(), entry.Length, entry.Crc32);
+        try
+        {
+            int n;
+            while ((n = source.Read(buffer, 0, buffer.Length)) > 0) target.Write(buffer, 0, n);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"zip entry {entry.FullName}: {e.Message}", e);
+        }
+    }
+
     public override bool CanRead => true;
     public override bool CanSeek => false;
     public override bool CanWrite => false;

@@ -143,12 +143,8 @@ internal sealed partial class VersionFlow
         try
         {
             // Held to its declared size and checksum: a damaged archive without a listed hash is caught here.
-            using (var input = new CheckedEntryStream(entry.Open(), entry.Length, entry.Crc32))
             using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                int n;
-                while ((n = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
-            }
+                CheckedEntryStream.Copy(entry, output, buffer);
             File.Move(part, target, overwrite: true);
         }
         catch

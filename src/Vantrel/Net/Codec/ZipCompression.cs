@@ -157,17 +157,8 @@ public class ZipCompression : ICompress
                     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                     // The declared sizes were counted against the bound, so each entry is held to its own size;
                     // the checksum catches a damaged or badly resumed download.
-                    using var source = new CheckedEntryStream(entry.Open(), entry.Length, entry.Crc32);
                     using var target = new FileStream(path, FileMode.Create, FileAccess.Write);
-                    try
-                    {
-                        int n;
-                        while ((n = source.Read(buffer, 0, buffer.Length)) > 0) target.Write(buffer, 0, n);
-                    }
-                    catch (InvalidDataException e)
-                    {
-                        throw new InvalidDataException($"zip entry {name}: {e.Message}", e);
-                    }
+                    CheckedEntryStream.Copy(entry, target, buffer);
                     target.Flush();
                 }
                 Counted(name);
